@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>
+/// One engine frame, the same for every host: advance the clock, take in input, run the main-thread
+/// queue, start and update the behaviours, step routines and tweens, late-update, then carry out the
+/// frame's destructions. Drawing, when there is a window, comes after.
+/// </summary>
+public static class EngineLoop
+{
+    public static void RunFrame(float deltaTime, InputSnapshot? input = null)
+    {
+        Time.deltaTime = deltaTime;
+        Time.time += deltaTime;
+        Time.frameCount++;
+        if (input is not null) Input.Feed(input);
+
+        Scene.InFrame = true;
+        try
+        {
+            MainThreadQueue.Step();
+            Scene.UpdatePhase();
+            Routines.Step(deltaTime);
+            Tweens.Step(deltaTime);
+            Scene.LateUpdatePhase();
+        }
+        finally
+        {
+            Scene.InFrame = false;
+            Scene.EndOfFrame();
+        }
+    }
+
+    /// <summary>The application-quit path: every behaviour hears OnApplicationQuit, then everything is destroyed.</summary>
+    public static void Quit()
+    {
+        Scene.BroadcastQuit();
+        Scene.DestroyAll();
+    }
+
+    public static void SetFocus(bool focus)
+    {
+        if (Application.isFocused == focus) return;
+        Application.isFocused = focus;
+        Scene.BroadcastFocus(focus);
+    }
+
+    /// <summary>Returns the whole engine to its start state (tests and tools).</summary>
+    public static void ResetAll()
+    {
+        Scene.DestroyAll();
+        Routines.Reset();
+        Tweens.Reset();
+        MainThreadQueue.Reset();
+        Input.Reset();
+        Time.Reset();
+        Application.Reset();
+    }
+}

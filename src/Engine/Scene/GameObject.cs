@@ -1,0 +1,181 @@
+namespace Engine;
+
+/// <summary>A scene object: a name, an active flag, a transform, components and children.</summary>
+public sealed class GameObject : Object
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject")
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
+        Scene.AddRoot(this);
+    }
+
+    public Transform transform { get; }
+    public GameObject gameObject => this;
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => _activeSelf && (transform.parent is null || transform.parent.gameObject.activeInHierarchy);
+
+    /// <summary>Kept across scene loads (set on a root by DontDestroyOnLoad).</summary>
+    public bool KeepOnLoad { get; internal set; }
+
+    /// <summary>Hidden objects are skipped by Find (engine-internal holders).</summary>
+    public bool HideInHierarchy { get; set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    internal void PropagateActive(bool nowActive)
+    {
+        // Children whose own flag is off stay inactive whatever their parent does.
+        foreach (var c in _components.ToArray())
+            if (c is Behaviour b) b.HierarchyActiveChanged(nowActive);
+        foreach (var child in transform.Children.ToArray())
+            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} is not a component kind that can be added");
+        var c = (Component?)Activator.CreateInstance(type, nonPublic: true)
+                ?? throw new InvalidOperationException($"cannot create {type.Name}");
+        return AddComponent(c);
+    }
+
+    private Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
+        c.Attach(this);
+        _components.Add(c);
+        if (c is Behaviour b) b.Added();
+        return c;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in transform.Children) child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first active scene object with this name, searching every root and its children.</summary>
+    public static GameObject? Find(string name)
+    {
+        foreach (var root in Scene.Roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy || go.HideInHierarchy || !IsAlive(go)) return null;
+        if (go.name == name) return go;
+        foreach (var child in go.transform.Children)
+        {
+            var found = FindIn(child.gameObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first live component of kind T on any scene object (active or not when asked).</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in Scene.Roots)
+        {
+            if (!IsAlive(root)) continue;
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in Scene.Roots)
+            if (IsAlive(root)) root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+}

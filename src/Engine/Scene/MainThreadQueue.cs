@@ -1,0 +1,77 @@
+namespace Engine;
+
+/// <summary>
+/// Hands work from any thread to the main thread. Callbacks run during the queue's step of the next
+/// frame, in the order added. The pending batch is taken out under the lock, so callbacks added while a
+/// batch runs wait for the next frame. A callback that throws ends that frame's batch: the error is
+/// logged and the rest of the batch is dropped.
+/// </summary>
+public static class MainThreadQueue
+{
+    private static readonly object Gate = new();
+    private static List<Action> _pending = new();
+    private static List<Action> _spare = new();
+
+    /// <summary>The thread that first used the queue; it must be the main thread.</summary>
+    public static int? MainThreadId { get; private set; }
+
+    public static bool IsMainThread => MainThreadId == Environment.CurrentManagedThreadId;
+
+    public static void Enqueue(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (Gate)
+        {
+            MainThreadId ??= Environment.CurrentManagedThreadId;
+            _pending.Add(callback);
+        }
+    }
+
+    public static int PendingCount
+    {
+        get { lock (Gate) return _pending.Count; }
+    }
+
+    /// <summary>Runs the batch queued so far. Called once per frame by the engine.</summary>
+    public static void Step()
+    {
+        List<Action> batch;
+        lock (Gate)
+        {
+            MainThreadId ??= Environment.CurrentManagedThreadId;
+            if (_pending.Count == 0) return;
+            batch = _pending;
+            _pending = _spare;
+            _spare = batch;
+        }
+        try
+        {
+            foreach (var callback in batch)
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception e)
+                {
+                    Log.Error("main-thread callback failed; the rest of this frame's batch is dropped: ", e);
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            _pending.Clear();
+            _spare.Clear();
+            MainThreadId = null;
+        }
+    }
+}

@@ -1,0 +1,138 @@
+namespace Engine;
+
+/// <summary>
+/// The live scene: root objects, the behaviours to update, and the destruction queue that is carried
+/// out at the end of each frame.
+/// </summary>
+public static class Scene
+{
+    private static readonly List<GameObject> RootList = new();
+    private static readonly List<Behaviour> BehaviourList = new();
+    private static readonly List<Behaviour> AddedThisFrame = new();
+    private static readonly List<Object> DestroyQueue = new();
+    private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
+
+    /// <summary>True while the engine runs a frame's phases; destruction waits for the frame's end then.</summary>
+    public static bool InFrame { get; internal set; }
+
+    public static IReadOnlyList<GameObject> Roots => RootList;
+
+    internal static void AddRoot(GameObject go) => RootList.Add(go);
+    internal static void RemoveRoot(GameObject go) => RootList.Remove(go);
+    internal static int RootIndex(GameObject go) => RootList.IndexOf(go);
+
+    internal static void Register(Behaviour b) => AddedThisFrame.Add(b);
+
+    internal static void RequestDestroy(Object o)
+    {
+        if (InFrame) DestroyQueue.Add(o);
+        else DestroyNow(o);
+    }
+
+    /// <summary>Destroys every scene object that was not kept with DontDestroyOnLoad.</summary>
+    public static void LoadEmpty()
+    {
+        foreach (var root in RootList.ToArray())
+            if (!root.KeepOnLoad) Object.Destroy(root);
+    }
+
+    /// <summary>Runs the start and update phases of one frame.</summary>
+    internal static void UpdatePhase()
+    {
+        // Commit behaviours added since the last frame at this one fixed point.
+        if (AddedThisFrame.Count > 0)
+        {
+            BehaviourList.AddRange(AddedThisFrame);
+            AddedThisFrame.Clear();
+        }
+        if (_snapshot.Length != BehaviourList.Count) _snapshot = BehaviourList.ToArray();
+        else BehaviourList.CopyTo(_snapshot);
+
+        foreach (var b in _snapshot)
+            if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunStart();
+        foreach (var b in _snapshot)
+            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunUpdate();
+    }
+
+    internal static void LateUpdatePhase()
+    {
+        foreach (var b in _snapshot)
+            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunLateUpdate();
+    }
+
+    /// <summary>Carries out the destructions requested during the frame, including those requested meanwhile.</summary>
+    internal static void EndOfFrame()
+    {
+        for (int i = 0; i < DestroyQueue.Count; i++) DestroyNow(DestroyQueue[i]);
+        DestroyQueue.Clear();
+        BehaviourList.RemoveAll(b => b.IsDestroyed);
+        AddedThisFrame.RemoveAll(b => b.IsDestroyed);
+    }
+
+    internal static void DestroyNow(Object o)
+    {
+        switch (o)
+        {
+            case GameObject go:
+                if (go.IsDestroyed) return;
+                DestroyTree(go);
+                go.transform.DetachFromParent();
+                break;
+            case Transform t:
+                DestroyNow(t.gameObject);
+                break;
+            case Component c:
+                if (c.IsDestroyed) return;
+                DestroyComponent(c);
+                c.gameObject.RemoveComponent(c);
+                break;
+        }
+    }
+
+    private static void DestroyTree(GameObject go)
+    {
+        go.IsDestroyPending = true;
+        foreach (var child in go.transform.Children.ToArray()) DestroyTree(child.gameObject);
+        foreach (var c in go.Components.ToArray())
+            if (c is not Transform) DestroyComponent(c);
+        go.transform.IsDestroyed = true;
+        go.IsDestroyed = true;
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        c.IsDestroyPending = true;
+        if (c is Behaviour b)
+        {
+            b.CallDisable();
+            Routines.StopOwnedBy(b);
+            if (b.Awoken) b.RunDestroy();
+        }
+        Tweens.KillOwnedBy(c);
+        c.IsDestroyed = true;
+    }
+
+    /// <summary>Calls OnApplicationQuit on every live behaviour, in the order they were added.</summary>
+    internal static void BroadcastQuit()
+    {
+        foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
+            if (!b.IsDestroyed && b.Awoken) b.RunQuit();
+    }
+
+    internal static void BroadcastFocus(bool focus)
+    {
+        foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
+            if (!b.IsDestroyed && b.Awoken) b.RunFocus(focus);
+    }
+
+    /// <summary>Destroys everything, kept objects included (application end, test reset).</summary>
+    internal static void DestroyAll()
+    {
+        foreach (var root in RootList.ToArray()) DestroyNow(root);
+        RootList.Clear();
+        BehaviourList.Clear();
+        AddedThisFrame.Clear();
+        DestroyQueue.Clear();
+        _snapshot = Array.Empty<Behaviour>();
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World: y is up, angles are
+/// in degrees, an object looks along its +z axis. Euler angles apply roll (z), then pitch (x), then yaw (y).
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    public Transform? parent => _parent;
+    public IReadOnlyList<Transform> Children => _children;
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => localRotation = FromEuler(value);
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention: point * matrix).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _world = _parent is null ? local : local * _parent.localToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => localToWorldMatrix.Translation;
+        set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => ToEuler(rotation);
+        set => rotation = FromEuler(value);
+    }
+
+    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+
+    public void Translate(Vector3 by) => position += by;
+    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * FromEuler(eulerDegrees);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    /// <summary>Turns the object so that its +z axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+
+    public void LookAt(Vector3 target, Vector3 worldUp)
+    {
+        var f = target - position;
+        if (f.LengthSquared() < 1e-12f) return;
+        f = Vector3.Normalize(f);
+        var x = Vector3.Cross(worldUp, f);
+        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(f, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        rotation = Quaternion.CreateFromRotationMatrix(m);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var t = newParent; t is not null; t = t._parent)
+            if (t == this) throw new InvalidOperationException($"cannot parent '{name}' under its own child");
+
+        Vector3 worldPos = position;
+        Quaternion worldRot = rotation;
+        Vector3 worldScale = lossyScale;
+        bool wasActive = gameObject.activeInHierarchy;
+
+        if (_parent is null) Scene.RemoveRoot(gameObject);
+        else _parent._children.Remove(this);
+        _parent = newParent;
+        if (newParent is null) Scene.AddRoot(gameObject);
+        else newParent._children.Add(this);
+
+        if (worldPositionStays)
+        {
+            position = worldPos;
+            rotation = worldRot;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) gameObject.PropagateActive(nowActive);
+    }
+
+    public int GetSiblingIndex() => _parent is null ? Scene.RootIndex(gameObject) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a slash-separated path of child names ("" is this transform).</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return this;
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>The path of names from <paramref name="ancestor"/> down to this transform.</summary>
+    public string PathFrom(Transform ancestor)
+    {
+        var parts = new List<string>();
+        for (var t = this; t is not null && t != ancestor; t = t._parent) parts.Add(t.name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    internal override void Attach(GameObject go) => base.Attach(go);
+
+    internal void DetachFromParent()
+    {
+        if (_parent is null) Scene.RemoveRoot(gameObject);
+        else _parent._children.Remove(this);
+        _parent = null;
+    }
+
+    private void MarkDirty()
+    {
+        if (_worldDirty && _children.Count == 0) return;
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public static Quaternion FromEuler(Vector3 deg) =>
+        Quaternion.CreateFromYawPitchRoll(deg.Y * MathF.PI / 180f, deg.X * MathF.PI / 180f, deg.Z * MathF.PI / 180f);
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        float pitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float yaw, roll;
+        if (MathF.Abs(f.Y) > 0.9999f)
+        {
+            // Looking straight up or down: fold the roll into the yaw.
+            yaw = MathF.Atan2(-r.Z, r.X);
+            roll = 0;
+        }
+        else
+        {
+            yaw = MathF.Atan2(f.X, f.Z);
+            roll = MathF.Atan2(r.Y, u.Y);
+        }
+        return new Vector3(Deg(pitch), Deg(yaw), Deg(roll));
+    }
+
+    private static float Deg(float rad)
+    {
+        float d = rad * 180f / MathF.PI;
+        d %= 360f;
+        if (d < 0) d += 360f;
+        if (d > 359.9995f) d = 0;
+        return d;
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests;
+
+public class FrameServicesTests : EngineTest
+{
+    [Fact]
+    public void QueueRunsInOrderAndAFailureDropsTheRestOfTheBatch()
+    {
+        var ran = new List<int>();
+        using var cap = Log.Capture();
+        MainThreadQueue.Enqueue(() => ran.Add(1));
+        MainThreadQueue.Enqueue(() => throw new InvalidOperationException("boom"));
+        MainThreadQueue.Enqueue(() => ran.Add(3));
+        Host.RunFrame();
+        Assert.Equal(new[] { 1 }, ran);
+        Assert.Contains(cap.Errors, e => e.Contains("boom"));
+
+        // The dropped callback is gone for good; later callbacks run normally.
+        MainThreadQueue.Enqueue(() => ran.Add(4));
+        Host.RunFrame();
+        Assert.Equal(new[] { 1, 4 }, ran);
+    }
+
+    [Fact]
+    public void CallbacksQueuedDuringABatchWaitForTheNextFrame()
+    {
+        var ran = new List<string>();
+        MainThreadQueue.Enqueue(() =>
+        {
+            ran.Add("first");
+            MainThreadQueue.Enqueue(() => ran.Add("second"));
+        });
+        Host.RunFrame();
+        Assert.Equal(new[] { "first" }, ran);
+        Host.RunFrame();
+        Assert.Equal(new[] { "first", "second" }, ran);
+    }
+
+    [Fact]
+    public void QueueAcceptsCallbacksFromOtherThreads()
+    {
+        MainThreadQueue.Enqueue(() => { });
+        int count = 0;
+        Parallel.For(0, 100, _ => MainThreadQueue.Enqueue(() => count++));
+        Host.RunFrame();
+        Assert.Equal(100, count);
+    }
+
+    private static IEnumerator<Wait> Steps(List<string> log)
+    {
+        log.Add("step1");
+        yield return Wait.NextFrame;
+        log.Add("step2");
+        yield return Wait.Seconds(0.1f);
+        log.Add("step3");
+    }
+
+    [Fact]
+    public void RoutineTakesItsFirstStepOnTheNextFrameAndWaitsBySeconds()
+    {
+        var log = new List<string>();
+        Routines.Start(Steps(log));
+        Assert.Empty(log);
+        Host.RunFrame(); // frame of the start: nothing yet
+        Assert.Empty(log);
+        Host.RunFrame();
+        Assert.Equal(new[] { "step1" }, log);
+        Host.RunFrame();
+        Assert.Equal(new[] { "step1", "step2" }, log);
+        Host.RunFrame(0.05f);
+        Assert.Equal(2, log.Count);
+        Host.RunFrame(0.05f);
+        Assert.Equal(new[] { "step1", "step2", "step3" }, log);
+        Assert.Equal(0, Routines.Count);
+    }
+
+    private sealed class Owner : Behaviour { }
+
+    [Fact]
+    public void OwnedRoutineStepsAtOnceAndStopsWithItsComponent()
+    {
+        var log = new List<string>();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var handle = owner.StartRoutine(Steps(log));
+        Assert.Equal(new[] { "step1" }, log);
+        Object.Destroy(owner.gameObject);
+        Host.RunFrame();
+        Assert.True(handle.IsDone);
+        Assert.Equal(new[] { "step1" }, log);
+    }
+
+    private static IEnumerator<Wait> YieldsNothing()
+    {
+        yield return null!;
+    }
+
+    [Fact]
+    public void UnknownYieldIsAnErrorNotASilentFrame()
+    {
+        using var cap = Log.Capture();
+        Routines.Start(YieldsNothing());
+        Host.RunFrames(2);
+        Assert.Contains(cap.Errors, e => e.Contains("yielded nothing"));
+    }
+
+    [Fact]
+    public void UntilWaitsForTheCondition()
+    {
+        bool go = false, done = false;
+        Routines.Start(Until(() => go, () => done = true));
+        Host.RunFrames(5);
+        Assert.False(done);
+        go = true;
+        Host.RunFrame();
+        Assert.True(done);
+    }
+
+    private static IEnumerator<Wait> Until(Func<bool> cond, Action then)
+    {
+        yield return Wait.Until(cond);
+        then();
+    }
+
+    [Fact]
+    public void TweenHonoursDelayEasingAndCompletion()
+    {
+        var t = new GameObject("t").transform;
+        int completed = 0;
+        t.ScaleTo(new Vector3(2, 2, 2), 0.2f).SetDelay(0.1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        Host.RunFrame(0.1f);
+        Assert.Equal(Vector3.One, t.localScale);
+        Host.RunFrame(0.1f);
+        Assert.Equal(1.5f, t.localScale.X, 3);
+        Host.RunFrame(0.1f);
+        Assert.Equal(new Vector3(2, 2, 2), t.localScale);
+        Host.RunFrame(0.1f);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void TweenCompletesAtOnceOnRequestAndDiesWithItsOwner()
+    {
+        var t = new GameObject("t").transform;
+        bool done = false;
+        var tw = t.MoveTo(new Vector3(5, 0, 0), 10f).OnComplete(() => done = true);
+        tw.Complete();
+        Assert.True(done);
+        Assert.Equal(new Vector3(5, 0, 0), t.localPosition);
+
+        var u = new GameObject("u").transform;
+        bool called = false;
+        u.ScaleTo(Vector3.Zero, 1f).OnComplete(() => called = true);
+        Object.Destroy(u.gameObject);
+        Host.RunFrames(40);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void FrameClockCountsFramesAndTime()
+    {
+        Host.RunFrames(3);
+        Assert.Equal(3, Time.frameCount);
+        Assert.Equal(0.1, Time.time, 5);
+        Assert.Equal(0.1f, Time.realtimeSinceStartup, 4);
+        Assert.Equal(1f / 30f, Time.deltaTime, 5);
+    }
+
+    [Fact]
+    public void RandomDrawsStayInTheirRangesAndRepeatWithASeed()
+    {
+        var a = new UniformRandom(7);
+        var b = new UniformRandom(7);
+        for (int i = 0; i < 1000; i++)
+        {
+            int n = a.Range(2, 5);
+            Assert.InRange(n, 2, 4);
+            Assert.Equal(n, b.Range(2, 5));
+            float f = a.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+            b.Range(-1f, 1f);
+            Assert.InRange(a.Value, 0f, 1f);
+            b.Value.ToString();
+        }
+        Assert.Equal(3, a.Range(3, 3));
+    }
+
+    [Fact]
+    public void LogWritesInformationAndErrorFiles()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fp-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.OpenFiles(dir);
+            Log.Info("hello");
+            Log.Error("bad thing");
+            Log.CloseFiles();
+            var info = File.ReadAllText(Path.Combine(dir, "info.log"));
+            var error = File.ReadAllText(Path.Combine(dir, "error.log"));
+            Assert.Contains("hello", info);
+            Assert.Contains("bad thing", info);
+            Assert.Contains("bad thing", error);
+            Assert.DoesNotContain("hello", error);
+        }
+        finally
+        {
+            Log.CloseFiles();
+            Directory.Delete(dir, true);
+        }
+    }
+}
