@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// One engine frame, the same for every host: advance the clock, take in input, run the main-thread
-/// queue, start and update the behaviours, step routines and tweens, late-update, then carry out the
-/// frame's destructions. Drawing, when there is a window, comes after.
+/// queue, route the pointer to the UI and the world, start and update the behaviours, step routines and
+/// tweens, late-update (canvases settle their layout here), then carry out the frame's destructions.
+/// Drawing, when there is a window, comes after.
 /// </summary>
 public static class EngineLoop
 {
@@ -18,6 +19,7 @@ public static class EngineLoop
         try
         {
             MainThreadQueue.Step();
+            UI.EventSystem.Process();
             Scene.UpdatePhase();
             Routines.Step(deltaTime);
             Tweens.Step(deltaTime);
@@ -52,6 +54,11 @@ public static class EngineLoop
         Tweens.Reset();
         MainThreadQueue.Reset();
         Input.Reset();
+        UI.EventSystem.Reset();
+        UI.Canvas.ResetForTests();
+        UI.TextMeasure.Reset();
+        Physics.Reset();
+        Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();
     }

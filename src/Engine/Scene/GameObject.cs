@@ -37,6 +37,7 @@ public sealed class GameObject : Object
         _activeSelf = value;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) PropagateActive(nowActive);
+        if (transform.Rect is not null) UI.UILayout.Changed();
     }
 
     internal void PropagateActive(bool nowActive)
@@ -62,6 +63,8 @@ public sealed class GameObject : Object
     private Component AddComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
+        // Like the transform, a UI rectangle is one per object: asking for another returns the one there is.
+        if (c is UI.RectTransform && transform.Rect is { IsDestroyed: false } existing) return existing;
         c.Attach(this);
         _components.Add(c);
         if (c is Behaviour b) b.Added();

@@ -16,6 +16,9 @@ public sealed class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
+    /// <summary>The UI rectangle of this object, when it has one (layout listens to scale and hierarchy changes).</summary>
+    internal UI.RectTransform? Rect;
+
     public Transform? parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int childCount => _children.Count;
@@ -46,7 +49,12 @@ public sealed class Transform : Component
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (Rect is not null && _localScale != value) UI.UILayout.Changed();
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -133,6 +141,7 @@ public sealed class Transform : Component
         for (var t = newParent; t is not null; t = t._parent)
             if (t == this) throw new InvalidOperationException($"cannot parent '{name}' under its own child");
 
+        bool touchesUI = Rect is not null || _parent?.Rect is not null || newParent?.Rect is not null;
         Vector3 worldPos = position;
         Quaternion worldRot = rotation;
         Vector3 worldScale = lossyScale;
@@ -155,6 +164,7 @@ public sealed class Transform : Component
 
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) gameObject.PropagateActive(nowActive);
+        if (touchesUI) UI.UILayout.Changed();
     }
 
     public int GetSiblingIndex() => _parent is null ? Scene.RootIndex(gameObject) : _parent._children.IndexOf(this);
@@ -164,6 +174,7 @@ public sealed class Transform : Component
         if (_parent is null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        if (Rect is not null) UI.UILayout.Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -198,6 +209,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParent()
     {
+        if (Rect is not null) UI.UILayout.Changed();
         if (_parent is null) Scene.RemoveRoot(gameObject);
         else _parent._children.Remove(this);
         _parent = null;
