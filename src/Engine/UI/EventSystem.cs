@@ -198,8 +198,8 @@ public static class EventSystem
         data.pointerCurrentRaycast = Raycast(pos);
         var current = data.pointerCurrentRaycast.gameObject;
 
-        if (Input.GetMouseButtonDown(0)) Press(data, current);
         EnterAndExit(data, current);
+        if (Input.GetMouseButtonDown(0)) Press(data, current);
         if (Input.GetMouseButton(0) || Input.GetMouseButtonUp(0)) Drag(data);
         if (Input.GetMouseButtonUp(0)) Release(data, current);
         if (data.scrollDelta != 0f)

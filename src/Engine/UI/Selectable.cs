@@ -133,8 +133,18 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool _isOn;
     private ToggleGroup? _group;
 
+    private Graphic? _graphic;
+
     /// <summary>The graphic shown while on (a check mark or a highlight).</summary>
-    public Graphic? graphic;
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public WidgetEvent<bool> onValueChanged { get; } = new();
 
@@ -197,7 +207,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (graphic is { IsDestroyed: false } g) g.enabled = _isOn;
+        if (_graphic is { IsDestroyed: false } g) g.enabled = _isOn;
     }
 }
 

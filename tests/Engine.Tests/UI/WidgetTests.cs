@@ -1,0 +1,169 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+// Engine.Image (pixels) sits in an enclosing namespace; the widget is meant here.
+using Image = Engine.UI.Image;
+
+public class WidgetTests : UITest
+{
+    private (Toggle toggle, Image check, List<bool> changes) MakeToggle(ToggleGroup? group, float x)
+    {
+        var bg = Widget<Image>(Canvas, "T" + x, x, 0, 50, 50);
+        var check = Widget<Image>(bg, "Check", 0, 0, 50, 50);
+        var t = bg.gameObject.AddComponent<Toggle>();
+        t.graphic = check;
+        t.group = group;
+        var changes = new List<bool>();
+        t.onValueChanged.AddListener(changes.Add);
+        return (t, check, changes);
+    }
+
+    [Fact]
+    public void TogglesFlipOnClickAndAGroupKeepsOneOn()
+    {
+        var group = new GameObject("Group").AddComponent<ToggleGroup>();
+        var (a, aCheck, aChanges) = MakeToggle(group, 0);
+        var (b, _, bChanges) = MakeToggle(group, 100);
+        Assert.False(aCheck.enabled);
+
+        Click(Px(25, 25));
+        Assert.True(a.isOn);
+        Assert.True(aCheck.enabled);
+        Click(Px(125, 25));
+        Assert.Equal((false, true), (a.isOn, b.isOn));
+        Assert.Equal(new[] { true, false }, aChanges);
+        Assert.Equal(new[] { true }, bChanges);
+
+        // The last one on stays on unless the group allows none.
+        Click(Px(125, 25));
+        Assert.True(b.isOn);
+        Assert.Equal(new[] { true }, bChanges);
+
+        group.SetAllTogglesOff();
+        Assert.Equal((false, false), (a.isOn, b.isOn));
+        Assert.Equal(new[] { true, false }, bChanges);
+
+        a.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, aChanges);
+
+        // A lone toggle switches freely.
+        var (solo, _, soloChanges) = MakeToggle(null, 200);
+        Click(Px(225, 25));
+        Click(Px(225, 25));
+        Assert.Equal(new[] { true, false }, soloChanges);
+        Assert.False(solo.isOn);
+    }
+
+    [Fact]
+    public void SliderStretchesItsFillAndFollowsThePointer()
+    {
+        var bg = Widget<Image>(Canvas, "Slider", 0, 0, 200, 20);
+        var area = Node(bg, "Fill Area", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var fill = Node(area, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        fill.gameObject.AddComponent<Image>();
+        var slider = bg.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        var seen = new List<float>();
+        slider.onValueChanged.AddListener(seen.Add);
+
+        slider.value = 0.25f;
+        Assert.Equal(50, fill.canvasRect.width, 3);
+        slider.maxValue = 10;
+        slider.value = 20; // clamped
+        Assert.Equal(10, slider.value);
+        Assert.Equal(200, fill.canvasRect.width, 3);
+
+        slider.SetValueWithoutNotify(5);
+        Assert.Equal(100, fill.canvasRect.width, 3);
+        Assert.Equal(new[] { 0.25f, 10f }, seen);
+
+        Press(Px(150, 10));
+        Assert.Equal(7.5f, slider.value, 3);
+        Release(Px(150, 10));
+        slider.interactable = false;
+        Click(Px(20, 10));
+        Assert.Equal(7.5f, slider.value, 3);
+    }
+
+    [Fact]
+    public void DropdownOpensAListAndAChoiceSetsTheValue()
+    {
+        var box = Widget<Image>(Canvas, "Dropdown", 100, 400, 200, 30);
+        var caption = Widget<Text>(box, "Label", 0, 0, 200, 30);
+        var dd = box.gameObject.AddComponent<Dropdown>();
+        dd.captionText = caption;
+        dd.AddOptions(new[] { "zh", "en" });
+        var chosen = new List<int>();
+        dd.onValueChanged.AddListener(chosen.Add);
+        Assert.Equal("zh", caption.text);
+
+        Click(Px(150, 415));
+        Assert.True(dd.IsExpanded);
+        // The list opens below the box: item 1 is the second row of itemHeight under it.
+        Click(Px(150, 400 - dd.itemHeight * 1.5f));
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.value);
+        Assert.Equal("en", caption.text);
+        Assert.Equal(new[] { 1 }, chosen);
+
+        // A click beside the open list closes it and changes nothing.
+        Click(Px(150, 415));
+        Assert.True(dd.IsExpanded);
+        Click(Px(900, 100));
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.value);
+
+        dd.value = 1;
+        dd.value = 7; // clamped to the last option, already chosen
+        Assert.Equal(new[] { 1 }, chosen);
+    }
+
+    [Fact]
+    public void ScrollListStacksRowsClipsThemAndScrollsWithinBounds()
+    {
+        var view = Box(Canvas, "List", 0, 0, 300, 200);
+        var list = view.gameObject.AddComponent<ScrollList>();
+        list.itemHeight = 50;
+        list.spacing = 10;
+        var bound = new List<int>();
+        list.SetItemCount(6, () =>
+        {
+            var go = new GameObject("Row");
+            go.AddComponent<Image>();
+            return go;
+        }, (_, i) => bound.Add(i));
+
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, bound);
+        Assert.Equal(350, list.contentHeight);
+        Assert.Equal(150, list.maxScroll);
+        var r1 = list.GetItem(1).GetComponent<RectTransform>()!;
+        Assert.Equal(new Rect(0, 90, 300, 50), r1.canvasRect);
+
+        // Row 3 begins 180 down: only its top 20 units are inside the 200-high view.
+        var row3 = list.GetItem(3).GetComponent<Image>();
+        Assert.Same(row3, EventSystem.RaycastUI(Px(10, 10)).graphic);
+        Assert.False(EventSystem.RaycastUI(Px(10, -5)).isValid);
+
+        Host.Input.Wheel = -1; // one notch down
+        MoveTo(Px(100, 100));
+        Host.Input.Wheel = 0;
+        Assert.Equal(list.scrollSensitivity, list.scrollPosition);
+        Assert.Equal(new Rect(0, 90 + 40, 300, 50), r1.canvasRect);
+
+        list.ScrollTo(5);
+        Assert.Equal(150, list.scrollPosition);
+        list.scrollPosition = 1000;
+        Assert.Equal(150, list.scrollPosition);
+
+        // Shrinking keeps the spare rows hidden for the next growth.
+        var spare = list.GetItem(5);
+        list.SetItemCount(2, () => throw new InvalidOperationException("no new rows needed"));
+        Assert.False(spare.activeSelf);
+        Assert.Equal(0, list.scrollPosition);
+        list.SetItemCount(6, () => throw new InvalidOperationException("no new rows needed"));
+        Assert.Same(spare, list.GetItem(5));
+        Assert.True(spare.activeSelf);
+    }
+}
