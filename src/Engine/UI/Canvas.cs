@@ -97,23 +97,33 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    private static List<Canvas> _roots = new();
+    private static int _rootsVersion = -1;
+    private static (int count, long orders) _rootsKey;
+
     /// <summary>The enabled root canvases in drawing order (by sorting order, then by when they were enabled).</summary>
     public static IReadOnlyList<Canvas> rootCanvases
     {
         get
         {
+            long orders = 0;
+            foreach (var c in Enabled) orders = orders * 31 + c.sortingOrder;
+            if (_rootsVersion == UILayout.Version && _rootsKey == (Enabled.Count, orders)) return _roots;
             var list = new List<Canvas>();
             foreach (var c in Enabled)
                 if (c.isRootCanvas) list.Add(c);
             // A stable sort keeps canvases of equal order in enabling order.
-            return list.OrderBy(c => c.sortingOrder).ToList();
+            _roots = list.OrderBy(c => c.sortingOrder).ToList();
+            _rootsVersion = UILayout.Version;
+            _rootsKey = (Enabled.Count, orders);
+            return _roots;
         }
     }
 
     /// <summary>Brings the layout of every enabled canvas up to date now.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in Enabled.ToArray()) c.EnsureLayout();
+        for (int i = 0; i < Enabled.Count; i++) Enabled[i].EnsureLayout();
     }
 
     public Vector2 CanvasToScreen(Vector2 p)
@@ -252,7 +262,12 @@ public sealed class Canvas : Behaviour
     private Rect CanvasToScreenRaw(Rect r) =>
         new(r.x * _builtScale, _builtHeight - (r.y + r.height) * _builtScale, r.width * _builtScale, r.height * _builtScale);
 
-    internal static void ResetForTests() => Enabled.Clear();
+    internal static void ResetForTests()
+    {
+        Enabled.Clear();
+        _roots = new List<Canvas>();
+        _rootsVersion = -1;
+    }
 }
 
 /// <summary>Clips the drawing and the hit area of everything below its object to its rectangle.</summary>

@@ -76,7 +76,7 @@ public sealed class Image : Graphic
         if (sprite is null) return;
         var rt = rectTransform;
         rt.anchorMax = rt.anchorMin;
-        rt.sizeDelta = sprite.rect.size;
+        rt.sizeDelta = new System.Numerics.Vector2(sprite.rect.width, sprite.rect.height);
     }
 
     /// <summary>
@@ -86,8 +86,8 @@ public sealed class Image : Graphic
     public bool TryGetQuad(Rect screenRect, out Rect destination, out Rect source)
     {
         destination = screenRect;
-        source = sprite?.rect ?? Rect.Zero;
-        if (preserveAspect && sprite is { rect: { width: > 0, height: > 0 } sr } && screenRect.width > 0 && screenRect.height > 0)
+        source = sprite is { rect: var ri } ? new Rect(ri.x, ri.y, ri.width, ri.height) : Rect.Zero;
+        if (preserveAspect && source is { width: > 0, height: > 0 } sr && screenRect.width > 0 && screenRect.height > 0)
         {
             float k = MathF.Min(screenRect.width / sr.width, screenRect.height / sr.height);
             float w = sr.width * k, h = sr.height * k;

@@ -1,28 +1,40 @@
 namespace Engine;
 
-/// <summary>
-/// A picture cut out of a texture: the source rectangle in texture pixels from the top-left. Its native
-/// size in UI units is the rectangle's size in pixels.
-/// </summary>
+// These asset types mirror the ones that arrive with the content packages (src/Engine/Content/Assets.cs
+// on the assets branch); this file goes once that lands on main.
+
+/// <summary>A rectangle of whole pixels, measured from the top-left corner of its texture.</summary>
+public readonly record struct RectInt(int x, int y, int width, int height);
+
+/// <summary>A named part of a texture: the pixel rectangle a widget draws.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, Rect rect, string name = "")
+    public Sprite(string name, Texture texture, RectInt rect)
     {
-        ArgumentNullException.ThrowIfNull(texture);
-        if (rect.width < 0 || rect.height < 0) throw new ArgumentOutOfRangeException(nameof(rect), "a sprite has no negative size");
+        this.name = name;
         this.texture = texture;
         this.rect = rect;
-        this.name = name ?? "";
     }
-
-    /// <summary>A sprite showing the whole texture.</summary>
-    public static Sprite Whole(Texture texture, string name = "") => new(texture, new Rect(0, 0, texture.width, texture.height), name);
 
     public string name { get; }
     public Texture texture { get; }
+    public RectInt rect { get; }
 
-    /// <summary>The source rectangle in texture pixels, measured from the texture's top-left corner.</summary>
-    public Rect rect { get; }
+    public override string ToString() => $"{name} ({rect.x},{rect.y} {rect.width}x{rect.height})";
+}
 
-    public override string ToString() => $"{name} {rect}";
+/// <summary>A TrueType or OpenType font file; the backend loads the glyphs it needs from these bytes.</summary>
+public sealed class Font
+{
+    public Font(string name, byte[] bytes)
+    {
+        this.name = name;
+        this.bytes = bytes;
+    }
+
+    public string name { get; }
+    public byte[] bytes { get; }
+
+    /// <summary>The backend's own resource for this font.</summary>
+    public object? BackendHandle { get; set; }
 }

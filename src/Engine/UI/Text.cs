@@ -13,10 +13,10 @@ public enum TextAnchor
 
 public enum HorizontalWrapMode { Wrap, Overflow }
 
-/// <summary>Measures how wide a string is drawn at a font size (both in pixels). The backend sets the real one.</summary>
+/// <summary>Measures how wide a string is drawn in a font at a size (both in pixels). The backend sets the real one.</summary>
 public interface ITextMeasurer
 {
-    float Measure(string text, float fontSize);
+    float Measure(string text, float fontSize, Font? font);
 }
 
 /// <summary>
@@ -25,7 +25,7 @@ public interface ITextMeasurer
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    public float Measure(string text, float fontSize)
+    public float Measure(string text, float fontSize, Font? font)
     {
         float w = 0;
         for (int i = 0; i < text.Length; i++)
@@ -59,7 +59,11 @@ public static class TextMeasure
             or >= '\uF900' and <= '\uFAFF' or >= '\uFE30' and <= '\uFE4F' or >= '\uFF00' and <= '\uFF60'
             or >= '\uFFE0' and <= '\uFFE6';
 
-    internal static void Reset() => _current = new ApproximateTextMeasurer();
+    internal static void Reset()
+    {
+        _current = new ApproximateTextMeasurer();
+        Text.defaultFont = null;
+    }
 }
 
 /// <summary>A piece of one line in one colour: its text and its upper-left corner relative to the text's rectangle, in pixels.</summary>
@@ -92,9 +96,18 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, int size, float width, float scale, TextAnchor align, float spacing, HorizontalWrapMode wrap, bool rich, ITextMeasurer m, float height) _key;
+    private (string text, int size, float width, float scale, TextAnchor align, float spacing, HorizontalWrapMode wrap, bool rich, ITextMeasurer m, float height, Font? font) _key;
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f);
+
+    /// <summary>The font every text without its own uses (the game sets its font here at start-up).</summary>
+    public static Font? defaultFont { get; set; }
+
+    /// <summary>This text's font; null uses <see cref="defaultFont"/>.</summary>
+    public Font? font;
+
+    /// <summary>The font the backend draws with (null: the backend's built-in font).</summary>
+    public Font? drawFont => font ?? defaultFont;
 
     public string text
     {
@@ -126,7 +139,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The width of the text on one line, in canvas units.</summary>
-    public float preferredWidth => TextMeasure.Current.Measure(plainText, fontSize);
+    public float preferredWidth => TextMeasure.Current.Measure(plainText, fontSize, drawFont);
 
     /// <summary>The height of the wrapped text, in canvas units.</summary>
     public float preferredHeight
@@ -154,7 +167,7 @@ public sealed class Text : Graphic
     public TextLayout Layout(float width, float scale, float height)
     {
         var m = TextMeasure.Current;
-        var key = (_text, fontSize, width, scale, alignment, lineSpacing, horizontalOverflow, supportRichText, m, height);
+        var key = (_text, fontSize, width, scale, alignment, lineSpacing, horizontalOverflow, supportRichText, m, height, drawFont);
         if (_layout is not null && key == _key) return _layout;
         _key = key;
         _layout = Build(width, height, fontSize * scale, m);
@@ -163,6 +176,7 @@ public sealed class Text : Graphic
 
     private TextLayout Build(float width, float height, float px, ITextMeasurer m)
     {
+        var f = drawFont;
         var chars = Parse(_text, supportRichText);
         var lines = new List<List<(char c, Color? col)>>();
         var paragraph = new List<(char, Color?)>();
@@ -189,7 +203,7 @@ public sealed class Text : Graphic
             int len = line.Count;
             while (len > 0 && line[len - 1].c == ' ') len--;
             string whole = Str(line, 0, len);
-            float lw = m.Measure(whole, px);
+            float lw = m.Measure(whole, px, f);
             widest = MathF.Max(widest, lw);
             float left = col switch { 0 => 0, 1 => (width - lw) / 2f, _ => width - lw };
             float y = top + i * lineHeight;
@@ -198,7 +212,7 @@ public sealed class Text : Graphic
             {
                 int end = start;
                 while (end < len && line[end].col == line[start].col) end++;
-                float x = left + (start == 0 ? 0 : m.Measure(Str(line, 0, start), px));
+                float x = left + (start == 0 ? 0 : m.Measure(Str(line, 0, start), px, f));
                 runs.Add(new TextRun(Str(line, start, end), new Vector2(x, y), line[start].col));
                 start = end;
             }
@@ -208,6 +222,7 @@ public sealed class Text : Graphic
 
     private void Wrap(List<(char c, Color? col)> para, List<List<(char c, Color? col)>> lines, float width, float px, ITextMeasurer m)
     {
+        var f = drawFont;
         if (horizontalOverflow == HorizontalWrapMode.Overflow || para.Count == 0)
         {
             lines.Add(para);
@@ -230,17 +245,17 @@ public sealed class Text : Graphic
         foreach (var (s, e) in units)
         {
             var unit = para.GetRange(s, e - s);
-            if (line.Count > 0 && m.Measure(TrimmedStr(line, unit), px) > width)
+            if (line.Count > 0 && m.Measure(TrimmedStr(line, unit), px, f) > width)
             {
                 lines.Add(line);
                 line = new List<(char c, Color? col)>();
             }
-            if (line.Count == 0 && m.Measure(TrimmedStr(line, unit), px) > width)
+            if (line.Count == 0 && m.Measure(TrimmedStr(line, unit), px, f) > width)
             {
                 // A word wider than the whole line is cut where it overflows.
                 foreach (var ch in unit)
                 {
-                    if (line.Count > 0 && ch.c != ' ' && m.Measure(Str(line, 0, line.Count) + ch.c, px) > width)
+                    if (line.Count > 0 && ch.c != ' ' && m.Measure(Str(line, 0, line.Count) + ch.c, px, f) > width)
                     {
                         lines.Add(line);
                         line = new List<(char c, Color? col)>();

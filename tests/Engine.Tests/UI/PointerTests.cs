@@ -87,7 +87,7 @@ public class PointerTests : UITest
             for (int x = 0; x < 4; x++)
                 pixels.SetPixel(x, y, x < 2 ? Color.Clear : Color.White);
         var half = Widget<Image>(Canvas, "Half", 200, 0, 100, 100);
-        half.sprite = Sprite.Whole(new Texture(4, 2, image: pixels));
+        half.sprite = new Sprite("half", new Texture(4, 2, image: pixels), new RectInt(0, 0, 4, 2));
         half.alphaHitTestMinimumThreshold = 0.5f;
         Assert.False(EventSystem.RaycastUI(Px(225, 50)).isValid);
         Assert.Same(half, EventSystem.RaycastUI(Px(275, 50)).graphic);

@@ -81,6 +81,6 @@ public class TextTests : UITest
 
     private sealed class FixedMeasurer : ITextMeasurer
     {
-        public float Measure(string text, float fontSize) => text.Length * 10;
+        public float Measure(string text, float fontSize, Font? font) => text.Length * 10;
     }
 }
