@@ -39,9 +39,11 @@ public static class LibUtil
         if (double.IsInfinity(value)) return value.ToString(Inv);
 
         // "d.dddddE+xxx": six significant digits, halves away from zero.
-        string sci = value.ToString("E5", Inv);
+        Span<char> sci = stackalloc char[16];
+        value.TryFormat(sci, out int written, "E5", Inv);
+        sci = sci[..written];
         int ePos = sci.IndexOf('E');
-        int exponent = int.Parse(sci.AsSpan(ePos + 1), NumberStyles.AllowLeadingSign, Inv);
+        int exponent = int.Parse(sci[(ePos + 1)..], NumberStyles.AllowLeadingSign, Inv);
 
         if (exponent > 2)
         {
@@ -51,7 +53,7 @@ public static class LibUtil
             int lead = exponent % 3 + 1;
             Span<char> digits = stackalloc char[6];
             digits[0] = sci[0];
-            sci.AsSpan(2, 5).CopyTo(digits[1..]);
+            sci.Slice(2, 5).CopyTo(digits[1..]);
             string suffix;
             if (group > shortStrs.Length)
             {
