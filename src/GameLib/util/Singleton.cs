@@ -1,7 +1,7 @@
 namespace GameLib.Utils;
 
 /// <summary>A lazily created process-wide instance; derive as <c>class X : Singleton&lt;X&gt;</c>.</summary>
-public class Singleton<T> where T : class, new()
+public abstract class Singleton<T> where T : class, new()
 {
     private static T? _instance;
     private static readonly object _lock = new();
