@@ -48,7 +48,7 @@ public sealed class RaylibFrameStats
 /// <summary>
 /// The desktop host: runs the engine's frame loop in a resizable raylib window and draws the scene.
 /// One frame: read the devices, <see cref="EngineLoop.RunFrame"/>, then draw the texture cameras, the
-/// window camera and the overlay. Closing the window, <see cref="Application.Quit"/> or reaching
+/// window camera, the UI canvases and the overlay. Closing the window, <see cref="Application.Quit"/> or reaching
 /// <see cref="RaylibHostOptions.MaxFrames"/> ends the run through <see cref="EngineLoop.Quit"/>.
 /// F11 toggles a borderless full-screen window. Every raylib call stays on the thread that calls <see cref="Run"/>.
 /// </summary>
@@ -57,12 +57,14 @@ public sealed class RaylibHost
     public const float MaxFrameTime = 0.1f;
 
     private readonly SceneRenderer _renderer = new();
+    private readonly UIRenderer _ui;
     private readonly RaylibInput _input = new();
     private bool _ran;
     private int _appliedFrameRate = int.MinValue;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
+        _ui = new UIRenderer(_renderer);
         Options = options ?? new RaylibHostOptions();
         if (Options.Width <= 0 || Options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size {Options.Width}x{Options.Height} is not positive");
@@ -94,7 +96,7 @@ public sealed class RaylibHost
     /// <summary>Called inside the main camera's 3D pass, after the meshes (lines, billboards, 3D text).</summary>
     public event Action? DrawWorld;
 
-    /// <summary>Called after the 3D pass, in window pixels (user interface).</summary>
+    /// <summary>Called after the 3D pass and the UI canvases, in window pixels (debug overlays).</summary>
     public event Action? DrawOverlay;
 
     /// <summary>Whether a display is there to open a window on (always true off Linux).</summary>
@@ -130,6 +132,7 @@ public sealed class RaylibHost
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(320, 180);
             _renderer.Load();
+            _ui.Load();
             UpdateScreen();
             setup?.Invoke();
             screenshotError = Loop();
@@ -137,6 +140,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            _ui.Unload();
             _renderer.Unload();
             CloseWindow();
         }
@@ -190,6 +194,7 @@ public sealed class RaylibHost
             DrawWorld?.Invoke();
             EndMode3D();
         }
+        _ui.Draw();
         DrawOverlay?.Invoke();
     }
 

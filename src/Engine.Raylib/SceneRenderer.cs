@@ -341,6 +341,19 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
+    /// The GPU texture for a flat (UI) draw, uploaded on first use; false if it cannot be drawn.
+    /// <paramref name="bottomRowFirst"/> is set for render targets, whose rows are stored upside down.
+    /// </summary>
+    public bool TryGetTexture(Texture texture, out Texture2D gpuTexture, out bool bottomRowFirst)
+    {
+        var uv = Vector4.Zero;
+        bottomRowFirst = texture is RenderTexture;
+        var tex = TextureOf(texture, ref uv);
+        gpuTexture = tex ?? default;
+        return tex is not null;
+    }
+
+    /// <summary>
     /// The GPU texture for an engine texture, uploaded on first use; null if it cannot be drawn. Meshes
     /// put v = 0 at the picture's bottom. Render targets are stored bottom row first and fit that as they
     /// are; uploaded pictures are stored top row first, so their v is turned over.

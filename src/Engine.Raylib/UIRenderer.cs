@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineFont = Engine.Font;
+using EngineRect = Engine.Rect;
+using UIImage = Engine.UI.Image;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Draws the UI canvases over the 3D scene, back to front as the canvases list them: images (plain
+/// colour, sprite, fill), raw images (textures and render textures) and texts in the game's font.
+/// Layout comes from the canvases; this class only reads it. Fonts are rasterised with just the
+/// characters the texts use (plus printable ASCII and "?"); a text with a character not yet in its
+/// font's atlas makes that font load again with the larger set before the frame's texts are measured.
+/// </summary>
+internal sealed class UIRenderer
+{
+    /// <summary>The pixel size glyphs are rasterised at; other sizes scale from it.</summary>
+    public const int GlyphSize = 48;
+
+    private readonly SceneRenderer _scene;
+    private readonly Dictionary<EngineFont, LoadedFont> _fonts = new();
+    private readonly HashSet<int> _needed = new();
+    private bool _dirtyFonts;
+
+    public UIRenderer(SceneRenderer scene)
+    {
+        _scene = scene;
+    }
+
+    public int ItemsDrawn { get; private set; }
+
+    /// <summary>Installs raylib's text metrics for the engine's text layout.</summary>
+    public void Load()
+    {
+        for (int c = 32; c < 127; c++) _needed.Add(c);
+        TextMeasure.Current = new Measurer(this);
+    }
+
+    public void Unload()
+    {
+        foreach (var f in _fonts.Values)
+            if (f.Owned) UnloadFont(f.Font);
+        _fonts.Clear();
+        if (TextMeasure.Current is Measurer) TextMeasure.Current = new ApproximateTextMeasurer();
+    }
+
+    public void Draw()
+    {
+        ItemsDrawn = 0;
+        var canvases = Canvas.rootCanvases;
+        // Glyphs first: every text shown this frame must be in its font's atlas before it is measured.
+        foreach (var canvas in canvases)
+            foreach (var item in canvas.drawItems)
+                if (item.graphic is Text t) NoteGlyphs(t);
+        if (_dirtyFonts) ReloadFonts();
+
+        foreach (var canvas in canvases)
+        {
+            EngineRect? clip = null;
+            foreach (var item in canvas.drawItems)
+            {
+                if (item.clip != clip)
+                {
+                    if (clip is not null) EndScissorMode();
+                    clip = item.clip;
+                    if (clip is { } c) BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+                }
+                DrawItem(item);
+            }
+            if (clip is not null) EndScissorMode();
+        }
+    }
+
+    private void DrawItem(UIDrawItem item)
+    {
+        var g = item.graphic;
+        var colour = g.drawColor;
+        if (colour.a <= 0f) return;
+        switch (g)
+        {
+            case UIImage image:
+                if (!image.TryGetQuad(item.screenRect, out var dest, out var src)) return;
+                if (image.sprite is { } sprite && _scene.TryGetTexture(sprite.texture, out var tex, out bool flipped))
+                    DrawTexturePro(tex, Source(src, flipped, tex), ToRaylib(dest), Vector2.Zero, 0, RaylibConvert.ToRaylib(colour));
+                else DrawRectangleRec(ToRaylib(dest), RaylibConvert.ToRaylib(colour));
+                break;
+            case RawImage raw:
+                if (raw.texture is { } t && _scene.TryGetTexture(t, out var rtex, out bool rflip))
+                    DrawTexturePro(rtex, Source(raw.sourceRect, rflip, rtex), ToRaylib(item.screenRect), Vector2.Zero, 0, RaylibConvert.ToRaylib(colour));
+                else DrawRectangleRec(ToRaylib(item.screenRect), RaylibConvert.ToRaylib(colour));
+                break;
+            case Text text:
+                DrawText(text, item.screenRect, colour);
+                break;
+            default:
+                return;
+        }
+        ItemsDrawn++;
+    }
+
+    private void DrawText(Text text, EngineRect rect, Engine.Color colour)
+    {
+        if (text.text.Length == 0) return;
+        var layout = text.GetLayout();
+        var font = FontFor(text.drawFont);
+        foreach (var run in layout.runs)
+        {
+            if (run.text.Length == 0) continue;
+            var c = run.color is { } tag ? tag with { a = tag.a * colour.a } : colour;
+            DrawTextEx(font, run.text, new Vector2(rect.x + run.offset.X, rect.y + run.offset.Y), layout.fontSize, 0, RaylibConvert.ToRaylib(c));
+        }
+    }
+
+    // Render targets hold their picture bottom row first: read them with a negative height.
+    private static Rectangle Source(EngineRect src, bool flipped, Texture2D tex) =>
+        flipped ? new Rectangle(src.x, tex.Height - src.y, src.width, -src.height) : new Rectangle(src.x, src.y, src.width, src.height);
+
+    private static Rectangle ToRaylib(EngineRect r) => new(r.x, r.y, r.width, r.height);
+
+    private void NoteGlyphs(Text t)
+    {
+        var s = t.text;
+        var key = t.drawFont;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) cp = char.ConvertToUtf32(s[i], s[++i]);
+            if (cp < 32) continue;
+            if (_needed.Add(cp)) _dirtyFonts = true;
+            if (key is not null && (!_fonts.TryGetValue(key, out var f) || !f.Codepoints.Contains(cp))) _dirtyFonts = true;
+        }
+        if (key is not null && !_fonts.ContainsKey(key)) _dirtyFonts = true;
+    }
+
+    private void ReloadFonts()
+    {
+        _dirtyFonts = false;
+        var wanted = new HashSet<EngineFont>(_fonts.Keys);
+        foreach (var canvas in Canvas.rootCanvases)
+            foreach (var item in canvas.drawItems)
+                if (item.graphic is Text { drawFont: { } f }) wanted.Add(f);
+        var codepoints = _needed.Append('?').Distinct().Order().ToArray();
+        foreach (var f in wanted)
+        {
+            if (_fonts.TryGetValue(f, out var old) && old.Codepoints.IsSupersetOf(_needed)) continue;
+            var loaded = LoadFontFromMemory(".ttf", f.bytes, GlyphSize, codepoints, codepoints.Length);
+            if (loaded.Texture.Id == 0 || loaded.Texture.Id == GetFontDefault().Texture.Id)
+            {
+                Log.Error($"font '{f.name}' could not be read; texts in it use the built-in font");
+                _fonts[f] = new LoadedFont(GetFontDefault(), new HashSet<int>(codepoints), Owned: false);
+                continue;
+            }
+            SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+            if (old is { Owned: true }) UnloadFont(old.Font);
+            _fonts[f] = new LoadedFont(loaded, new HashSet<int>(codepoints), Owned: true);
+        }
+        // New glyphs change the widths: every text lays itself out again.
+        TextMeasure.Current = new Measurer(this);
+    }
+
+    private Raylib_cs.Font FontFor(EngineFont? f) =>
+        f is not null && _fonts.TryGetValue(f, out var loaded) ? loaded.Font : GetFontDefault();
+
+    private sealed record LoadedFont(Raylib_cs.Font Font, HashSet<int> Codepoints, bool Owned);
+
+    private sealed class Measurer(UIRenderer owner) : ITextMeasurer
+    {
+        public float Measure(string text, float fontSize, EngineFont? font) =>
+            text.Length == 0 ? 0 : MeasureTextEx(owner.FontFor(font), text, fontSize, 0).X;
+    }
+}
