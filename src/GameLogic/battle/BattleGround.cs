@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Color = Engine.Color;
+
+namespace GameLogic.Map;
+
+/// <summary>
+/// The battlefield as the player first sees it: a camera over the 20 × 20 ground with its tile grid
+/// and the castle on the four centre tiles. Tile (x, y) spans world x from x − 10 to x − 9 and world z
+/// from y − 10 to y − 9.
+/// </summary>
+public static class BattleGround
+{
+    public const int MapSize = 20;
+
+    public static readonly Color GroundColor = new(0.30f, 0.52f, 0.27f);
+    public static readonly Color GridColor = new(0.20f, 0.38f, 0.18f);
+    public static readonly Color CastleStone = new(0.78f, 0.74f, 0.66f);
+    public static readonly Color CastleRoof = new(0.70f, 0.22f, 0.18f);
+
+    public static GameObject Build()
+    {
+        var root = new GameObject("BattleGround");
+
+        var camera = new GameObject("Main Camera");
+        camera.transform.SetParent(root.transform);
+        camera.transform.position = new Vector3(0, 19f, -15f);
+        camera.transform.LookAt(new Vector3(0, 0, 0.8f));
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
+
+        var ground = Part(root, "Ground", PrimitiveMesh.Plane, GroundColor, Vector3.Zero, new Vector3(MapSize, 1, MapSize));
+
+        // Thin strips between tiles, slightly above the ground so they never flicker into it.
+        var grid = new GameObject("Grid");
+        grid.transform.SetParent(ground.transform, worldPositionStays: false);
+        grid.transform.localScale = new Vector3(1f / MapSize, 1, 1f / MapSize);
+        for (int i = 0; i <= MapSize; i++)
+        {
+            float c = i - MapSize / 2f;
+            Part(grid, "Row" + i, PrimitiveMesh.Box, GridColor, new Vector3(0, 0.005f, c), new Vector3(MapSize, 0.01f, 0.04f));
+            Part(grid, "Col" + i, PrimitiveMesh.Box, GridColor, new Vector3(c, 0.005f, 0), new Vector3(0.04f, 0.01f, MapSize));
+        }
+
+        BuildCastle(root);
+        return root;
+    }
+
+    /// <summary>A keep on tiles (9, 9) to (10, 10): the world square from −1 to 1 on x and z.</summary>
+    private static void BuildCastle(GameObject root)
+    {
+        var castle = new GameObject("Castle");
+        castle.transform.SetParent(root.transform);
+        Part(castle, "Keep", PrimitiveMesh.Box, CastleStone, new Vector3(0, 0.6f, 0), new Vector3(1.6f, 1.2f, 1.6f));
+        Part(castle, "Roof", PrimitiveMesh.Cone, CastleRoof, new Vector3(0, 1.65f, 0), new Vector3(1.5f, 0.9f, 1.5f));
+        int n = 0;
+        foreach (var (x, z) in new[] { (-0.8f, -0.8f), (0.8f, -0.8f), (-0.8f, 0.8f), (0.8f, 0.8f) })
+        {
+            Part(castle, "Tower" + n, PrimitiveMesh.Cylinder, CastleStone, new Vector3(x, 0.75f, z), new Vector3(0.5f, 1.5f, 0.5f));
+            Part(castle, "TowerRoof" + n++, PrimitiveMesh.Cone, CastleRoof, new Vector3(x, 1.75f, z), new Vector3(0.6f, 0.5f, 0.6f));
+        }
+    }
+
+    private static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, worldPositionStays: false);
+        go.transform.localPosition = position;
+        go.transform.localScale = scale;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = color;
+        return go;
+    }
+}
