@@ -1,5 +1,5 @@
 using Engine;
-using GameLib.Framework;
+using GameLib.Events;
 using GameLib.Utils;
 
 namespace GameLib.Data;

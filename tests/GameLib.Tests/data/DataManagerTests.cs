@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using GameLib.Data;
-using GameLib.Framework;
+using GameLib.Events;
 using SaveDataProtobuf;
 
 namespace GameLib.Tests.Data;
