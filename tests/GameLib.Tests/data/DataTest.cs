@@ -1,5 +1,6 @@
 using Engine;
 using GameLib.Data;
+using GameLib.Events;
 
 namespace GameLib.Tests.Data;
 
@@ -13,6 +14,7 @@ public abstract class DataTest : IDisposable
     {
         Log.ToConsole = false;
         DataManager.ResetForTests();
+        EventCenter.ResetForTests();
         Platform.PersistentDataPath = Path.Combine(Root, "persistent");
         Platform.StreamingAssetsPath = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(Platform.StreamingAssetsPath);
@@ -26,6 +28,7 @@ public abstract class DataTest : IDisposable
     {
         Cap.Dispose();
         DataManager.ResetForTests();
+        EventCenter.ResetForTests();
         Platform.Reset();
         Directory.Delete(Root, recursive: true);
         GC.SuppressFinalize(this);
