@@ -1,3 +1,4 @@
+using GameLib.Data;
 using GameLib.GameEntity;
 
 namespace GameLib;
@@ -24,8 +25,9 @@ public static class GameFramework
     {
         ArgumentNullException.ThrowIfNull(initCallBack);
         ArgumentNullException.ThrowIfNull(updateAssetsCallback);
-        // The data manager and the content update start here as they arrive; until the content update
-        // exists nothing reports completion, so the callbacks do not run.
+        DataManager.init();
+        // The content update starts here once it exists; until then nothing reports completion, so
+        // the callbacks do not run.
     }
 
     /// <summary>One frame of framework work.</summary>
@@ -50,5 +52,6 @@ public static class GameFramework
     {
         isUpdate = false;
         time = 0;
+        DataManager.clear();
     }
 }
