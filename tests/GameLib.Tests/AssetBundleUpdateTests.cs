@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using GameLib.Assets;
+using GameLib.Events;
 using GameLib.Framework;
 using TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine;
+using GameLib.Events;
 using GameLib.Framework;
 
 namespace GameLib.Assets;
