@@ -194,12 +194,12 @@ public class TemplateTests : EngineTest
     [Fact]
     public void ExtraObjectKeysNeedAHandler()
     {
-        var template = Template.Parse("""{ "name": "Panel", "rect": { "pivot": [0.5, 1] } }""", "ui.prefab");
+        var template = Template.Parse("""{ "name": "Panel", "layout": { "pivot": [0.5, 1] } }""", "ui.prefab");
         var e = Assert.Throws<TemplateException>(() => template.Instantiate());
-        Assert.Contains("unknown object key \"rect\"", e.Message);
+        Assert.Contains("unknown object key \"layout\"", e.Message);
 
         Vector2? seen = null;
-        Templates.RegisterObjectKey("rect", (go, value, ctx) => seen = ctx.Convert<Vector2>(value.GetProperty("pivot")));
+        Templates.RegisterObjectKey("layout", (go, value, ctx) => seen = ctx.Convert<Vector2>(value.GetProperty("pivot")));
         template.Instantiate();
         Assert.Equal(new Vector2(0.5f, 1), seen);
         Assert.Throws<ArgumentException>(() => Templates.RegisterObjectKey("children", (_, _, _) => { }));

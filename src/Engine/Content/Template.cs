@@ -79,6 +79,11 @@ public static class Templates
 {
     private static readonly Dictionary<string, Action<GameObject, JsonElement, TemplateContext>> KeyHandlers = new(StringComparer.Ordinal);
 
+    static Templates() => RegisterEngineKeys();
+
+    // The keys the engine itself understands beyond the built-in ones: "rect" for UI rectangles.
+    private static void RegisterEngineKeys() => KeyHandlers[UI.RectTemplateKey.Key] = UI.RectTemplateKey.Read;
+
     /// <summary>Loads the asset named by {"asset": path} as the field's type; the game sets this to its asset loader.</summary>
     public static Func<string, Type, object?>? AssetResolver { get; set; }
 
@@ -109,6 +114,7 @@ public static class Templates
         AssetResolver = null;
         InstantiatingRoot = null;
         KeyHandlers.Clear();
+        RegisterEngineKeys();
     }
 }
 
