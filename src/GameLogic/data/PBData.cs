@@ -14,7 +14,7 @@ namespace GameLogic.Data;
 /// record and text lookup, and the player's current progress record. Registered with the data manager
 /// under "LoadPBData".
 /// </summary>
-public class PBData : IBaseData, IAudioConfig, IUIPathConfig
+public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
 {
     public const string name = "LoadPBData";
     public const string defaultPbPath = "assets/gamelogic/res/config/pb.bytes";
@@ -53,6 +53,8 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig
             path = defaultPbPath;
         }
         configs = loadConfigs(path);
+        // This holder is the window manager's window-path table.
+        UIManager.UiPathsConfig = this;
 
         GameData gameData = localGameData();
         _gamePro = gameData.gamePro;

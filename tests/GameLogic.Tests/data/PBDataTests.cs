@@ -104,6 +104,21 @@ public class PBDataTests : PBDataTest
     }
 
     [Fact]
+    public void Loading_installs_the_window_path_table_and_the_windows_read_texts_through_it()
+    {
+        GameLib.View.UIManager.ResetForTests();
+        PBData pb = Start();
+
+        Assert.Same(pb, GameLib.View.UIManager.UiPathsConfig);
+        Assert.Equal("assets/gamelogic/res/ui/mainui.prefab", GameLib.View.UIManager.GetUiPathConfig("mainUI").Path);
+        var window = new Engine.GameObject("w").AddComponent<GameLib.View.UIView>();
+        DataManager.langKey = "en";
+        Assert.Equal("Yin", GameLib.View.UIViewExtended.GetLang(window, "yin"));
+        GameLib.View.UIManager.ResetForTests();
+        Engine.Object.DestroyImmediate(window.gameObject);
+    }
+
+    [Fact]
     public void Texts_follow_the_current_language_code_at_every_call()
     {
         PBData pb = Start();
