@@ -60,7 +60,7 @@ public sealed class Image : Graphic
 
     /// <summary>
     /// A hit counts only where the sprite's alpha is at least this value; 0 takes hits anywhere in the
-    /// rectangle. Needs a sprite whose texture has its pixels in memory.
+    /// rectangle. The alpha comes from the texture's pixels or its PNG, decoded on the first such test.
     /// </summary>
     public float alphaHitTestMinimumThreshold;
 
@@ -119,12 +119,12 @@ public sealed class Image : Graphic
         if (!TryGetQuad(screenRect, out var dest, out var src)) return false;
         if (!dest.Contains(screenPoint)) return false;
         if (alphaHitTestMinimumThreshold <= 0f || sprite is null) return true;
-        var pixels = sprite.texture.Image;
-        if (pixels is null) return true; // no pixels in memory: the rectangle is the hit area
+        var mask = AlphaMask.Of(sprite.texture);
+        if (mask is null) return true; // no readable pixels: the rectangle is the hit area
         float u = (screenPoint.X - dest.x) / dest.width, v = (screenPoint.Y - dest.y) / dest.height;
-        int px = Math.Clamp((int)(src.x + u * src.width), 0, pixels.Width - 1);
-        int py = Math.Clamp((int)(src.y + v * src.height), 0, pixels.Height - 1);
-        return pixels.GetPixel(px, py).a >= alphaHitTestMinimumThreshold;
+        int px = Math.Clamp((int)(src.x + u * src.width), 0, mask.Width - 1);
+        int py = Math.Clamp((int)(src.y + v * src.height), 0, mask.Height - 1);
+        return mask.At(px, py) >= alphaHitTestMinimumThreshold;
     }
 }
 

@@ -92,6 +92,17 @@ public class PointerTests : UITest
         Assert.False(EventSystem.RaycastUI(Px(225, 50)).isValid);
         Assert.Same(half, EventSystem.RaycastUI(Px(275, 50)).graphic);
 
+        // The same picture as a PNG: its alpha is decoded for the test.
+        var rgba = new byte[4 * 2 * 4];
+        for (int i = 0; i < 8; i++) rgba[i * 4 + 3] = (byte)(i % 4 < 2 ? 0 : 255);
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, 4, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        var encoded = Widget<Image>(Canvas, "Encoded", 400, 0, 100, 100);
+        encoded.sprite = new Sprite("half", new Texture(4, 2, png.ToArray()), new RectInt(0, 0, 4, 2));
+        encoded.alphaHitTestMinimumThreshold = 0.5f;
+        Assert.False(EventSystem.RaycastUI(Px(425, 50)).isValid);
+        Assert.Same(encoded, EventSystem.RaycastUI(Px(475, 50)).graphic);
+
         // An empty fill takes no hits; a partial fill only where it shows.
         half.alphaHitTestMinimumThreshold = 0;
         half.type = ImageType.Filled;
