@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using GameLib;
 using GameLib.Events;
 using GameLib.Data;
@@ -32,6 +33,8 @@ public sealed class Main : Behaviour
         // The first use of the queue, on the main thread, before any worker thread can touch it.
         MainThreadQueue.Enqueue(() => Log.Info("gameStart"));
         BattleGround.Build();
+        // The UI canvas the window manager hangs its windows under.
+        new GameObject("Canvas").AddComponent<Canvas>();
         ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
         GameFramework.init(InitCallBack, UpdateAssetsCallback);
     }

@@ -3,6 +3,7 @@ using GameLib.Assets;
 using GameLib.Data;
 using GameLib.Framework;
 using GameLib.GameEntity;
+using GameLib.View;
 using FrameworkEffects = GameLib.GameEntity.Effect.EffectManager;
 
 namespace GameLib;
@@ -46,6 +47,7 @@ public static class GameFramework
     private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
     {
         updateAssetsCallback();
+        UIManager.init();
         isUpdate = true;
         initCallBack();
     }
@@ -73,6 +75,7 @@ public static class GameFramework
     public static void reset()
     {
         isUpdate = false;
+        UIManager.reset();
         AssetBundleUpdate.reset();
         DataManager.clear();
         FrameworkEffects.removeAll();

@@ -1,6 +1,8 @@
 using Engine;
 using GameLib.Assets;
 using GameLib.Tests.Data;
+using GameLib.View;
+using TestSupport;
 
 namespace GameLib.Tests.Framework;
 
@@ -29,6 +31,21 @@ public sealed class GameFrameworkTests : DataTest
         File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "defaultConfig.bytes"), "cdnPath=" + setting + "\n");
         GameFramework.init(() => { }, () => { });
         Assert.Equal(shipped ? Platform.StreamingAssetsPath : setting, AssetBundleConst.cdnPath);
+    }
+
+    [Fact]
+    public void TheWindowManagerStartsUnderTheCanvasOnceTheContentIsUpToDate()
+    {
+        UIManager.ResetForTests();
+        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "defaultConfig.bytes"), "cdnPath=local\n");
+        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "remoteFileListConfig.bytes"), "");
+        new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        bool ready = false;
+        GameFramework.init(() => ready = true, () => Assert.Null(UIManager.root));
+
+        Assert.True(new HeadlessHost().RunUntilReal(() => ready));
+        Assert.Equal("Canvas", UIManager.root!.transform.parent!.gameObject.name);
+        UIManager.ResetForTests();
     }
 
     [Fact]
