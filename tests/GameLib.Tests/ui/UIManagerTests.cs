@@ -235,20 +235,36 @@ public sealed class UIManagerTests : AssetTest
             "UICloseEndEvent:towerUI", "destroyed:towerUI"], Journal); // inside a frame, destruction waits for its end
     }
 
+    private sealed class RecordingEffect : UIEffectBase
+    {
+        public int Runs;
+
+        public override IEnumerator<Wait> openEffect(GameObject window)
+        {
+            Runs++;
+            yield return Wait.NextFrame;
+        }
+    }
+
     [Fact]
     public void TheFirstRegistrationOfAnEffectStaysAndAnUnknownEffectChangesNothing()
     {
-        var other = new UIEffectBase();
+        var other = new RecordingEffect();
         UIManager.addUIEffect(UIEffectBase.name, other);
+        UIManager.addUIEffect("record", other);
         var window = UIManager.openUI(UIName.mainUI, UIEffectBase.name);
         Host.RunFrames(3);
         Assert.True(window.transform.localScale.X < 0.5f); // the base effect is growing it
+        Assert.Equal(0, other.Runs);
+        UIManager.openUI(UIName.setUI, "record");
+        Host.RunFrames(3);
+        Assert.Equal(1, other.Runs);
 
         Journal.Clear();
-        var e = Assert.Throws<KeyNotFoundException>(() => UIManager.openUI(UIName.setUI, "fade"));
+        var e = Assert.Throws<KeyNotFoundException>(() => UIManager.openUI(UIName.towerUI, "fade"));
         Assert.Contains("fade", e.Message);
         Assert.Empty(Journal);
-        Assert.Null(UIManager.getUI(UIName.setUI));
+        Assert.Null(UIManager.getUI(UIName.towerUI));
     }
 
     [Fact]
