@@ -85,14 +85,15 @@ public sealed class Camera : Behaviour
         float nx = pixel.X / Math.Max(1, screenWidth) * 2f - 1f;
         float ny = 1f - pixel.Y / Math.Max(1, screenHeight) * 2f;
         var t = transform;
+        // The view is mirrored left-right compared with the camera's own right axis: the world is drawn
+        // right-handed, so the camera's +x is on the screen's left when it looks along +z. That holds for
+        // both projections.
         if (orthographic)
         {
-            var origin = t.position + t.right * (nx * orthographicSize * aspect) + t.up * (ny * orthographicSize);
+            var origin = t.position + t.right * (-nx * orthographicSize * aspect) + t.up * (ny * orthographicSize);
             return (origin, t.forward);
         }
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
-        // The view is mirrored left-right compared with the camera's own right axis: the world is drawn
-        // right-handed, so the camera's +x is on the screen's left when it looks along +z.
         var dir = Vector3.Normalize(t.forward + t.right * (-nx * tan * aspect) + t.up * (ny * tan));
         return (t.position, dir);
     }

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibHost;
+
+/// <summary>The desktop window could not be opened: there is no display to open it on.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>How the desktop host opens its window and when it stops.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Five Phases";
+
+    /// <summary>Stop after this many frames (through the quit path); null runs until the window closes or the game quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Save the last drawn frame as a PNG here (the frame on which the run ends by frame count or quit request).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Ask for 4x multisampling (smoother edges on screen; screenshots are not multisampled).</summary>
+    public bool Msaa { get; init; }
+}
+
+/// <summary>Time spent per part of the frame, summed over the run (seconds).</summary>
+public sealed class RaylibFrameStats
+{
+    public int Frames { get; internal set; }
+
+    /// <summary>Reading input and running the engine frame.</summary>
+    public double EngineSeconds { get; internal set; }
+
+    /// <summary>Walking the scene and issuing the draws, up to presenting the frame.</summary>
+    public double DrawSeconds { get; internal set; }
+
+    /// <summary>Presenting the frame: buffer swap, the wait that holds the frame rate, event polling.</summary>
+    public double PresentSeconds { get; internal set; }
+
+    public double LastDrawSeconds { get; internal set; }
+
+    /// <summary>Mesh renderers drawn in the last frame (each camera counted once).</summary>
+    public int LastRendererCount { get; internal set; }
+}
+
+/// <summary>
+/// The desktop host: runs the engine's frame loop in a resizable raylib window and draws the scene.
+/// One frame: read the devices, <see cref="EngineLoop.RunFrame"/>, then draw the texture cameras, the
+/// window camera and the overlay. Closing the window, <see cref="Application.Quit"/> or reaching
+/// <see cref="RaylibHostOptions.MaxFrames"/> ends the run through <see cref="EngineLoop.Quit"/>.
+/// F11 toggles a borderless full-screen window. Every raylib call stays on the thread that calls <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibHost
+{
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly SceneRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private bool _ran;
+    private int _appliedFrameRate = int.MinValue;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        Options = options ?? new RaylibHostOptions();
+        if (Options.Width <= 0 || Options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size {Options.Width}x{Options.Height} is not positive");
+        if (Options.MaxFrames is <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"frame count {Options.MaxFrames} is not positive");
+        if (Options.ScreenshotPath is { } shot)
+        {
+            if (string.IsNullOrWhiteSpace(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"screenshot path '{shot}' must name a .png file", nameof(options));
+            ScreenshotPath = Path.GetFullPath(shot);
+        }
+    }
+
+    public RaylibHostOptions Options { get; }
+
+    /// <summary>The absolute screenshot path, when one was asked for.</summary>
+    public string? ScreenshotPath { get; }
+
+    /// <summary>True once the screenshot was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    public int FramesRun { get; private set; }
+
+    public RaylibFrameStats Stats { get; } = new();
+
+    /// <summary>The raylib camera of the window's main camera in the last frame (for world-space overlays).</summary>
+    public Camera3D MainCamera3D => _renderer.MainCamera3D;
+
+    /// <summary>Called inside the main camera's 3D pass, after the meshes (lines, billboards, 3D text).</summary>
+    public event Action? DrawWorld;
+
+    /// <summary>Called after the 3D pass, in window pixels (user interface).</summary>
+    public event Action? DrawOverlay;
+
+    /// <summary>Whether a display is there to open a window on (always true off Linux).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="setup"/> (the window and its GPU context exist by then) and
+    /// runs frames until the run ends; then the application-quit path, GPU resources freed, window closed.
+    /// Returns the number of frames run. Throws <see cref="NoDisplayException"/> before touching raylib
+    /// when there is no display, and <see cref="IOException"/> after closing if the screenshot could not be written.
+    /// </summary>
+    public int Run(Action? setup = null)
+    {
+        if (_ran) throw new InvalidOperationException("a desktop host runs once; make a new one");
+        // raylib kills the process (it does not throw) when asked to open a window without a display.
+        if (!DisplayAvailable) throw new NoDisplayException("no display: set DISPLAY or run with --headless (or under xvfb-run)");
+        _ran = true;
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady())
+            throw new NoDisplayException($"no display: the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+
+        string? screenshotError = null;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetWindowMinSize(320, 180);
+            _renderer.Load();
+            UpdateScreen();
+            setup?.Invoke();
+            screenshotError = Loop();
+            EngineLoop.Quit();
+        }
+        finally
+        {
+            _renderer.Unload();
+            CloseWindow();
+        }
+        if (screenshotError is not null) throw new IOException(screenshotError);
+        return FramesRun;
+    }
+
+    private string? Loop()
+    {
+        string? screenshotError = null;
+        while (!WindowShouldClose())
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            ApplyFrameRate();
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            var pixelScale = UpdateScreen();
+            EngineLoop.SetFocus(IsWindowFocused());
+            _input.Read(pixelScale);
+
+            EngineLoop.RunFrame(MathF.Min(GetFrameTime(), MaxFrameTime), _input.Snapshot);
+            FramesRun++;
+            bool last = Application.QuitRequested || FramesRun >= Options.MaxFrames;
+            long t1 = Stopwatch.GetTimestamp();
+
+            BeginDrawing();
+            DrawScene();
+            if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
+            long t2 = Stopwatch.GetTimestamp();
+            EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+
+            Stats.Frames++;
+            Stats.EngineSeconds += Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+            Stats.LastDrawSeconds = Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
+            Stats.DrawSeconds += Stats.LastDrawSeconds;
+            Stats.PresentSeconds += Stopwatch.GetElapsedTime(t2, t3).TotalSeconds;
+            Stats.LastRendererCount = _renderer.RendererCount;
+            if (last) break;
+        }
+        return screenshotError;
+    }
+
+    private void DrawScene()
+    {
+        _renderer.Collect();
+        _renderer.DrawTextureCameras();
+        // A minimised window has no area to draw into.
+        if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
+        {
+            _renderer.DrawRenderers(_renderer.MainCamera3D.Position);
+            DrawWorld?.Invoke();
+            EndMode3D();
+        }
+        DrawOverlay?.Invoke();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int rate = Math.Max(0, Application.targetFrameRate);
+        if (rate == _appliedFrameRate) return;
+        SetTargetFPS(rate);
+        _appliedFrameRate = rate;
+    }
+
+    /// <summary>Reports the framebuffer size to the engine; returns the factor from window units to framebuffer pixels.</summary>
+    private static Vector2 UpdateScreen()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        if (w > 0 && h > 0) Screen.SetSize(w, h);
+        Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        return sw > 0 && sh > 0 && w > 0 && h > 0 ? new Vector2(w / (float)sw, h / (float)sh) : Vector2.One;
+    }
+
+    private string? SaveScreenshot(string path)
+    {
+        // Flush what is still batched, then read the back buffer before it is presented.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!ExportImage(image, path)) return $"could not write the screenshot to '{path}'";
+            ScreenshotSaved = true;
+            Log.Info($"screenshot saved to {path}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not write the screenshot to '{path}': {e.Message}";
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}

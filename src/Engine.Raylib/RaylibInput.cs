@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibHost;
+
+/// <summary>Reads mouse, keys and touches from raylib into one reused <see cref="InputSnapshot"/> per frame.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    private static readonly KeyCode[] FromRaylib = BuildReverseMap();
+
+    private Dictionary<int, Vector2> _touchesBefore = new();
+    private Dictionary<int, Vector2> _touchesNow = new();
+
+    public InputSnapshot Snapshot { get; } = new();
+
+    /// <summary>Fills the snapshot for the coming frame. <paramref name="pixelScale"/> maps window units to framebuffer pixels.</summary>
+    public void Read(Vector2 pixelScale)
+    {
+        var s = Snapshot;
+        s.Clear();
+        s.MousePosition = GetMousePosition() * pixelScale;
+        s.MouseButtons[0] = IsMouseButtonDown(MouseButton.Left);
+        s.MouseButtons[1] = IsMouseButtonDown(MouseButton.Right);
+        s.MouseButtons[2] = IsMouseButtonDown(MouseButton.Middle);
+        s.Wheel = GetMouseWheelMove();
+
+        foreach (var (key, raylibKey) in KeyMap)
+            if (IsKeyDown(raylibKey)) s.KeysDown.Add(key);
+        // A key pressed and released between two frames never shows as down; raylib's press queue
+        // still has it, so it counts as down for this one frame and the game sees the press.
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None) s.KeysDown.Add(FromRaylib[k]);
+
+        ReadTouches(s, pixelScale);
+    }
+
+    private void ReadTouches(InputSnapshot s, Vector2 pixelScale)
+    {
+        _touchesNow.Clear();
+        int count = GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            int id = GetTouchPointId(i);
+            var pos = GetTouchPosition(i) * pixelScale;
+            _touchesNow[id] = pos;
+            if (_touchesBefore.TryGetValue(id, out var before))
+            {
+                var delta = pos - before;
+                s.Touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else s.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+        }
+        foreach (var (id, before) in _touchesBefore)
+            if (!_touchesNow.ContainsKey(id)) s.Touches.Add(new Touch(id, before, Vector2.Zero, TouchPhase.Ended));
+        (_touchesBefore, _touchesNow) = (_touchesNow, _touchesBefore);
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Space, KeyboardKey.Space),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+        };
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        return map.ToArray();
+    }
+
+    private static KeyCode[] BuildReverseMap()
+    {
+        int max = 0;
+        foreach (var (_, k) in KeyMap) max = Math.Max(max, (int)k);
+        var reverse = new KeyCode[max + 1];
+        foreach (var (key, k) in KeyMap) reverse[(int)k] = key;
+        return reverse;
+    }
+}

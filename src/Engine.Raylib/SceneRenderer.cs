@@ -1,0 +1,428 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Draws the scene's rendering descriptions with raylib: every active mesh renderer as a lit primitive,
+/// seen through the window camera and through the cameras that render into textures. Owns the GPU
+/// resources it creates (primitive meshes, the lighting shader, uploaded textures and render targets)
+/// and frees them in <see cref="Unload"/>. Main thread only, between window open and close.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(base.rgb * (ambient + lightColor * lambert), base.a);
+        }
+        """;
+
+    // Untextured opaque shapes are drawn one call per primitive kind. Each instance's colour rides in
+    // the bottom row of its model matrix, which is (0, 0, 0, 1) for every placement and scale.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            mat4 model = instanceTransform;
+            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            // The cofactor matrix is the inverse transpose times the (positive) determinant: the same
+            // normal direction under any scale, without an inverse per vertex.
+            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
+            fragNormal = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(fragColor.rgb * (ambient + lightColor * lambert), fragColor.a);
+        }
+        """;
+
+    // Light from above, a little from the front-left, so the three visible faces of a box differ.
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    private static readonly Vector3 LightColor = new(0.62f, 0.62f, 0.6f);
+    private static readonly Vector3 AmbientColor = new(0.45f, 0.45f, 0.5f);
+
+    private const int KindCount = 5;
+
+    // Two meshes per kind: instanced drawing leaves per-instance attributes switched on in a mesh's
+    // vertex array, which breaks later single draws of that same mesh.
+    private readonly Model[] _models = new Model[KindCount];
+    private readonly Model[] _instancedModels = new Model[KindCount];
+    private Material _instancedMaterial;
+    private bool _instancing;
+    private readonly Matrix4x4[][] _batches = new Matrix4x4[KindCount][];
+    private readonly int[] _batchCounts = new int[KindCount];
+    private Material _material;
+    private Shader _shader;
+    private int _uvTransformLoc = -1;
+    private Vector4 _uvTransformSet = new(float.NaN);
+    private Texture2D _whiteTexture;
+    private bool _loaded;
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _textureCameras = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly List<Texture> _uploaded = new();
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    /// <summary>The window camera found by the last <see cref="Collect"/> (lowest depth, no target texture).</summary>
+    public Camera? MainCamera { get; private set; }
+
+    /// <summary>The raylib camera the window was last drawn with.</summary>
+    public Camera3D MainCamera3D { get; private set; }
+
+    public int RendererCount => _renderers.Count;
+
+    public void Load()
+    {
+        if (_loaded) return;
+        for (int k = 0; k < KindCount; k++)
+        {
+            _models[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
+            _instancedModels[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
+            _batches[k] = new Matrix4x4[64];
+        }
+
+        _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (IsCustom(_shader))
+        {
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(_shader, "matNormal");
+            _uvTransformLoc = GetShaderLocation(_shader, "uvTransform");
+            SetLight(_shader);
+        }
+        else
+        {
+            Log.Error("the lighting shader did not compile; shapes are drawn unlit");
+            _shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        }
+
+        var instancedShader = LoadShaderFromMemory(InstancedVertexShader, InstancedFragmentShader);
+        _instancing = IsCustom(instancedShader);
+        _instancedMaterial = LoadMaterialDefault();
+        if (_instancing)
+        {
+            // raylib feeds the per-instance matrices to the attribute found in the model-matrix slot.
+            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instancedShader, "instanceTransform");
+            SetLight(instancedShader);
+            _instancedMaterial.Shader = instancedShader;
+        }
+        else Log.Error("the instancing shader did not compile; shapes are drawn one by one");
+
+        // One material for every primitive: its shader is ours, so it must not go through the
+        // models' own materials (unloading those would free the shared shader once per model).
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+        _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _uvTransformSet = new Vector4(float.NaN);
+        _loaded = true;
+    }
+
+    /// <summary>Frees every GPU resource this renderer made and forgets the handles cached on textures.</summary>
+    public void Unload()
+    {
+        if (!_loaded) return;
+        foreach (var t in _uploaded)
+        {
+            switch (t.BackendHandle)
+            {
+                case TextureHandle h when h.Valid: UnloadTexture(h.Texture); break;
+                case RenderTargetHandle r: UnloadRenderTexture(r.Target); break;
+            }
+            t.BackendHandle = null;
+        }
+        _uploaded.Clear();
+        foreach (var m in _models) UnloadModel(m);
+        foreach (var m in _instancedModels) UnloadModel(m);
+        UnloadMaterial(_instancedMaterial);
+        // The material's texture slot goes back to raylib's own white texture, which is never freed;
+        // UnloadMaterial then frees our shader exactly once.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _whiteTexture;
+        UnloadMaterial(_material);
+        _renderers.Clear();
+        _textureCameras.Clear();
+        _transparent.Clear();
+        MainCamera = null;
+        _loaded = false;
+    }
+
+    /// <summary>Walks the scene once: active mesh renderers, the window camera and the texture cameras.</summary>
+    public void Collect()
+    {
+        _renderers.Clear();
+        _textureCameras.Clear();
+        MainCamera = null;
+        var roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        if (_textureCameras.Count > 1) _textureCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    private void Walk(GameObject go)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case MeshRenderer r when r.enabled && !r.IsDestroyed:
+                    _renderers.Add(r);
+                    break;
+                case Camera c when c.enabled && !c.IsDestroyed:
+                    if (c.targetTexture is not null) _textureCameras.Add(c);
+                    else if (MainCamera is null || c.depth < MainCamera.depth) MainCamera = c;
+                    break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject);
+    }
+
+    /// <summary>Draws the cameras that render into textures. Call inside BeginDrawing, before the window pass.</summary>
+    public void DrawTextureCameras()
+    {
+        foreach (var cam in _textureCameras)
+        {
+            var target = RenderTargetOf(cam.targetTexture!);
+            BeginTextureMode(target);
+            ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor));
+            var cam3d = Begin3D(cam);
+            DrawRenderers(cam3d.Position);
+            EndMode3D();
+            EndTextureMode();
+        }
+    }
+
+    /// <summary>Clears the window with the main camera's background and opens its 3D pass (false without a camera).</summary>
+    public bool BeginWindowCamera()
+    {
+        if (MainCamera is null)
+        {
+            ClearBackground(Raylib_cs.Color.Black);
+            return false;
+        }
+        ClearBackground(RaylibConvert.ToRaylib(MainCamera.backgroundColor));
+        MainCamera3D = Begin3D(MainCamera);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the collected renderers for the camera at <paramref name="eye"/>: plain opaque shapes in one
+    /// call per kind, textured or mirrored ones singly, then see-through ones farthest first.
+    /// </summary>
+    public void DrawRenderers(Vector3 eye)
+    {
+        _transparent.Clear();
+        Array.Clear(_batchCounts);
+        foreach (var r in _renderers)
+        {
+            var color = r.EffectiveColor;
+            if (color.a < 0.999f)
+            {
+                _transparent.Add((Vector3.DistanceSquared(r.transform.position, eye), r));
+                continue;
+            }
+            var world = WorldOf(r);
+            if (_instancing && r.texture is null && world.GetDeterminant() >= 0) AddInstance(r.mesh, world, color);
+            else Draw(r, world);
+        }
+        for (int k = 0; k < KindCount; k++)
+            if (_batchCounts[k] > 0) DrawMeshInstanced(_instancedModels[k].Meshes[0], _instancedMaterial, _batches[k], _batchCounts[k]);
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarthestFirst);
+        foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
+    }
+
+    private void AddInstance(PrimitiveMesh kind, Matrix4x4 world, Engine.Color color)
+    {
+        int k = (int)kind;
+        ref var batch = ref _batches[k];
+        if (_batchCounts[k] == batch.Length) Array.Resize(ref batch, batch.Length * 2);
+        world.M14 = Math.Clamp(color.r, 0f, 1f);
+        world.M24 = Math.Clamp(color.g, 0f, 1f);
+        world.M34 = Math.Clamp(color.b, 0f, 1f);
+        world.M44 = 1f;
+        batch[_batchCounts[k]++] = RaylibConvert.ToRaylib(world);
+    }
+
+    private static Matrix4x4 WorldOf(MeshRenderer r) => r.transform.localToWorldMatrix;
+
+    private static bool IsCustom(Shader shader) => IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+    private static void SetLight(Shader shader)
+    {
+        SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), LightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "ambient"), AmbientColor, ShaderUniformDataType.Vec3);
+    }
+
+    private static Camera3D Begin3D(Camera cam)
+    {
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var cam3d = RaylibConvert.ToRaylib(cam);
+        BeginMode3D(cam3d);
+        return cam3d;
+    }
+
+    private void Draw(MeshRenderer r, Matrix4x4 world)
+    {
+        var model = _models[(int)r.mesh];
+
+        ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Color = RaylibConvert.ToRaylib(r.EffectiveColor);
+        var uv = new Vector4(r.textureScale, r.textureOffset.X, r.textureOffset.Y);
+        map.Texture = _whiteTexture;
+        if (r.texture is not null && TextureOf(r.texture, ref uv) is { } tex) map.Texture = tex;
+        SetUvTransform(uv);
+
+        // A mirrored transform turns the triangles' winding around; cull the other side for it.
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        DrawMesh(model.Meshes[0], _material, RaylibConvert.ToRaylib(world));
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private void SetUvTransform(Vector4 uv)
+    {
+        if (_uvTransformLoc < 0 || uv == _uvTransformSet) return;
+        SetShaderValue(_shader, _uvTransformLoc, uv, ShaderUniformDataType.Vec4);
+        _uvTransformSet = uv;
+    }
+
+    /// <summary>
+    /// The GPU texture for an engine texture, uploaded on first use; null if it cannot be drawn. Meshes
+    /// put v = 0 at the picture's bottom. Render targets are stored bottom row first and fit that as they
+    /// are; uploaded pictures are stored top row first, so their v is turned over.
+    /// </summary>
+    private Texture2D? TextureOf(Texture texture, ref Vector4 uv)
+    {
+        if (texture is RenderTexture rt) return RenderTargetOf(rt).Texture;
+        uv.Y = -uv.Y;
+        uv.W = 1f - uv.W;
+        if (texture.BackendHandle is not TextureHandle handle)
+        {
+            handle = Upload(texture);
+            texture.BackendHandle = handle;
+            _uploaded.Add(texture);
+        }
+        return handle.Valid ? handle.Texture : null;
+    }
+
+    private static TextureHandle Upload(Texture texture)
+    {
+        Raylib_cs.Image image;
+        if (texture.EncodedPng is { Length: > 0 } png)
+        {
+            image = LoadImageFromMemory(".png", png);
+            if (image.Data == null)
+            {
+                Log.Error($"texture '{texture.name}' is not a readable PNG; drawn without it");
+                return new TextureHandle(default, false);
+            }
+            var tex = LoadTextureFromImage(image);
+            UnloadImage(image);
+            return Finish(texture, tex);
+        }
+        if (texture.Image is { } pixels && pixels.Width > 0 && pixels.Height > 0)
+        {
+            var bytes = new byte[pixels.Width * pixels.Height * 4];
+            for (int i = 0; i < pixels.Pixels.Length; i++)
+            {
+                var (r, g, b, a) = pixels.Pixels[i].ToBytes();
+                bytes[i * 4] = r;
+                bytes[i * 4 + 1] = g;
+                bytes[i * 4 + 2] = b;
+                bytes[i * 4 + 3] = a;
+            }
+            fixed (byte* data = bytes)
+            {
+                image = new Raylib_cs.Image
+                {
+                    Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                return Finish(texture, LoadTextureFromImage(image));
+            }
+        }
+        Log.Error($"texture '{texture.name}' has no pixels; drawn without it");
+        return new TextureHandle(default, false);
+    }
+
+    private static TextureHandle Finish(Texture texture, Texture2D tex)
+    {
+        if (tex.Id == 0)
+        {
+            Log.Error($"texture '{texture.name}' could not be uploaded; drawn without it");
+            return new TextureHandle(default, false);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Repeat);
+        return new TextureHandle(tex, true);
+    }
+
+    private RenderTexture2D RenderTargetOf(RenderTexture rt)
+    {
+        if (rt.BackendHandle is RenderTargetHandle h) return h.Target;
+        var target = LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
+        SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        rt.BackendHandle = new RenderTargetHandle(target);
+        _uploaded.Add(rt);
+        return target;
+    }
+
+    /// <summary>An uploaded picture (or the record that it could not be, so it is not retried every frame).</summary>
+    private sealed record TextureHandle(Texture2D Texture, bool Valid);
+
+    private sealed record RenderTargetHandle(RenderTexture2D Target);
+}

@@ -1,0 +1,66 @@
+using Engine;
+using GameLib;
+using GameLib.Events;
+using GameLogic.Map;
+
+namespace FivePhases;
+
+/// <summary>
+/// The scene's entry component: pins the frame rate, starts the framework, and once the start-up chain
+/// has finished runs one frame of framework work and one battle step per engine frame.
+/// </summary>
+public sealed class Main : Behaviour
+{
+    /// <summary>False until the whole start-up chain has finished; the per-frame hook waits for it.</summary>
+    public bool isInit;
+
+    /// <summary>Writes the focus log lines when set; nothing in the game sets it.</summary>
+    public bool isWatchFocus;
+
+    /// <summary>Real seconds since start-up at which focus was last lost.</summary>
+    public float time;
+
+    protected override void Awake()
+    {
+        Application.targetFrameRate = 30;
+    }
+
+    protected override void Start()
+    {
+        // The first use of the queue, on the main thread, before any worker thread can touch it.
+        MainThreadQueue.Enqueue(() => Log.Info("gameStart"));
+        BattleGround.Build();
+        GameFramework.init(InitCallBack, UpdateAssetsCallback);
+    }
+
+    private void UpdateAssetsCallback()
+    {
+        EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
+    }
+
+    private void InitCallBack()
+    {
+        isInit = true;
+    }
+
+    protected override void Update()
+    {
+        if (!isInit) return;
+        GameFramework.update(Time.deltaTime);
+        // The back key quits only on Android; on the desktop Escape does nothing here.
+        if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!isWatchFocus) return;
+        Log.Info("焦点:" + (hasFocus ? "True" : "False"));
+        if (!hasFocus) time = Time.realtimeSinceStartup;
+        else Log.Info("失去焦点:" + (Time.realtimeSinceStartup - time));
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        GameFramework.quit();
+    }
+}

@@ -1,0 +1,94 @@
+using Engine;
+
+namespace GameLib.Data;
+
+/// <summary>
+/// A data set backed by one file in the "tmp" folder of the persistent folder, read into and written
+/// from <see cref="BinEncoding"/>.
+/// </summary>
+public class StorageData : IBaseData
+{
+    private readonly string _name;
+    private readonly string _fileName;
+    private string _path = "";
+
+    public IEncoding? BinEncoding;
+
+    public StorageData(string name, string fileName)
+    {
+        _name = name;
+        _fileName = fileName;
+    }
+
+    /// <summary>Full path of the file; empty before <see cref="init"/> and after <see cref="clear"/>.</summary>
+    public string path => _path;
+
+    public string getName() => _name;
+
+    public void init()
+    {
+        string root = Platform.PersistentDataPath;
+        _path = root + "/tmp/" + _fileName;
+        Log.Info(_path);
+        Directory.CreateDirectory(root + "/tmp");
+        if (BinEncoding is null || !File.Exists(_path)) return;
+        byte[] bytes = File.ReadAllBytes(_path);
+        try
+        {
+            BinEncoding.UnmarshalBinary(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            // Keep the broken file for inspection and start from the defaults; the next save must not
+            // overwrite it.
+            string aside = moveAside();
+            Log.Error($"local storage file \"{_path}\" could not be decoded ({e.Message}); " +
+                      $"kept as \"{aside}\", starting from the defaults");
+        }
+    }
+
+    public void clear()
+    {
+        _path = "";
+        BinEncoding = null;
+    }
+
+    /// <summary>
+    /// Replaces the file's whole content with <see cref="BinEncoding"/>. The bytes go to a temporary file
+    /// in the same folder, are flushed to disk and then moved over the file, so an interrupted save leaves
+    /// either the old or the new file.
+    /// </summary>
+    public void save()
+    {
+        if (_path.Length == 0)
+            throw new InvalidOperationException($"data set \"{_name}\" is not initialised; nothing can be saved");
+        if (BinEncoding is null)
+            throw new InvalidOperationException($"data set \"{_name}\" has no record to save");
+        byte[] bytes = BinEncoding.MarshalBinary();
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        string temp = _path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { /* the original failure is what matters */ }
+            throw;
+        }
+    }
+
+    private string moveAside()
+    {
+        string stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{_path}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.broken-{stamp}-{n}";
+        File.Move(_path, aside);
+        return aside;
+    }
+}

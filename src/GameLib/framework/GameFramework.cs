@@ -1,0 +1,57 @@
+using GameLib.Data;
+using GameLib.GameEntity;
+
+namespace GameLib;
+
+/// <summary>
+/// Brings the framework modules up in a fixed order and drives them every frame. Main thread only.
+/// </summary>
+public static class GameFramework
+{
+    /// <summary>False until the framework modules are initialised; <see cref="update"/> does nothing before.</summary>
+    public static bool isUpdate;
+
+    /// <summary>Seconds accumulated since the package cache was last cleared.</summary>
+    public static double time;
+
+    /// <summary>Seconds of frame time between two clean-ups of the package cache.</summary>
+    public const double CacheClearInterval = 10.0;
+
+    /// <summary>
+    /// Starts the framework and returns at once; <paramref name="initCallBack"/> and
+    /// <paramref name="updateAssetsCallback"/> run when the content update completes.
+    /// </summary>
+    public static void init(Action initCallBack, Action updateAssetsCallback)
+    {
+        ArgumentNullException.ThrowIfNull(initCallBack);
+        ArgumentNullException.ThrowIfNull(updateAssetsCallback);
+        DataManager.init();
+        // The content update starts here once it exists; until then nothing reports completion, so
+        // the callbacks do not run.
+    }
+
+    /// <summary>One frame of framework work.</summary>
+    public static void update(float deltaTime)
+    {
+        if (!isUpdate) return;
+        time += deltaTime;
+        if (time > CacheClearInterval)
+        {
+            time = 0;
+        }
+        EntityManager.Instance.update(deltaTime);
+    }
+
+    /// <summary>Shuts the network module down.</summary>
+    public static void quit()
+    {
+    }
+
+    /// <summary>Returns every framework module to its uninitialised state.</summary>
+    public static void reset()
+    {
+        isUpdate = false;
+        time = 0;
+        DataManager.clear();
+    }
+}

@@ -1,0 +1,51 @@
+using FivePhases;
+
+namespace FivePhases.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--frames abc", "--frames needs a positive whole number, not 'abc'")]
+    [InlineData("--frames -3", "--frames needs a positive whole number, not '-3'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
+    public void MistakesAreReportedInOneLine(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void OptionsAreReadAndScreenshotsGetADefaultFrameCount()
+    {
+        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/fp", "--screenshot", "/tmp/s.png" });
+        Assert.Equal("/tmp/fp", o.DataDir);
+        Assert.False(o.Headless);
+        Assert.Equal(CommandLine.DefaultScreenshotFrames, o.Frames);
+        Assert.Equal("/tmp/s.png", o.Screenshot);
+
+        var h = CommandLine.Parse(new[] { "--headless", "--frames", "90" });
+        Assert.True(h.Headless);
+        Assert.Equal(90, h.Frames);
+        Assert.EndsWith("FivePhases", h.DataDir);
+    }
+
+    [Fact]
+    public void UnwritableDataFolderIsAOneLineProblem()
+    {
+        string file = Path.GetTempFileName();
+        try
+        {
+            // A path below a plain file can never be a folder.
+            string? problem = CommandLine.CheckDataDir(Path.Combine(file, "data"));
+            Assert.NotNull(problem);
+            Assert.StartsWith("cannot use data folder", problem);
+            Assert.DoesNotContain("\n", problem);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
