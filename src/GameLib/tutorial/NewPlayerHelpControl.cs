@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using GameLib.Events;
 
 namespace GameLib.Tutorial;
 
@@ -55,10 +56,12 @@ public sealed class NewPlayerHelpControl : Behaviour
     protected override void Awake()
     {
         _instance = this;
+        EventCenter.addListener(NewPlayerHelpEvent.NewPlayerHelp_Step, stepHandlerFun);
     }
 
     protected override void OnDestroy()
     {
+        EventCenter.removeListener(NewPlayerHelpEvent.NewPlayerHelp_Step, stepHandlerFun);
         if (_instance == this) _instance = null;
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using GameLib.Events;
 using GameLib.Tutorial;
 
 namespace GameLib.Tests.Tutorial;
@@ -11,12 +12,14 @@ public sealed class NewPlayerHelpControlTests : IDisposable
     {
         Log.ToConsole = false;
         EngineLoop.ResetAll();
+        EventCenter.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
     }
 
     public void Dispose()
     {
         EngineLoop.ResetAll();
+        EventCenter.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
     }
 
@@ -158,5 +161,20 @@ public sealed class NewPlayerHelpControlTests : IDisposable
         var next = NewPlayerHelpControl.current;
         Assert.NotSame(c, next);
         Assert.True(Engine.Object.IsAlive(next));
+    }
+
+    [Fact]
+    public void TheStepEventRunsAStepWhileTheGuideLives()
+    {
+        var c = GuideWithSteps();
+        c.init(string.Join(",", Enumerable.Range(1, 20)));
+        EventCenter.dispatchEvent(NewPlayerHelpEvent.NewPlayerHelp_Step, "step_21");
+        Assert.Equal(new[] { "step_21" }, _ran);
+        Assert.Equal(21, c.completeIds[^1]);
+
+        Engine.Object.Destroy(c.gameObject);
+        Assert.Empty(EventCenter.ListenersOf(NewPlayerHelpEvent.NewPlayerHelp_Step));
+        EventCenter.dispatchEvent(NewPlayerHelpEvent.NewPlayerHelp_Step, "step_21");
+        Assert.Single(_ran);
     }
 }
