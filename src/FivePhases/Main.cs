@@ -1,6 +1,8 @@
 using Engine;
 using GameLib;
 using GameLib.Events;
+using GameLib.Data;
+using GameLogic.Data;
 using GameLogic.Map;
 
 namespace FivePhases;
@@ -30,12 +32,14 @@ public sealed class Main : Behaviour
         // The first use of the queue, on the main thread, before any worker thread can touch it.
         MainThreadQueue.Enqueue(() => Log.Info("gameStart"));
         BattleGround.Build();
+        ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
         GameFramework.init(InitCallBack, UpdateAssetsCallback);
     }
 
     private void UpdateAssetsCallback()
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
+        DataManager.addData(new PBData());
     }
 
     private void InitCallBack()

@@ -48,6 +48,10 @@ public static class EngineLoop
     public static void ResetAll()
     {
         Scene.DestroyAll();
+        ContentPackage.UnloadAll();
+        ComponentRegistry.ResetForTests();
+        Templates.ResetForTests();
+        Resources.ResetForTests();
         Routines.Reset();
         Tweens.Reset();
         MainThreadQueue.Reset();

@@ -17,6 +17,12 @@ public static class MainThreadQueue
 
     public static bool IsMainThread => MainThreadId == Environment.CurrentManagedThreadId;
 
+    /// <summary>Makes the calling thread the main thread if no thread has used the queue yet.</summary>
+    public static void EnsureCreated()
+    {
+        lock (Gate) MainThreadId ??= Environment.CurrentManagedThreadId;
+    }
+
     public static void Enqueue(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

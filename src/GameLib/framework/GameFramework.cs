@@ -1,5 +1,9 @@
+using Engine;
+using GameLib.Assets;
 using GameLib.Data;
+using GameLib.Framework;
 using GameLib.GameEntity;
+using FrameworkEffects = GameLib.GameEntity.Effect.EffectManager;
 
 namespace GameLib;
 
@@ -25,9 +29,25 @@ public static class GameFramework
     {
         ArgumentNullException.ThrowIfNull(initCallBack);
         ArgumentNullException.ThrowIfNull(updateAssetsCallback);
+
+        ComponentRegistry.RegisterAssembly(typeof(GameFramework).Assembly);
+        Templates.AssetResolver = AssetBundleLoader.resolveAsset;
+
         DataManager.init();
-        // The content update starts here once it exists; until then nothing reports completion, so
-        // the callbacks do not run.
+
+        // Exactly "local" selects the packages shipped with the game; anything else is a server address.
+        string? cdn = DataManager.getDefaultConfigValueByKey("cdnPath");
+        if (cdn is not null) AssetBundleConst.cdnPath = cdn == AssetBundleConst.LocalCdn ? Platform.StreamingAssetsPath : cdn;
+
+        AssetBundleUpdate.updateComplete = () => onUpdateComplete(initCallBack, updateAssetsCallback);
+        AssetBundleUpdate.init();
+    }
+
+    private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
+    {
+        updateAssetsCallback();
+        isUpdate = true;
+        initCallBack();
     }
 
     /// <summary>One frame of framework work.</summary>
@@ -38,7 +58,9 @@ public static class GameFramework
         if (time > CacheClearInterval)
         {
             time = 0;
+            AssetBundleLoader.clearCache();
         }
+        FrameworkEffects.update(deltaTime);
         EntityManager.Instance.update(deltaTime);
     }
 
@@ -51,7 +73,10 @@ public static class GameFramework
     public static void reset()
     {
         isUpdate = false;
-        time = 0;
+        AssetBundleUpdate.reset();
         DataManager.clear();
+        FrameworkEffects.removeAll();
+        EffectPool.clear();
+        AssetBundleLoader.clearCache();
     }
 }

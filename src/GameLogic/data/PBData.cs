@@ -1,5 +1,6 @@
 using ConfigProtobuf;
 using Engine;
+using GameLib.Assets;
 using GameLib.Audio;
 using GameLib.Data;
 using GameLib.View;
@@ -21,9 +22,9 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig
 
     /// <summary>
     /// Where the configuration bytes come from: asset path in, whole file content out (null when there is
-    /// no such asset). Start-up points this at the content loader.
+    /// no such asset). The content packages by default; tests read from memory.
     /// </summary>
-    public static Func<string, byte[]?> configSource = noContentLoader;
+    public static Func<string, byte[]?> configSource = fromContentPackages;
 
     public Configs? configs;
     public Level? level;
@@ -121,10 +122,19 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig
         storage.save();
     }
 
-    internal static void ResetForTests() => configSource = noContentLoader;
+    internal static void ResetForTests() => configSource = fromContentPackages;
 
-    private static byte[]? noContentLoader(string path) =>
-        throw new InvalidOperationException($"no content loader installed to read \"{path}\"");
+    private static byte[]? fromContentPackages(string path)
+    {
+        try
+        {
+            return AssetBundleLoader.Load<TextAsset>(null, path).bytes;
+        }
+        catch (KeyNotFoundException)
+        {
+            return null;
+        }
+    }
 
     private static Configs loadConfigs(string path)
     {

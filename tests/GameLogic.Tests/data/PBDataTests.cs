@@ -50,7 +50,7 @@ public class PBDataTests : PBDataTest
     }
 
     [Fact]
-    public void Without_a_content_loader_the_error_says_so()
+    public void Without_content_packages_the_configuration_is_reported_missing()
     {
         PBData.ResetForTests();
         DataManager.init();
@@ -58,7 +58,7 @@ public class PBDataTests : PBDataTest
         var e = Assert.Throws<InvalidDataException>(() => DataManager.addData(new PBData()));
 
         Assert.Contains(DefaultPath, e.Message);
-        Assert.Contains("no content loader installed", e.Message);
+        Assert.Contains("is missing from the content", e.Message);
     }
 
     [Fact]

@@ -1,0 +1,263 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// An object template: a JSON tree of scene objects (name, active flag, transform, components with
+/// their field values, children) that <see cref="Instantiate"/> turns into live objects.
+/// <code>
+/// { "name": "Tower", "position": [0,0,0], "euler": [0,90,0], "scale": [1,1,1], "active": true,
+///   "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "color": "#8B5A2B" } ],
+///   "children": [ { "name": "Top", "position": [0,1,0] } ] }
+/// </code>
+/// Field values: numbers, booleans, strings, enum member names, [x,y], [x,y,z], [x,y,z,w] vectors,
+/// rotations as [x,y,z] Euler degrees, "#RRGGBB[AA]" colours, arrays for arrays and lists,
+/// {"ref": "A/B"} for an object of the same instance by path from the root ("" is the root; the field's
+/// type picks the object, its transform or a component of that type), {"asset": "path"} for an asset
+/// (through <see cref="Templates.AssetResolver"/>), and JSON objects for plain nested values.
+/// </summary>
+public sealed class Template
+{
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private Template(string path, TemplateNode root)
+    {
+        this.path = path;
+        Root = root;
+    }
+
+    /// <summary>The asset path the template was read from (used in error messages).</summary>
+    public string path { get; }
+
+    /// <summary>The root object's name.</summary>
+    public string name => Root.Name;
+
+    internal TemplateNode Root { get; }
+
+    public static Template Parse(string json, string path) => Parse(System.Text.Encoding.UTF8.GetBytes(json), path);
+
+    /// <summary>Reads a template; malformed JSON or a malformed object entry is an error naming the template and object.</summary>
+    public static Template Parse(byte[] json, string path)
+    {
+        JsonDocument doc;
+        try
+        {
+            ReadOnlySpan<byte> span = json;
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            doc = JsonDocument.Parse(span.ToArray(), JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateException(path, "", null, null, $"not valid JSON: {e.Message}", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new TemplateException(path, "", null, null, "a template must be one JSON object (the root scene object)");
+            return new Template(path, TemplateNode.Read(doc.RootElement, path, ""));
+        }
+    }
+
+    /// <summary>
+    /// Creates the objects of the template under <paramref name="parent"/> (or at the scene root). The
+    /// whole tree is built inactive, every field is set, and then the root takes its own active flag, so
+    /// behaviours wake up with their fields already set. A bad field, kind or reference is a
+    /// <see cref="TemplateException"/> and leaves nothing behind.
+    /// </summary>
+    public GameObject Instantiate(Transform? parent = null) => new TemplateBuilder(this).Build(parent);
+
+    public override string ToString() => $"template {path}";
+}
+
+/// <summary>Shared template settings and helpers.</summary>
+public static class Templates
+{
+    private static readonly Dictionary<string, Action<GameObject, JsonElement, TemplateContext>> KeyHandlers = new(StringComparer.Ordinal);
+
+    /// <summary>Loads the asset named by {"asset": path} as the field's type; the game sets this to its asset loader.</summary>
+    public static Func<string, Type, object?>? AssetResolver { get; set; }
+
+    /// <summary>The root object of the instance being built, while a template is instantiated (asset loaders use it as the owner).</summary>
+    public static GameObject? InstantiatingRoot { get; internal set; }
+
+    public static GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
+
+    /// <summary>
+    /// Lets another module read an extra key of template objects (for example "rect" for UI rectangles).
+    /// The handler runs after the object's components are added and before their fields are set.
+    /// </summary>
+    public static void RegisterObjectKey(string key, Action<GameObject, JsonElement, TemplateContext> handler)
+    {
+        if (TemplateNode.BuiltInKeys.Contains(key)) throw new ArgumentException($"\"{key}\" is a built-in template key", nameof(key));
+        KeyHandlers[key] = handler;
+    }
+
+    internal static bool TryGetKeyHandler(string key, out Action<GameObject, JsonElement, TemplateContext> handler) =>
+        KeyHandlers.TryGetValue(key, out handler!);
+
+    internal static void ResetForTests()
+    {
+        AssetResolver = null;
+        InstantiatingRoot = null;
+        KeyHandlers.Clear();
+    }
+}
+
+/// <summary>A template that cannot be read or instantiated; names the template, object, component and field.</summary>
+public sealed class TemplateException : Exception
+{
+    public TemplateException(string templatePath, string objectPath, string? component, string? field, string problem, Exception? inner = null)
+        : base(Compose(templatePath, objectPath, component, field, problem), inner)
+    {
+        TemplatePath = templatePath;
+        ObjectPath = objectPath;
+        Component = component;
+        Field = field;
+    }
+
+    public string TemplatePath { get; }
+    public string ObjectPath { get; }
+    public string? Component { get; }
+    public string? Field { get; }
+
+    private static string Compose(string t, string o, string? c, string? f, string problem)
+    {
+        var s = $"template '{t}'";
+        if (o.Length > 0) s += $", object '{o}'";
+        if (c is not null) s += $", component '{c}'";
+        if (f is not null) s += $", field '{f}'";
+        return s + ": " + problem;
+    }
+}
+
+/// <summary>Where a value being converted sits; lets object-key handlers convert values and report errors.</summary>
+public sealed class TemplateContext
+{
+    private readonly TemplateBuilder _builder;
+
+    internal TemplateContext(TemplateBuilder builder, string objectPath, string? component, string? field)
+    {
+        _builder = builder;
+        ObjectPath = objectPath;
+        Component = component;
+        Field = field;
+    }
+
+    public string TemplatePath => _builder.Template.path;
+    public string ObjectPath { get; }
+    public string? Component { get; }
+    public string? Field { get; }
+
+    /// <summary>Converts a template value to <paramref name="type"/> with the template's rules.</summary>
+    public object? Convert(JsonElement value, Type type) => _builder.Convert(value, type, this);
+
+    public T Convert<T>(JsonElement value) => (T)Convert(value, typeof(T))!;
+
+    public TemplateException Error(string problem, Exception? inner = null) =>
+        new(TemplatePath, ObjectPath, Component, Field, problem, inner);
+
+    internal TemplateContext For(string field) => new(_builder, ObjectPath, Component, field);
+}
+
+internal sealed class TemplateNode
+{
+    internal static readonly HashSet<string> BuiltInKeys = new(StringComparer.Ordinal)
+        { "name", "active", "position", "euler", "scale", "components", "children" };
+
+    public string Name = "";
+    public string Path = "";
+    public bool Active = true;
+    public Vector3 Position;
+    public Vector3 Euler;
+    public Vector3 Scale = Vector3.One;
+    public readonly List<TemplateComponentEntry> Components = new();
+    public readonly List<TemplateNode> Children = new();
+    public readonly List<(string Key, JsonElement Value)> Extra = new();
+
+    public static TemplateNode Read(JsonElement e, string templatePath, string parentPath)
+    {
+        var node = new TemplateNode();
+        if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+            throw new TemplateException(templatePath, parentPath, null, null, "every template object needs a \"name\" string");
+        node.Name = n.GetString()!;
+        node.Path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
+
+        TemplateException Bad(string key, string problem) => new(templatePath, node.Path, null, key, problem);
+
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name":
+                    break;
+                case "active":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad("active", "expects true or false");
+                    node.Active = p.Value.GetBoolean();
+                    break;
+                case "position":
+                    node.Position = ReadVector3(p.Value) ?? throw Bad("position", "expects [x, y, z]");
+                    break;
+                case "euler":
+                    node.Euler = ReadVector3(p.Value) ?? throw Bad("euler", "expects [x, y, z] in degrees");
+                    break;
+                case "scale":
+                    node.Scale = ReadVector3(p.Value) ?? throw Bad("scale", "expects [x, y, z]");
+                    break;
+                case "components":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Bad("components", "expects an array of components");
+                    int i = 0;
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                            throw Bad("components", $"component {i} needs a \"type\" naming its kind");
+                        var entry = new TemplateComponentEntry(t.GetString()!);
+                        foreach (var f in c.EnumerateObject())
+                            if (f.Name != "type") entry.Fields.Add((f.Name, f.Value.Clone()));
+                        node.Components.Add(entry);
+                        i++;
+                    }
+                    break;
+                case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Bad("children", "expects an array of objects");
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Object) throw Bad("children", "every child must be a JSON object");
+                        node.Children.Add(Read(c, templatePath, node.Path));
+                    }
+                    break;
+                default:
+                    node.Extra.Add((p.Name, p.Value.Clone()));
+                    break;
+            }
+        }
+        return node;
+    }
+
+    private static Vector3? ReadVector3(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) return null;
+        var a = new float[3];
+        int i = 0;
+        foreach (var x in v.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number) return null;
+            a[i++] = x.GetSingle();
+        }
+        return new Vector3(a[0], a[1], a[2]);
+    }
+}
+
+internal sealed class TemplateComponentEntry(string kind)
+{
+    public string Kind { get; } = kind;
+    public List<(string Name, JsonElement Value)> Fields { get; } = new();
+}

@@ -1,0 +1,50 @@
+using Engine;
+
+namespace GameLib.Assets;
+
+/// <summary>A content file list in memory: package name → entry, in the list's order.</summary>
+public sealed class AssetBundleConfig
+{
+    public readonly OrderedDictionary<string, AssetBundleInfo> datas = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Adds the entries of <paramref name="lines"/>. Empty lines, lines beginning with "#" and lines with
+    /// fewer than three fields are skipped; an entry whose path could lead outside the storage folder is
+    /// refused with an error line.
+    /// </summary>
+    public void parse(IEnumerable<string> lines)
+    {
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var info = new AssetBundleInfo();
+            if (!info.parse(line)) continue;
+            if (!AssetBundleConst.isSafeRelativePath(info.path))
+            {
+                Log.Error($"content list entry '{info.name}' refused: its path '{info.path}' is not a relative path inside the storage folder");
+                continue;
+            }
+            datas[info.name] = info;
+        }
+    }
+
+    /// <summary>
+    /// Writes one line per entry and replaces the file at <paramref name="path"/> in one step (a
+    /// temporary file beside it, flushed, then renamed over it), so a crash never leaves half a list.
+    /// </summary>
+    public void save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var text = string.Concat(datas.Values.Select(d => d.toString() + "\n"));
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            var data = System.Text.Encoding.UTF8.GetBytes(text);
+            fs.Write(data);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace GameLib.Assets;
+
+/// <summary>Where content lives: the server base address and the local storage folder.</summary>
+public static class AssetBundleConst
+{
+    /// <summary>The built-in server address, used until start-up reads "cdnPath" from the default settings.</summary>
+    public const string DefaultCdnPath = "http://127.0.0.1:8080/fivephases";
+
+    /// <summary>The value of "cdnPath" that means the application's own read-only data folder.</summary>
+    public const string LocalCdn = "local";
+
+    /// <summary>The server base address; "local" means <see cref="Platform.StreamingAssetsPath"/>.</summary>
+    public static string cdnPath = DefaultCdnPath;
+
+    public static string getLocalPath(string str) => string.Format("{0}/{1}", Platform.PersistentDataPath, str);
+
+    public static string getRemotePath(string str) =>
+        string.Format("{0}/{1}", cdnPath == LocalCdn ? Platform.StreamingAssetsPath : cdnPath, str);
+
+    /// <summary>
+    /// True for a path that stays inside the folder it is joined to: not empty, not rooted, no drive
+    /// letter, no ".." segment (with either slash), and still inside once resolved.
+    /// </summary>
+    public static bool isSafeRelativePath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        if (path.IndexOfAny(['\0', ':']) >= 0) return false; // drive letters, alternate streams
+        if (path[0] is '/' or '\\' || Path.IsPathRooted(path)) return false;
+        foreach (var segment in path.Split('/', '\\'))
+            if (segment.Trim() == "..") return false;
+        try
+        {
+            var root = Path.GetFullPath(Path.Combine(Path.GetTempPath(), "content-root")) + Path.DirectorySeparatorChar;
+            return Path.GetFullPath(Path.Combine(root, path)).StartsWith(root, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    internal static void ResetForTests() => cdnPath = DefaultCdnPath;
+}

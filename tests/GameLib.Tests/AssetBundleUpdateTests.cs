@@ -1,0 +1,224 @@
+using System.Text;
+using Engine;
+using GameLib.Assets;
+using GameLib.Events;
+using GameLib.Framework;
+using TestSupport;
+
+namespace GameLib.Tests;
+
+public class AssetBundleUpdateTests : AssetTest
+{
+    private const string ListName = "remoteFileListConfig.bytes";
+    private const string Pb = "assets/gamelogic/res/config/pb.bytes";
+
+    private readonly LoopbackServer _server;
+    private readonly List<(string Name, object? Data)> _events = new();
+    private readonly Action<string, object?> _listener;
+    private int _completions;
+
+    public AssetBundleUpdateTests()
+    {
+        _server = new LoopbackServer(Streaming);
+        _listener = (name, data) => _events.Add((name, data));
+        EventCenter.addListener(GameEventConst.GAME_LOAD_RES_START, _listener);
+        EventCenter.addListener(GameEventConst.GAME_LOAD_RES_PROGRESS, _listener);
+        AssetBundleConst.cdnPath = _server.BaseUrl;
+    }
+
+    public override void Dispose()
+    {
+        EventCenter.removeListener(GameEventConst.GAME_LOAD_RES_START, _listener);
+        EventCenter.removeListener(GameEventConst.GAME_LOAD_RES_PROGRESS, _listener);
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    private string LocalList => Path.Combine(Persistent, "localFileListConfig.bytes");
+
+    private void Start()
+    {
+        _events.Clear();
+        AssetBundleUpdate.reset();
+        AssetBundleUpdate.updateComplete = () => _completions++;
+        AssetBundleUpdate.init();
+    }
+
+    private void RunToCompletion(int completions = 1) =>
+        Assert.True(Host.RunUntilReal(() => _completions >= completions), "the update did not complete");
+
+    private int[] Starts => _events.Where(e => e.Name == "gameLoadResStart").Select(e => (int)e.Data!).ToArray();
+    private int[] Progress => _events.Where(e => e.Name == "gameLoadResProgress").Select(e => (int)e.Data!).ToArray();
+
+    private string[] ThreePackages(string tag = "v1") =>
+    [
+        Package("config", "packages/config.pkg", Texts((Pb, "pb " + tag))),
+        Package("towers", "packages/towers.pkg", Texts(("assets/gamelogic/res/prefab/tower/tower1001.prefab", """{ "name": "Tower1001" }"""))),
+        Package("ui", "packages/ui/ui.pkg", Texts(("assets/gamelogic/res/prefab/ui/mainui.prefab", """{ "name": "mainUI" }"""))),
+    ];
+
+    [Fact]
+    public void FirstStartDownloadsEverythingTheNextNothingAndAChangeOnlyWhatChanged()
+    {
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+
+        Start();
+        RunToCompletion();
+
+        Assert.Equal([3], Starts);
+        Assert.Equal([2, 1, 0], Progress);
+        foreach (var p in new[] { "packages/config.pkg", "packages/towers.pkg", "packages/ui/ui.pkg" })
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Streaming, p)), File.ReadAllBytes(Path.Combine(Persistent, p)));
+            Assert.Equal(1, _server.CountOf(p));
+        }
+        Assert.Equal(string.Concat(lines.Select(l => l + "\n")), File.ReadAllText(LocalList));
+        Assert.False(File.Exists(LocalList + ".tmp"));
+        // The loader now finds the assets in local storage.
+        Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+        AssetBundleLoader.clearCache();
+
+        // Second start: the lists agree, nothing is fetched, completion comes during the comparison.
+        Start();
+        RunToCompletion(2);
+        Assert.Equal([0], Starts);
+        Assert.Empty(Progress);
+        Assert.Equal(3, _server.Requests.Count(r => r.Path.StartsWith("packages/")));
+
+        // Third start: the configuration changed and the ui package moved; the towers did not change.
+        var config2 = Package("config", "packages/config.pkg", Texts((Pb, "pb v2")));
+        var ui2 = Package("ui", "packages/ui2/ui.pkg", Texts(("assets/gamelogic/res/prefab/ui/mainui.prefab", """{ "name": "mainUI" }""")));
+        RemoteList("\n", config2, lines[1], ui2);
+        Start();
+        RunToCompletion(3);
+
+        Assert.Equal([2], Starts);
+        Assert.Equal([1, 0], Progress);
+        Assert.Equal(2, _server.CountOf("packages/config.pkg"));
+        Assert.Equal(1, _server.CountOf("packages/towers.pkg"));
+        Assert.Equal(1, _server.CountOf("packages/ui2/ui.pkg"));
+        Assert.False(File.Exists(Path.Combine(Persistent, "packages/ui/ui.pkg"))); // the old file of a moved package is gone
+        Assert.True(File.Exists(Path.Combine(Persistent, "packages/ui2/ui.pkg")));
+        Assert.Equal("pb v2", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+        Assert.Equal(3, File.ReadAllLines(LocalList).Length);
+    }
+
+    [Fact]
+    public void AFailingServerIsRetriedAlternatingBothMethodsAndFailedPackagesAreFetchedAgain()
+    {
+        RemoteList("\n", ThreePackages()[0]);
+        _server.Fault = (path, nth) =>
+            (path == ListName && nth <= 3) || (path == "packages/config.pkg" && nth == 1) ? (500, Encoding.UTF8.GetBytes("busy")) : null;
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion();
+
+        var listRequests = _server.Requests.Where(r => r.Path == ListName).Select(r => r.UserAgent).ToArray();
+        Assert.Equal(new[] { "", AssetBundleUpdate.UserAgent, "", AssetBundleUpdate.UserAgent }, listRequests.Select(u => u ?? ""));
+        var debug = cap.Lines.Where(l => l.Level == LogLevel.Debug).Select(l => l.Text).ToList();
+        Assert.Equal(["开始加载远程配置文件列表：False", "开始加载远程配置文件列表：True", "开始加载远程配置文件列表：False", "开始加载远程配置文件列表：True"],
+            debug.Where(l => l.StartsWith("开始加载远程配置文件列表：")));
+        Assert.Contains("请求文件完成：busy", debug);
+        Assert.Contains(debug, l => l.StartsWith("DownLoadStringCompleted /" + _server.BaseUrl + "/" + ListName + " /False / "));
+        Assert.Contains(debug, l => l.StartsWith("DownLoadStringCompleted:config,packages/config.pkg,"));
+        Assert.Contains(debug, l => l.StartsWith("DownLoadProgressChanged /" + _server.BaseUrl + "/" + ListName + " /100 / "));
+        Assert.Contains("Disposed System.EventArgs", debug);
+        Assert.Equal(2, _server.CountOf("packages/config.pkg"));
+        Assert.Equal([1], Starts);
+        Assert.Equal([0], Progress);
+        Assert.True(AssetBundleUpdate.SwitchWebClient); // the fallback brought the list, so it stays selected
+    }
+
+    [Fact]
+    public void AnInterruptedUpdateKeepsTheStoredPackagesAndTheirListAndResumesWithTheRest()
+    {
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        _server.Fault = (path, _) => path == "packages/towers.pkg" ? (503, Encoding.UTF8.GetBytes("down")) : null;
+
+        Start();
+        Assert.True(Host.RunUntilReal(() => _server.CountOf("packages/towers.pkg") >= 3));
+        // The process stops in the middle of the second package.
+        EngineLoop.ResetAll();
+        AssetBundleUpdate.reset();
+
+        Assert.Equal([lines[0]], File.ReadAllLines(LocalList));
+        Assert.True(File.Exists(Path.Combine(Persistent, "packages/config.pkg")));
+        Assert.False(File.Exists(Path.Combine(Persistent, "packages/towers.pkg")));
+        Assert.Equal(0, _completions);
+
+        _server.Fault = null;
+        Start();
+        RunToCompletion();
+        Assert.Equal([2], Starts);
+        Assert.Equal([1, 0], Progress);
+        Assert.Equal(1, _server.CountOf("packages/config.pkg"));
+        Assert.Equal(lines, File.ReadAllLines(LocalList));
+    }
+
+    [Fact]
+    public void UnsafeShortAndCommentLinesAreSkippedAndABadDownloadIsNotStored()
+    {
+        var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
+        var goodBytes = File.ReadAllBytes(Path.Combine(Streaming, "packages/config.pkg"));
+        RemoteList("\r\n",
+            "# packages of the first release",
+            "",
+            "evil,../outside.pkg,00,assets/x.bytes",
+            "deeper,packages/../../outside2.pkg,00,assets/y.bytes",
+            "rooted,/tmp/rooted.pkg,00,assets/z.bytes",
+            @"back,packages\..\..\outside3.pkg,00,assets/w.bytes",
+            "drive,C:/outside4.pkg,00,assets/v.bytes",
+            "short,line",
+            good);
+        // The first download arrives damaged.
+        _server.Fault = (path, nth) => path == "packages/config.pkg" && nth == 1 ? (200, Encoding.UTF8.GetBytes("garbage")) : null;
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion();
+
+        Assert.Equal(5, cap.Errors.Count(e => e.Contains("refused")));
+        Assert.Contains(cap.Errors, e => e.Contains("'config'") && e.Contains("SHA-256") && e.Contains(Sha(Encoding.UTF8.GetBytes("garbage"))));
+        Assert.Equal(2, _server.CountOf("packages/config.pkg"));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("outside") || r.Path.Contains("rooted"));
+        Assert.Equal(goodBytes, File.ReadAllBytes(Path.Combine(Persistent, "packages/config.pkg")));
+        Assert.Empty(Directory.GetFiles(Root, "*outside*", SearchOption.AllDirectories));
+        Assert.Equal([good], File.ReadAllLines(LocalList)); // the carriage returns were trimmed away
+        Assert.Equal([1], Starts);
+        Assert.Equal([0], Progress);
+    }
+
+    [Fact]
+    public void LocalCdnCopiesThePackagesShippedInTheDataFolder()
+    {
+        _server.Dispose();
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        AssetBundleConst.cdnPath = "local";
+        Assert.Equal(Streaming + "/" + ListName, AssetBundleConst.getRemotePath(ListName));
+
+        Start();
+        RunToCompletion();
+
+        Assert.Equal([3], Starts);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Streaming, "packages/ui/ui.pkg")), File.ReadAllBytes(Path.Combine(Persistent, "packages/ui/ui.pkg")));
+        Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+    }
+
+    [Fact]
+    public void ClearingTheLocalListForcesAFullDownload()
+    {
+        RemoteList("\n", ThreePackages());
+        Start();
+        RunToCompletion();
+
+        AssetBundleUpdate.clearLocalFileListConfig();
+        Assert.False(File.Exists(LocalList));
+        Start();
+        RunToCompletion(2);
+        Assert.Equal([3], Starts);
+    }
+}
