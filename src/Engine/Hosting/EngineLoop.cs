@@ -1,9 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// One engine frame, the same for every host: advance the clock, take in input, run the main-thread
-/// queue, start and update the behaviours, step routines and tweens, late-update, then carry out the
-/// frame's destructions. Drawing, when there is a window, comes after.
+/// One engine frame, the same for every host: advance the clock, take in input, step the sound output,
+/// run the main-thread queue, start and update the behaviours, step routines and tweens, late-update,
+/// then carry out the frame's destructions. Drawing, when there is a window, comes after.
 /// </summary>
 public static class EngineLoop
 {
@@ -13,6 +13,7 @@ public static class EngineLoop
         Time.time += deltaTime;
         Time.frameCount++;
         if (input is not null) Input.Feed(input);
+        AudioOutput.Step(deltaTime);
 
         Scene.InFrame = true;
         try
@@ -58,5 +59,6 @@ public static class EngineLoop
         Input.Reset();
         Time.Reset();
         Application.Reset();
+        AudioOutput.Reset();
     }
 }
