@@ -55,7 +55,11 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig
         }
         configs = loadConfigs(path);
 
+        AudioManager.configs = this;
+
         GameData gameData = localGameData();
+        AudioManager.musicVolume = gameData.bgV;
+        AudioManager.soundVolume = gameData.soundV;
         _gamePro = gameData.gamePro;
 
         level = new Level();
