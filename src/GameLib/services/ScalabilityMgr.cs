@@ -22,7 +22,7 @@ public enum AssetQuality
 
 /// <summary>
 /// Classes the device once, from the hardware facts the platform reports, into low-CPU, low-fill-rate
-/// and low-memory devices, checks it against a minimum specification and picks the texture compression
+/// and low-memory devices, checks it against the minimum hardware it needs and picks the texture compression
 /// it supports. Until <see cref="Init"/> runs every flag is false.
 /// </summary>
 public static class ScalabilityMgr
