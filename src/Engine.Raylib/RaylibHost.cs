@@ -106,8 +106,9 @@ public sealed class RaylibHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window, calls <paramref name="setup"/> (the window and its GPU context exist by then) and
-    /// runs frames until the run ends; then the application-quit path, GPU resources freed, window closed.
+    /// Opens the window and the sound output, calls <paramref name="setup"/> (the window and its GPU context
+    /// exist by then) and runs frames until the run ends; then the application-quit path, sound closed,
+    /// GPU resources freed, window closed.
     /// Returns the number of frames run. Throws <see cref="NoDisplayException"/> before touching raylib
     /// when there is no display, and <see cref="IOException"/> after closing if the screenshot could not be written.
     /// </summary>
@@ -133,6 +134,8 @@ public sealed class RaylibHost
             SetWindowMinSize(320, 180);
             _renderer.Load();
             _ui.Load();
+            // Sound is optional: without a sound output the engine keeps time on a silent device.
+            RaylibAudioDevice.Install();
             UpdateScreen();
             setup?.Invoke();
             screenshotError = Loop();
@@ -141,6 +144,7 @@ public sealed class RaylibHost
         finally
         {
             _ui.Unload();
+            AudioOutput.Reset();
             _renderer.Unload();
             CloseWindow();
         }

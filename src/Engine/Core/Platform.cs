@@ -54,7 +54,11 @@ public sealed class UniformRandom
     public float Value => (float)(_random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
 }
 
-/// <summary>Facts about the machine the game runs on, as the platform reports them.</summary>
+/// <summary>
+/// Facts about the machine the game runs on, as the platform reports them. Memory sizes are in
+/// megabytes; a fact the platform does not report is empty text or 0. The graphics facts come from the
+/// window backend once it has a graphics context.
+/// </summary>
 public sealed record DeviceFacts(
     string PlatformKind,
     string DeviceModel,
@@ -63,7 +67,12 @@ public sealed record DeviceFacts(
     int GraphicsMemoryMb,
     int SystemMemoryMb,
     int ProcessorCount,
-    int MaxTextureSize);
+    int MaxTextureSize,
+    string DeviceName = "",
+    string DeviceType = "",
+    int GraphicsDeviceId = 0,
+    string GraphicsDeviceVersion = "",
+    int GraphicsShaderLevel = 0);
 
 /// <summary>
 /// Platform services: folders, language, clock, randomness and device facts. Hosts set these at
@@ -109,7 +118,25 @@ public static class Platform
     private static DeviceFacts DefaultDevice()
     {
         long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
-        return new DeviceFacts(DefaultPlatformKind(), Environment.MachineName, "", "", 0,
-            (int)Math.Min(int.MaxValue, bytes / (1024 * 1024)), Environment.ProcessorCount, 0);
+        return new DeviceFacts(DefaultPlatformKind(), DesktopModel() ?? Environment.MachineName, "", "", 0,
+            (int)Math.Min(int.MaxValue, bytes / (1024 * 1024)), Environment.ProcessorCount, 0,
+            DeviceName: Environment.MachineName, DeviceType: "Desktop");
+    }
+
+    /// <summary>The machine's product name where the desktop reports it (Linux firmware tables).</summary>
+    private static string? DesktopModel()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            const string path = "/sys/devices/virtual/dmi/id/product_name";
+            if (!File.Exists(path)) return null;
+            string model = File.ReadAllText(path).Trim();
+            return model.Length == 0 ? null : model;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

@@ -1,10 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// One engine frame, the same for every host: advance the clock, take in input, run the main-thread
-/// queue, route the pointer to the UI and the world, start and update the behaviours, step routines and
-/// tweens, late-update (canvases settle their layout here), then carry out the frame's destructions.
-/// Drawing, when there is a window, comes after.
+/// One engine frame, the same for every host: advance the clock, take in input, step the sound output,
+/// run the main-thread queue, route the pointer to the UI and the world, start and update the
+/// behaviours, step routines and tweens, late-update (canvases settle their layout here), then carry
+/// out the frame's destructions. Drawing, when there is a window, comes after.
 /// </summary>
 public static class EngineLoop
 {
@@ -14,6 +14,7 @@ public static class EngineLoop
         Time.time += deltaTime;
         Time.frameCount++;
         if (input is not null) Input.Feed(input);
+        AudioOutput.Step(deltaTime);
 
         Scene.InFrame = true;
         try
@@ -65,5 +66,6 @@ public static class EngineLoop
         Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();
+        AudioOutput.Reset();
     }
 }

@@ -54,10 +54,13 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
             path = defaultPbPath;
         }
         configs = loadConfigs(path);
-        // This holder is the window manager's window-path table.
+        // This holder is the audio manager's sound table and the window manager's window-path table.
+        AudioManager.configs = this;
         UIManager.UiPathsConfig = this;
 
         GameData gameData = localGameData();
+        AudioManager.musicVolume = gameData.bgV;
+        AudioManager.soundVolume = gameData.soundV;
         _gamePro = gameData.gamePro;
 
         level = new Level();
