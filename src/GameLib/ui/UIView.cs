@@ -1,4 +1,5 @@
 using Engine;
+using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
 
@@ -29,19 +30,7 @@ public class UIView : Behaviour
     public IBaseData? getConfigData(string key) => DataManager.getData(key);
 
     /// <summary>Plays a sound effect once, with no completion callback.</summary>
-    public void playSound(string key) => UISound.playEffect(key);
-}
-
-/// <summary>
-/// Where the windows' sound effects go. They belong to the audio manager (AudioManager.playEffect with
-/// no completion callback), which is not in the framework yet; until it is, this seam plays nothing.
-/// Once it lands, <see cref="playEffect"/> calls it and the seam goes.
-/// </summary>
-internal static class UISound
-{
-    internal static Action<string> playEffect = _ => { };
-
-    internal static void ResetForTests() => playEffect = _ => { };
+    public void playSound(string key) => AudioManager.playEffect(key, null);
 }
 
 /// <summary>The text lookup of the configuration holder, as the windows need it.</summary>

@@ -2,6 +2,7 @@ using ConfigProtobuf;
 using Engine;
 using Engine.UI;
 using GameLib.Assets;
+using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
 using GameLib.View;
@@ -48,6 +49,13 @@ public sealed class UIManagerTests : AssetTest
             Keys.Contains(key) ? new UIPathConfig { Key = key, Path = PathOf(key) } : throw new KeyNotFoundException($"no window path for '{key}'");
     }
 
+    // The audio manager loads each file once, so every request names a new file: "<key>.<n>.wav".
+    private sealed class Sounds : IAudioConfig
+    {
+        private int _n;
+        public AudioClipConfig getAudioClipConfig(string key) => new() { Key = key, Volume = 1, Files = { $"assets/gamelogic/res/audio/{key}.{++_n}.wav" } };
+    }
+
     private sealed class LanguageTable : IBaseData, ILanguageConfig
     {
         public string getName() => "LoadPBData";
@@ -63,7 +71,7 @@ public sealed class UIManagerTests : AssetTest
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         UIManager.ResetForTests();
-        UISound.ResetForTests();
+        AudioManager.ResetForTests();
         ComponentRegistry.Register<JournalWindow>();
         Journal.Clear();
 
@@ -77,7 +85,15 @@ public sealed class UIManagerTests : AssetTest
         new GameObject("Canvas").AddComponent<Canvas>();
         UIManager.UiPathsConfig = _paths;
         UIManager.init();
-        UISound.playEffect = key => Journal.Add("played:" + key);
+        // The standard sounds go to the audio manager; its clip loader writes them into the journal.
+        var sounds = new Sounds();
+        AudioManager.configs = sounds;
+        AudioManager.ClipLoaderOverride = (_, path) =>
+        {
+            Journal.Add("played:" + Path.GetFileName(path).Split('.')[0]);
+            return new AudioClip(path, Array.Empty<byte>(), AudioFormat.Wav, 0.1f, 1, 22050);
+        };
+        AudioManager.init();
         foreach (var e in new[] { UIEvent.UIOpenStartEvent, UIEvent.UIOpenEndEvent, UIEvent.UICloseStartEvent, UIEvent.UICloseEndEvent })
             EventCenter.addListener(e, (name, key) => Journal.Add($"{name}:{key}"));
     }
@@ -87,7 +103,7 @@ public sealed class UIManagerTests : AssetTest
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         UIManager.ResetForTests();
-        UISound.ResetForTests();
+        AudioManager.ResetForTests();
         base.Dispose();
     }
 
@@ -105,6 +121,7 @@ public sealed class UIManagerTests : AssetTest
     {
         var window = UIManager.openUI(UIName.mainUI);
         Assert.Equal(["UIOpenStartEvent:mainUI", "sound:open:mainUI", "played:openUI", "UIOpenEndEvent:mainUI"], Journal);
+        Assert.Contains(AudioManager.clips!, s => s.isPlaying && AudioManager.getConfig(s)?.Key == "openUI");
         Assert.Same(window, UIManager.getUI(UIName.mainUI));
         Assert.Same(UIManager.root!.transform, window.transform.parent);
         Assert.Equal(new Rect(256, 144, 768, 432), window.GetComponent<RectTransform>()!.canvasRect);
