@@ -1,5 +1,6 @@
 using Engine;
 using GameLib.Assets;
+using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Framework;
 using GameLib.GameEntity;
@@ -46,6 +47,7 @@ public static class GameFramework
     private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
     {
         updateAssetsCallback();
+        AudioManager.init();
         isUpdate = true;
         initCallBack();
     }
@@ -55,6 +57,7 @@ public static class GameFramework
     {
         if (!isUpdate) return;
         time += deltaTime;
+        AudioManager.OnUpdate(deltaTime);
         if (time > CacheClearInterval)
         {
             time = 0;
@@ -75,6 +78,7 @@ public static class GameFramework
         isUpdate = false;
         AssetBundleUpdate.reset();
         DataManager.clear();
+        AudioManager.reset();
         FrameworkEffects.removeAll();
         EffectPool.clear();
         AssetBundleLoader.clearCache();
