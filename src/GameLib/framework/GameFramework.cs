@@ -1,5 +1,6 @@
 using Engine;
 using GameLib.Assets;
+using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Framework;
 using GameLib.GameEntity;
@@ -47,6 +48,7 @@ public static class GameFramework
     private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
     {
         updateAssetsCallback();
+        AudioManager.init();
         UIManager.init();
         isUpdate = true;
         initCallBack();
@@ -57,6 +59,7 @@ public static class GameFramework
     {
         if (!isUpdate) return;
         time += deltaTime;
+        AudioManager.OnUpdate(deltaTime);
         if (time > CacheClearInterval)
         {
             time = 0;
@@ -78,6 +81,7 @@ public static class GameFramework
         UIManager.reset();
         AssetBundleUpdate.reset();
         DataManager.clear();
+        AudioManager.reset();
         FrameworkEffects.removeAll();
         EffectPool.clear();
         AssetBundleLoader.clearCache();
