@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>The game's own content folder: it must build, its sounds must be real sounds, and its numbers must play as content/README.md says.</summary>
+public class GameContentTests
+{
+    private static string GameContent => Path.Combine(ContentFolder.RepoRoot, "content");
+
+    private static readonly Lazy<BuildResult> Build = new(() => ContentBuild.Run(GameContent, null));
+
+    [Fact]
+    public void The_game_content_has_no_dangling_reference()
+    {
+        Assert.Empty(Build.Value.Diagnostics.Errors);
+        Assert.Equal(6, Build.Value.Packages.Count);
+    }
+
+    [Fact]
+    public void Every_sound_is_a_short_audible_22050_hz_16_bit_mono_wav()
+    {
+        var config = Build.Value.Source.Config;
+        Assert.NotEmpty(config.Sounds);
+        foreach (var sound in config.Sounds.Values)
+        {
+            foreach (string file in sound.Files)
+            {
+                byte[] wav = Build.Value.Assets[file].Bytes;
+                Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+                Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+                Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22)));
+                Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
+                Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
+                int n = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)) / 2;
+                Assert.Equal(wav.Length - 44, n * 2);
+                double sum = 0;
+                int peak = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    int v = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+                    sum += (double)v * v;
+                    peak = Math.Max(peak, Math.Abs(v));
+                }
+                double rms = Math.Sqrt(sum / n) / 32768;
+                Assert.True(rms > 0.03 && peak > 16000, $"{file} is nearly silent (rms {rms:F3}, peak {peak})");
+                Assert.InRange(n / 22050.0, 0.03, 2.5);
+            }
+        }
+    }
+
+    [Fact]
+    public void Level_one_towers_bought_from_kill_gold_hold_waves_1_to_10_but_never_win_wave_20()
+    {
+        var config = Build.Value.Source.Config;
+        for (int seed = 0; seed < 3; seed++)
+        {
+            var run = BalanceReport.LevelOneOnly(config, seed);
+            Assert.True(run.RoundsToWin(10) is <= 15, $"seed {seed}: wave 10 was won after {run.RoundsToWin(10)} waves");
+            Assert.True(run.HighestWon < 20, $"seed {seed}: level-1 towers alone won wave {run.HighestWon}");
+        }
+    }
+
+    [Fact]
+    public void With_upgrades_bought_from_kill_gold_the_model_gets_past_wave_25()
+    {
+        var config = Build.Value.Source.Config;
+        for (int seed = 0; seed < 3; seed++)
+        {
+            var run = BalanceReport.WithUpgrades(config, seed, rounds: 40);
+            Assert.True(run.RoundsToWin(25) is not null, $"seed {seed}: wave 25 not won in 40 waves (highest {run.HighestWon})");
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Text.Json;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Checks an object template (".prefab" JSON): its shape, the component kinds it names, the fields of
+/// kinds the builder can see, and that every {"ref"} points into the template and every {"asset"} at an
+/// asset of the content.
+/// </summary>
+public sealed class TemplateChecker
+{
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+        { "name", "active", "position", "euler", "scale", "components", "children", "rect" };
+    private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal)
+        { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "pivot" };
+
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private readonly ComponentKinds _kinds;
+    private readonly Func<string, bool> _assetExists;
+
+    public TemplateChecker(ComponentKinds kinds, Func<string, bool> assetExists)
+    {
+        _kinds = kinds;
+        _assetExists = assetExists;
+    }
+
+    /// <summary>Object paths of the template ("" for the root, then "Head/Barrel"), gathered while checking.</summary>
+    public static IReadOnlySet<string> ObjectPaths(JsonElement root)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal) { "" };
+        void Walk(JsonElement e, string path)
+        {
+            if (!e.TryGetProperty("children", out var ch) || ch.ValueKind != JsonValueKind.Array) return;
+            foreach (var c in ch.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                string p = path.Length == 0 ? n.GetString()! : path + "/" + n.GetString();
+                set.Add(p);
+                Walk(c, p);
+            }
+        }
+        Walk(root, "");
+        return set;
+    }
+
+    public void Check(string assetPath, byte[] json, Diagnostics d)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            d.Error($"template {assetPath}: not valid JSON: {e.Message}");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                d.Error($"template {assetPath}: a template must be one JSON object (its root scene object)");
+                return;
+            }
+            var paths = ObjectPaths(doc.RootElement);
+            CheckObject(new Where(assetPath, ""), doc.RootElement, paths, d);
+        }
+    }
+
+    private readonly record struct Where(string Template, string Object, string? Component = null, string? Field = null)
+    {
+        public override string ToString()
+        {
+            string s = $"template {Template}";
+            s += Object.Length > 0 ? $", object '{Object}'" : ", root object";
+            if (Component is not null) s += $", component {Component}";
+            if (Field is not null) s += $", field '{Field}'";
+            return s;
+        }
+    }
+
+    private void CheckObject(Where at, JsonElement e, IReadOnlySet<string> paths, Diagnostics d)
+    {
+        if (!e.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String || name.GetString()!.Length == 0)
+        {
+            d.Error($"{at}: every object needs a non-empty \"name\"");
+            return;
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": break;
+                case "active":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) d.Error($"{at}: \"active\" must be true or false");
+                    break;
+                case "position" or "euler" or "scale":
+                    if (!IsNumbers(p.Value, 3)) d.Error($"{at}: \"{p.Name}\" must be an array of 3 numbers");
+                    break;
+                case "rect":
+                    CheckRect(at, p.Value, d);
+                    break;
+                case "components":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { d.Error($"{at}: \"components\" must be an array"); break; }
+                    foreach (var c in p.Value.EnumerateArray()) CheckComponent(at, c, paths, d);
+                    break;
+                case "children":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { d.Error($"{at}: \"children\" must be an array"); break; }
+                    var seen = new HashSet<string>(StringComparer.Ordinal);
+                    foreach (var c in p.Value.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Object) { d.Error($"{at}: every child must be a JSON object"); continue; }
+                        string childName = c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString()! : "";
+                        string childPath = at.Object.Length == 0 ? childName : at.Object + "/" + childName;
+                        if (childName.Length > 0 && !seen.Add(childName))
+                            d.Error($"{at}: two children are named '{childName}', so a reference to '{childPath}' would be ambiguous");
+                        CheckObject(at with { Object = childPath }, c, paths, d);
+                    }
+                    break;
+                default:
+                    d.Error($"{at}: unknown key \"{p.Name}\" (an object has {string.Join(", ", ObjectKeys)})");
+                    break;
+            }
+        }
+    }
+
+    private static void CheckRect(Where at, JsonElement rect, Diagnostics d)
+    {
+        if (rect.ValueKind != JsonValueKind.Object) { d.Error($"{at}: \"rect\" must be an object"); return; }
+        foreach (var p in rect.EnumerateObject())
+        {
+            if (!RectKeys.Contains(p.Name)) d.Error($"{at}: unknown rect key \"{p.Name}\"");
+            else if (!IsNumbers(p.Value, 2)) d.Error($"{at}: rect \"{p.Name}\" must be an array of 2 numbers");
+        }
+    }
+
+    private void CheckComponent(Where at, JsonElement c, IReadOnlySet<string> paths, Diagnostics d)
+    {
+        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+        {
+            d.Error($"{at}: every component entry needs a \"type\" string");
+            return;
+        }
+        string kind = t.GetString()!;
+        var here = at with { Component = kind };
+        if (!_kinds.IsKnown(kind))
+        {
+            d.Error($"{here}: unknown component kind '{kind}'");
+            return;
+        }
+        Type? type = _kinds.TypeOf(kind);
+        foreach (var p in c.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            var field = here with { Field = p.Name };
+            if (type is null)
+            {
+                CheckLinks(field, p.Value, paths, null, d);
+                continue;
+            }
+            Type? member = ComponentKinds.MemberType(type, p.Name);
+            if (member is null)
+            {
+                d.Error($"{field}: {kind} has no settable field '{p.Name}'");
+                continue;
+            }
+            CheckValue(field, p.Value, member, paths, d);
+        }
+    }
+
+    private void CheckValue(Where at, JsonElement v, Type type, IReadOnlySet<string> paths, Diagnostics d)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return;
+        var shape = ComponentKinds.ShapeOf(type);
+        Type plain = Nullable.GetUnderlyingType(type) ?? type;
+        switch (shape)
+        {
+            case ValueShape.Boolean when v.ValueKind is not (JsonValueKind.True or JsonValueKind.False):
+                d.Error($"{at}: expected true or false"); break;
+            case ValueShape.String when v.ValueKind != JsonValueKind.String:
+                d.Error($"{at}: expected a string"); break;
+            case ValueShape.Number when v.ValueKind != JsonValueKind.Number:
+                d.Error($"{at}: expected a number"); break;
+            case ValueShape.Number when IsWhole(plain) && !v.TryGetInt64(out _):
+                d.Error($"{at}: expected a whole number"); break;
+            case ValueShape.Enum:
+                if (v.ValueKind != JsonValueKind.String || !Enum.GetNames(plain).Any(n => string.Equals(n, v.GetString(), StringComparison.OrdinalIgnoreCase)))
+                    d.Error($"{at}: expected one of {string.Join(", ", Enum.GetNames(plain).Select(n => n.ToLowerInvariant()))}");
+                break;
+            case ValueShape.Colour:
+                if (v.ValueKind != JsonValueKind.String || !Engine.Color.TryParse(v.GetString(), out _))
+                    d.Error($"{at}: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+                break;
+            case ValueShape.Vector2 when !IsNumbers(v, 2):
+                d.Error($"{at}: expected an array of 2 numbers"); break;
+            case ValueShape.Vector3 when !IsNumbers(v, 3):
+                d.Error($"{at}: expected an array of 3 numbers"); break;
+            case ValueShape.Vector4 when !IsNumbers(v, 4):
+                d.Error($"{at}: expected an array of 4 numbers"); break;
+            case ValueShape.Reference:
+                if (!IsLink(v, "ref")) d.Error($"{at}: expected a reference {{\"ref\": \"path/in/template\"}}");
+                else CheckLinks(at, v, paths, type, d);
+                break;
+            case ValueShape.Asset:
+                if (!IsLink(v, "asset")) d.Error($"{at}: expected an asset {{\"asset\": \"path\"}}");
+                else CheckLinks(at, v, paths, type, d);
+                break;
+            case ValueShape.List:
+                if (v.ValueKind != JsonValueKind.Array) { d.Error($"{at}: expected an array"); break; }
+                Type? element = ComponentKinds.ElementType(plain);
+                foreach (var item in v.EnumerateArray())
+                {
+                    if (element is null) CheckLinks(at, item, paths, null, d);
+                    else CheckValue(at, item, element, paths, d);
+                }
+                break;
+            default:
+                CheckLinks(at, v, paths, null, d);
+                break;
+        }
+    }
+
+    /// <summary>Every {"ref"} and {"asset"} inside a value, however deep, must resolve.</summary>
+    private void CheckLinks(Where at, JsonElement v, IReadOnlySet<string> paths, Type? fieldType, Diagnostics d)
+    {
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in v.EnumerateArray()) CheckLinks(at, item, paths, null, d);
+            return;
+        }
+        if (v.ValueKind != JsonValueKind.Object) return;
+        if (IsLink(v, "ref"))
+        {
+            string target = v.GetProperty("ref").GetString()!;
+            if (!paths.Contains(target)) d.Error($"{at}: reference '{target}' names no object of this template");
+            return;
+        }
+        if (IsLink(v, "asset"))
+        {
+            string asset = AssetPaths.Normalize(v.GetProperty("asset").GetString()!);
+            if (!_assetExists(asset)) d.Error($"{at}: asset '{asset}' is not in the content");
+            else if (fieldType == typeof(Engine.Texture) && !asset.EndsWith(".png", StringComparison.Ordinal))
+                d.Error($"{at}: a texture must be a .png asset, not '{asset}'");
+            return;
+        }
+        foreach (var p in v.EnumerateObject()) CheckLinks(at, p.Value, paths, null, d);
+    }
+
+    private static bool IsLink(JsonElement v, string key) =>
+        v.ValueKind == JsonValueKind.Object && v.TryGetProperty(key, out var s) && s.ValueKind == JsonValueKind.String
+        && v.EnumerateObject().Count() == 1;
+
+    private static bool IsNumbers(JsonElement v, int count) =>
+        v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number);
+
+    private static bool IsWhole(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
+                                           || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+}
