@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using GameLib;
 using GameLib.Events;
+using GameLib.Assets;
 using GameLib.Data;
 using GameLogic.Data;
 using GameLogic.Map;
@@ -14,6 +15,9 @@ namespace FivePhases;
 /// </summary>
 public sealed class Main : Behaviour
 {
+    /// <summary>The font with the Latin and Chinese glyphs of every text.</summary>
+    public const string FontPath = "assets/gamelogic/res/font/lxgwwenkai-regular.ttf";
+
     /// <summary>False until the whole start-up chain has finished; the per-frame hook waits for it.</summary>
     public bool isInit;
 
@@ -43,11 +47,16 @@ public sealed class Main : Behaviour
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
         DataManager.addData(new PBData());
+        Log.Debug("start-up: configuration loaded");
+        // Every text on screen is drawn with the game's font; the canvas keeps its package loaded.
+        Text.defaultFont = AssetBundleLoader.Load<Font>(GameObject.Find("Canvas"), FontPath);
     }
 
     private void InitCallBack()
     {
+        // The battle starts here once the game has one; until then the framework runs on its own.
         isInit = true;
+        Log.Debug("start-up: done");
     }
 
     protected override void Update()

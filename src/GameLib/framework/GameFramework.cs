@@ -49,7 +49,10 @@ public static class GameFramework
     {
         updateAssetsCallback();
         AudioManager.init();
+        Log.Debug("framework: audio manager ready");
         UIManager.init();
+        Log.Debug("framework: window manager ready");
+        // The network manager and input come up here once the game has them.
         isUpdate = true;
         initCallBack();
     }
@@ -85,5 +88,11 @@ public static class GameFramework
         FrameworkEffects.removeAll();
         EffectPool.clear();
         AssetBundleLoader.clearCache();
+    }
+
+    internal static void ResetForTests()
+    {
+        isUpdate = false;
+        time = 0;
     }
 }
