@@ -71,3 +71,57 @@ public class GameContentTests
         }
     }
 }
+
+/// <summary>The game's templates as the engine builds them.</summary>
+public class GameTemplateTests : IDisposable
+{
+    public GameTemplateTests()
+    {
+        Engine.EngineLoop.ResetAll();
+        Engine.Log.ToConsole = false;
+    }
+
+    public void Dispose() => Engine.EngineLoop.ResetAll();
+
+    [Fact]
+    public void Every_template_builds_scene_objects_with_the_engine_loader()
+    {
+        var build = ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null);
+        var templates = build.Assets.Values.Where(a => a.Extension == ".prefab").ToList();
+        Assert.True(templates.Count >= 50);
+        foreach (var a in templates)
+        {
+            var go = Engine.Template.Parse(a.Bytes, a.Path).Instantiate();
+            try
+            {
+                bool isWindow = a.Path.Contains("/prefab/ui/", StringComparison.Ordinal);
+                Assert.True(isWindow || go.GetComponentsInChildren<Engine.MeshRenderer>(includeInactive: true).Count > 0, $"{a.Path} draws nothing");
+            }
+            finally
+            {
+                Engine.Object.DestroyImmediate(go);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("tower/tower1002.prefab", "Head/AttackStartPos")]
+    [InlineData("tower/tower1003.prefab", "Head/AttackStartPos")]
+    [InlineData("tower/tower1005.prefab", "Beam4/AttackStartPos")]
+    [InlineData("monster/monster1004.prefab", "qiu")]
+    [InlineData("effect/paodan.prefab", "baozha")]
+    [InlineData("effect/liuxing.prefab", "paodan")]
+    public void Templates_hold_the_objects_the_game_components_will_use(string template, string path)
+    {
+        string file = Path.Combine(ContentFolder.RepoRoot, "content", "res", "prefab", template);
+        var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate();
+        try
+        {
+            Assert.NotNull(go.transform.Find(path));
+        }
+        finally
+        {
+            Engine.Object.DestroyImmediate(go);
+        }
+    }
+}

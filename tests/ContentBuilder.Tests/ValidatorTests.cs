@@ -74,7 +74,7 @@ public class ValidatorTests
                 c.Write("res/prefab/monster/slime.prefab", """{ "name": "Slime", "components": [{ "type": "MeshRenderer", "mesh": "blob" }] }""");
                 break;
             case "reference into nothing":
-                c.Write("res/prefab/monster/slime.prefab", """{ "name": "Slime", "components": [{ "type": "Tower", "attackStart": { "ref": "Head/Gun" } }] }""");
+                c.Write("res/prefab/monster/slime.prefab", """{ "name": "Slime", "components": [{ "type": "TestTurret", "attackStart": { "ref": "Head/Gun" } }] }""");
                 break;
             case "prerequisite missing":
                 c.EditJson(Config, j => Table(j, "technologys")["1000"]!["preNeedId"] = 1050);

@@ -1,68 +1,77 @@
 using System.Numerics;
 using System.Reflection;
+using Engine;
 
 namespace ContentBuilder;
 
 /// <summary>
-/// The component kinds a template may name. Kinds of the assemblies the builder is linked with (the
-/// engine and the framework) are found by reflection, so their fields can be checked too; the game's own
-/// kinds come from the list in game-references.json until the builder can load the game's assembly.
+/// The component kinds a template may name. The kinds of the engine, the framework and the game that exist
+/// as classes are registered the way the game registers them (<see cref="ComponentRegistry"/>), so their
+/// fields are checked too. Kinds the game will have but does not have yet come from the list in
+/// game-references.json and are checked by name only.
 /// </summary>
 public sealed class ComponentKinds
 {
-    private readonly Dictionary<string, Type> _reflected = new(StringComparer.Ordinal);
     private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
+
+    static ComponentKinds()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+    }
 
     public ComponentKinds(IEnumerable<string> listedKinds)
     {
-        foreach (var asm in new[] { typeof(Engine.Component).Assembly, typeof(GameLib.Data.DataManager).Assembly })
-        {
-            foreach (var t in asm.GetTypes())
-            {
-                if (!typeof(Engine.Component).IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters) continue;
-                if (t == typeof(Engine.Transform) || (t.IsNested && !t.IsNestedPublic)) continue;
-                if (t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) continue;
-                _reflected.TryAdd(t.Name, t);
-            }
-        }
         foreach (string k in listedKinds) _listed.Add(k);
     }
 
-    public bool IsKnown(string name) => _reflected.ContainsKey(name) || _listed.Contains(name);
+    public bool IsKnown(string name) => ComponentRegistry.TryGet(name, out _) || _listed.Contains(name);
 
     /// <summary>The class of a kind whose fields can be checked, or null for a kind known only by name.</summary>
-    public Type? TypeOf(string name) => _reflected.GetValueOrDefault(name);
+    public Type? TypeOf(string name) => ComponentRegistry.TryGet(name, out var t) ? t : null;
 
-    /// <summary>The settable member named <paramref name="field"/> (public field or property with a setter) and its type.</summary>
-    public static Type? MemberType(Type kind, string field)
+    /// <summary>The type of the public field or settable property the template loader would set, or null when there is none.</summary>
+    public static Type? MemberType(Type type, string name)
     {
-        var f = kind.GetField(field, BindingFlags.Public | BindingFlags.Instance);
-        if (f is not null && !f.IsInitOnly) return f.FieldType;
-        var p = kind.GetProperty(field, BindingFlags.Public | BindingFlags.Instance);
-        if (p is not null && p.SetMethod is { IsPublic: true }) return p.PropertyType;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (f is not null) return f.IsInitOnly || f.IsLiteral ? null : f.FieldType;
+            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (p is not null) return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? p.PropertyType : null;
+        }
         return null;
     }
 
-    /// <summary>How a template value of this member type must be written, or null when any JSON value is accepted.</summary>
-    public static ValueShape ShapeOf(Type type)
+    public static bool IsNumber(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(decimal);
+
+    public static bool IsWhole(Type t) => IsNumber(t) && t != typeof(float) && t != typeof(double) && t != typeof(decimal);
+
+    public static int VectorSize(Type t) =>
+        t == typeof(Vector2) ? 2 : t == typeof(Vector3) || t == typeof(Quaternion) ? 3 : t == typeof(Vector4) ? 4 : 0;
+
+    public static bool IsSceneType(Type t) => typeof(Engine.Object).IsAssignableFrom(t);
+
+    /// <summary>Types a {"ref"} can fill: an object, its transform, or one of its components.</summary>
+    public static bool CanHoldReference(Type t) =>
+        t == typeof(GameObject) || t == typeof(Engine.Object) || t == typeof(object) || t == typeof(Transform)
+        || typeof(Component).IsAssignableFrom(t) || t.IsInterface;
+
+    public static Type? ElementType(Type t)
     {
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type == typeof(bool)) return ValueShape.Boolean;
-        if (type == typeof(string)) return ValueShape.String;
-        if (type.IsEnum) return ValueShape.Enum;
-        if (type.IsPrimitive || type == typeof(decimal)) return ValueShape.Number;
-        if (type == typeof(Engine.Color)) return ValueShape.Colour;
-        if (type == typeof(Vector2)) return ValueShape.Vector2;
-        if (type == typeof(Vector3) || type == typeof(Quaternion)) return ValueShape.Vector3;
-        if (type == typeof(Vector4)) return ValueShape.Vector4;
-        if (typeof(Engine.Object).IsAssignableFrom(type)) return ValueShape.Reference;
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))) return ValueShape.List;
-        if (type.IsClass) return ValueShape.Asset;
-        return ValueShape.Any;
+        if (t.IsArray && t.GetArrayRank() == 1) return t.GetElementType();
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        return def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(ICollection<>)
+               || def == typeof(IReadOnlyCollection<>) || def == typeof(IEnumerable<>)
+            ? t.GetGenericArguments()[0]
+            : null;
     }
 
-    public static Type? ElementType(Type listType) =>
-        listType.IsArray ? listType.GetElementType() : listType.GetGenericArguments().FirstOrDefault();
+    /// <summary>A nested value written as a JSON object of its fields.</summary>
+    public static bool IsPlainValue(Type t) =>
+        !IsSceneType(t) && !t.IsAbstract && !t.IsInterface && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)
+        && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 }
-
-public enum ValueShape { Any, Boolean, String, Enum, Number, Colour, Vector2, Vector3, Vector4, Reference, Asset, List }

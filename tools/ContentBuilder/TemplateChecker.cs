@@ -64,7 +64,18 @@ public sealed class TemplateChecker
                 return;
             }
             var paths = ObjectPaths(doc.RootElement);
+            int before = d.Errors.Count;
             CheckObject(new Where(assetPath, ""), doc.RootElement, paths, d);
+            if (d.Errors.Count > before) return;
+        }
+        // The engine's own reader must accept it as well.
+        try
+        {
+            Engine.Template.Parse(json, assetPath);
+        }
+        catch (Engine.TemplateException e)
+        {
+            d.Error(e.Message);
         }
     }
 
@@ -162,63 +173,72 @@ public sealed class TemplateChecker
             Type? member = ComponentKinds.MemberType(type, p.Name);
             if (member is null)
             {
-                d.Error($"{field}: {kind} has no settable field '{p.Name}'");
+                d.Error($"{field}: {kind} has no public field or settable property '{p.Name}'");
                 continue;
             }
             CheckValue(field, p.Value, member, paths, d);
         }
     }
 
+    /// <summary>Checks one field value the way the engine's template loader converts it to the member's type.</summary>
     private void CheckValue(Where at, JsonElement v, Type type, IReadOnlySet<string> paths, Diagnostics d)
     {
-        if (v.ValueKind == JsonValueKind.Null) return;
-        var shape = ComponentKinds.ShapeOf(type);
-        Type plain = Nullable.GetUnderlyingType(type) ?? type;
-        switch (shape)
+        if (IsLink(v, "ref"))
         {
-            case ValueShape.Boolean when v.ValueKind is not (JsonValueKind.True or JsonValueKind.False):
-                d.Error($"{at}: expected true or false"); break;
-            case ValueShape.String when v.ValueKind != JsonValueKind.String:
-                d.Error($"{at}: expected a string"); break;
-            case ValueShape.Number when v.ValueKind != JsonValueKind.Number:
-                d.Error($"{at}: expected a number"); break;
-            case ValueShape.Number when IsWhole(plain) && !v.TryGetInt64(out _):
-                d.Error($"{at}: expected a whole number"); break;
-            case ValueShape.Enum:
-                if (v.ValueKind != JsonValueKind.String || !Enum.GetNames(plain).Any(n => string.Equals(n, v.GetString(), StringComparison.OrdinalIgnoreCase)))
-                    d.Error($"{at}: expected one of {string.Join(", ", Enum.GetNames(plain).Select(n => n.ToLowerInvariant()))}");
-                break;
-            case ValueShape.Colour:
-                if (v.ValueKind != JsonValueKind.String || !Engine.Color.TryParse(v.GetString(), out _))
-                    d.Error($"{at}: expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
-                break;
-            case ValueShape.Vector2 when !IsNumbers(v, 2):
-                d.Error($"{at}: expected an array of 2 numbers"); break;
-            case ValueShape.Vector3 when !IsNumbers(v, 3):
-                d.Error($"{at}: expected an array of 3 numbers"); break;
-            case ValueShape.Vector4 when !IsNumbers(v, 4):
-                d.Error($"{at}: expected an array of 4 numbers"); break;
-            case ValueShape.Reference:
-                if (!IsLink(v, "ref")) d.Error($"{at}: expected a reference {{\"ref\": \"path/in/template\"}}");
-                else CheckLinks(at, v, paths, type, d);
-                break;
-            case ValueShape.Asset:
-                if (!IsLink(v, "asset")) d.Error($"{at}: expected an asset {{\"asset\": \"path\"}}");
-                else CheckLinks(at, v, paths, type, d);
-                break;
-            case ValueShape.List:
-                if (v.ValueKind != JsonValueKind.Array) { d.Error($"{at}: expected an array"); break; }
-                Type? element = ComponentKinds.ElementType(plain);
-                foreach (var item in v.EnumerateArray())
-                {
-                    if (element is null) CheckLinks(at, item, paths, null, d);
-                    else CheckValue(at, item, element, paths, d);
-                }
-                break;
-            default:
-                CheckLinks(at, v, paths, null, d);
-                break;
+            if (!ComponentKinds.CanHoldReference(Nullable.GetUnderlyingType(type) ?? type))
+                d.Error($"{at}: a reference cannot fill a field of type {type.Name}");
+            else CheckLinks(at, v, paths, type, d);
+            return;
         }
+        if (IsLink(v, "asset"))
+        {
+            CheckLinks(at, v, paths, type, d);
+            return;
+        }
+        Type? underlying = Nullable.GetUnderlyingType(type);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType && underlying is null) d.Error($"{at}: null is not a {type.Name}");
+            return;
+        }
+        Type t = underlying ?? type;
+        string? problem = null;
+        if (t == typeof(string)) { if (v.ValueKind != JsonValueKind.String) problem = "expected a string"; }
+        else if (t == typeof(bool)) { if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) problem = "expected true or false"; }
+        else if (ComponentKinds.IsNumber(t))
+        {
+            if (v.ValueKind != JsonValueKind.Number) problem = "expected a number";
+            else if (ComponentKinds.IsWhole(t) && (!v.TryGetDecimal(out decimal m) || m != decimal.Truncate(m))) problem = "expected a whole number";
+        }
+        else if (t.IsEnum)
+        {
+            if (v.ValueKind != JsonValueKind.String || !Enum.GetNames(t).Any(n => string.Equals(n, v.GetString(), StringComparison.OrdinalIgnoreCase)))
+                problem = $"expected one of {string.Join(", ", Enum.GetNames(t).Select(n => n.ToLowerInvariant()))}";
+        }
+        else if (ComponentKinds.VectorSize(t) is int n and > 0) { if (!IsNumbers(v, n)) problem = $"expected an array of {n} numbers"; }
+        else if (t == typeof(Engine.Color))
+        {
+            if (v.ValueKind != JsonValueKind.String || !Engine.Color.TryParse(v.GetString(), out _)) problem = "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\"";
+        }
+        else if (ComponentKinds.ElementType(t) is Type element)
+        {
+            if (v.ValueKind != JsonValueKind.Array) problem = "expected an array";
+            else foreach (var item in v.EnumerateArray()) CheckValue(at, item, element, paths, d);
+        }
+        else if (ComponentKinds.IsSceneType(t)) problem = "expected a reference {\"ref\": \"path/in/template\"}";
+        else if (v.ValueKind == JsonValueKind.Object && ComponentKinds.IsPlainValue(t))
+        {
+            foreach (var p in v.EnumerateObject())
+            {
+                var sub = at with { Field = at.Field + "." + p.Name };
+                Type? member = ComponentKinds.MemberType(t, p.Name);
+                if (member is null) d.Error($"{sub}: {t.Name} has no public field or settable property '{p.Name}'");
+                else CheckValue(sub, p.Value, member, paths, d);
+            }
+        }
+        else if (!t.IsValueType && t != typeof(object)) problem = "expected an asset {\"asset\": \"path\"}";
+        else if (t != typeof(object)) problem = $"a value of type {t.Name} cannot be read from a template";
+        if (problem is not null) d.Error($"{at}: {problem}");
     }
 
     /// <summary>Every {"ref"} and {"asset"} inside a value, however deep, must resolve.</summary>
@@ -254,6 +274,4 @@ public sealed class TemplateChecker
     private static bool IsNumbers(JsonElement v, int count) =>
         v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == count && v.EnumerateArray().All(x => x.ValueKind == JsonValueKind.Number);
 
-    private static bool IsWhole(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
-                                           || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 }
