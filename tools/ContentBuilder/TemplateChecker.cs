@@ -12,7 +12,7 @@ public sealed class TemplateChecker
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
         { "name", "active", "position", "euler", "scale", "components", "children", "rect" };
     private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal)
-        { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "pivot" };
+        { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "pivot", "anchoredPosition", "sizeDelta" };
 
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 

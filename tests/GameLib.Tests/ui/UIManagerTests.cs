@@ -223,6 +223,25 @@ public sealed class UIManagerTests : AssetTest
     }
 
     [Fact]
+    public void LabelsShowTheirTextKeyAndFollowLanguageChanges()
+    {
+        DataManager.addData(new LanguageTable());
+        ComponentRegistry.Register<LangText>();
+        var label = Template.Parse(TestSupport.TestFiles.Utf8("""
+            { "name": "Title", "components": [ { "type": "Text" }, { "type": "LangText", "key": "setui_lable1" } ] }
+            """), "label.prefab").Instantiate(UIManager.root!.transform);
+        var text = label.GetComponent<Text>()!;
+        Assert.Equal("setui_lable1@zh", text.text);
+        UIManager.changeLangauge("en");
+        Assert.Equal("setui_lable1@en", text.text);
+        label.SetActive(false);
+        UIManager.changeLangauge("zh");
+        Assert.Equal("setui_lable1@en", text.text);
+        label.SetActive(true);
+        Assert.Equal("setui_lable1@zh", text.text);
+    }
+
+    [Fact]
     public void TheBaseEffectGrowsTheWindowAndEndsTheOpeningHalfASecondLater()
     {
         var window = UIManager.openUI(UIName.towerUI, UIEffectBase.name);
