@@ -89,9 +89,13 @@ public class GameTemplateTests : IDisposable
         var build = ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null);
         var templates = build.Assets.Values.Where(a => a.Extension == ".prefab").ToList();
         Assert.True(templates.Count >= 50);
+        // Built under an inactive holder: the objects are made, but no behaviour wakes up and reads game
+        // state that a content check does not have.
+        var holder = new Engine.GameObject("holder");
+        holder.SetActive(false);
         foreach (var a in templates)
         {
-            var go = Engine.Template.Parse(a.Bytes, a.Path).Instantiate();
+            var go = Engine.Template.Parse(a.Bytes, a.Path).Instantiate(holder.transform);
             try
             {
                 bool isWindow = a.Path.Contains("/prefab/ui/", StringComparison.Ordinal);

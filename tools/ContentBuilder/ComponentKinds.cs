@@ -14,14 +14,11 @@ public sealed class ComponentKinds
 {
     private readonly HashSet<string> _listed = new(StringComparer.Ordinal);
 
-    static ComponentKinds()
-    {
-        ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
-        ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
-    }
-
     public ComponentKinds(IEnumerable<string> listedKinds)
     {
+        // Registered on every build, not once per process: an engine reset in between forgets them.
+        ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
         foreach (string k in listedKinds) _listed.Add(k);
     }
 
