@@ -72,7 +72,7 @@ public sealed class Main : Behaviour
         if (!isWatchFocus) return;
         Log.Info("焦点:" + (hasFocus ? "True" : "False"));
         if (!hasFocus) time = Time.realtimeSinceStartup;
-        else Log.Info("失去焦点:" + (Time.realtimeSinceStartup - time));
+        else Log.Info("失去焦点:" + (Time.realtimeSinceStartup - time).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     protected override void OnApplicationQuit()
