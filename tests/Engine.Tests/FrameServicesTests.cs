@@ -91,6 +91,32 @@ public class FrameServicesTests : EngineTest
         Assert.Equal(new[] { "step1" }, log);
     }
 
+    private static IEnumerator<Wait> FailsAfterAFrame()
+    {
+        yield return Wait.NextFrame;
+        throw new InvalidOperationException("inner broke");
+    }
+
+    private static IEnumerator<Wait> Outer(List<string> log, IEnumerator<Wait> inner)
+    {
+        log.Add("outer start");
+        yield return Wait.Routine(inner);
+        log.Add("outer resumed");
+    }
+
+    [Fact]
+    public void ANestedRoutineThatFailsStopsTheRoutineWaitingOnIt()
+    {
+        using var cap = Log.Capture();
+        var log = new List<string>();
+        var handle = Routines.Start(Outer(log, FailsAfterAFrame()));
+        Host.RunFrames(4);
+        Assert.Contains(cap.Errors, e => e.Contains("inner broke"));
+        Assert.Equal(new[] { "outer start" }, log);
+        Assert.True(handle.IsDone);
+        Assert.Equal(0, Routines.Count);
+    }
+
     private static IEnumerator<Wait> YieldsNothing()
     {
         yield return null!;

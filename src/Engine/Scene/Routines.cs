@@ -164,6 +164,8 @@ public static class Routines
                 }
                 catch (Exception e)
                 {
+                    // The failure may come from a nested routine: the one waiting on it ends too.
+                    r.Stop();
                     Log.Error("a routine failed and was stopped: ", e);
                 }
             }
