@@ -117,6 +117,30 @@ public class FrameServicesTests : EngineTest
         Assert.Equal(0, Routines.Count);
     }
 
+    private static IEnumerator<Wait> CleansUp(List<string> log)
+    {
+        try
+        {
+            yield return Wait.Seconds(10f);
+        }
+        finally
+        {
+            log.Add("inner cleaned up");
+        }
+    }
+
+    [Fact]
+    public void StoppingARoutineStopsTheRoutineItWaitsOn()
+    {
+        var log = new List<string>();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        owner.StartRoutine(Outer(log, CleansUp(log)));
+        Host.RunFrame();
+        Object.Destroy(owner.gameObject);
+        Host.RunFrame();
+        Assert.Equal(new[] { "outer start", "inner cleaned up" }, log);
+    }
+
     private static IEnumerator<Wait> YieldsNothing()
     {
         yield return null!;

@@ -107,6 +107,8 @@ internal sealed class Routine(IEnumerator<Wait> body, Behaviour? owner)
     {
         if (Done) return;
         Done = true;
+        // The routine it waits on goes first, so cleanup runs innermost first.
+        if (_wait is Wait.RoutineWait nested) nested.Inner.Stop();
         body.Dispose();
     }
 }
