@@ -129,6 +129,12 @@ public class FrameServicesTests : EngineTest
         }
     }
 
+    private sealed class LastWords : Behaviour
+    {
+        public List<string> Log = new();
+        protected override void OnDestroy() => StartRoutine(Steps(Log));
+    }
+
     [Fact]
     public void StoppingARoutineStopsTheRoutineItWaitsOn()
     {
@@ -139,6 +145,23 @@ public class FrameServicesTests : EngineTest
         Object.Destroy(owner.gameObject);
         Host.RunFrame();
         Assert.Equal(new[] { "outer start", "inner cleaned up" }, log);
+    }
+
+    [Fact]
+    public void ADestroyedComponentRunsNoRoutines()
+    {
+        var dying = new GameObject("d").AddComponent<LastWords>();
+        Object.Destroy(dying.gameObject);
+        Host.RunFrames(3);
+        // Started in OnDestroy, the routine took its first step there and no more.
+        Assert.Equal(new[] { "step1" }, dying.Log);
+
+        var log = new List<string>();
+        var handle = dying.StartRoutine(Steps(log));
+        Host.RunFrames(3);
+        Assert.Empty(log);
+        Assert.True(handle.IsDone);
+        Assert.Equal(0, Routines.Count);
     }
 
     private static IEnumerator<Wait> YieldsNothing()

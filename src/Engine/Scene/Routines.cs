@@ -131,12 +131,18 @@ public static class Routines
         return new RoutineHandle(r);
     }
 
-    /// <summary>Starts a routine of a component: the first step runs at once; it stops when the component is destroyed.</summary>
+    /// <summary>Starts a routine of a component: the first step runs at once; it stops when the component is destroyed (at once if it already is).</summary>
     internal static RoutineHandle StartOwned(IEnumerator<Wait> routine, Behaviour owner)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var r = new Routine(routine, owner);
         var handle = new RoutineHandle(r);
+        if (owner.IsDestroyed)
+        {
+            // A destroyed component runs nothing; its routine ends before its first step.
+            r.Stop();
+            return handle;
+        }
         if (r.Step()) Running.Add(r);
         return handle;
     }

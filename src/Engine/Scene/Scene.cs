@@ -105,8 +105,9 @@ public static class Scene
         if (c is Behaviour b)
         {
             b.CallDisable();
-            Routines.StopOwnedBy(b);
             if (b.Awoken) b.RunDestroy();
+            // After OnDestroy, so that routines started in OnDisable or OnDestroy end as well.
+            Routines.StopOwnedBy(b);
         }
         Tweens.KillOwnedBy(c);
         c.IsDestroyed = true;
