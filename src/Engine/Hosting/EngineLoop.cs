@@ -63,6 +63,7 @@ public static class EngineLoop
         UI.Canvas.ResetForTests();
         UI.TextMeasure.Reset();
         Physics.Reset();
+        Camera.ResetForTests();
         Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();

@@ -66,17 +66,26 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTexture? targetTexture;
 
+    // Enabled cameras, so finding the main one (every frame, for the pointer) does not walk the scene.
+    private static readonly List<Camera> Enabled = new();
+
     /// <summary>The enabled window camera with the lowest depth.</summary>
     public static Camera? main
     {
         get
         {
             Camera? best = null;
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            foreach (var c in Enabled)
                 if (c.isActiveAndEnabled && c.targetTexture is null && (best is null || c.depth < best.depth)) best = c;
             return best;
         }
     }
+
+    protected override void OnEnable() => Enabled.Add(this);
+
+    protected override void OnDisable() => Enabled.Remove(this);
+
+    internal static void ResetForTests() => Enabled.Clear();
 
     /// <summary>A ray from the camera through a window pixel (y down), in world space.</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 pixel, int screenWidth, int screenHeight)

@@ -121,7 +121,7 @@ public static class Routines
 {
     private static readonly List<Routine> Running = new();
     private static readonly List<Routine> Starting = new();
-    private static Routine[] _snapshot = Array.Empty<Routine>();
+    private static readonly List<Routine> Stepping = new();
 
     public static RoutineHandle Start(IEnumerator<Wait> routine)
     {
@@ -162,8 +162,9 @@ public static class Routines
     {
         if (Running.Count > 0)
         {
-            _snapshot = Running.ToArray();
-            foreach (var r in _snapshot)
+            // A reused copy: routines started meanwhile join the list, not this frame's walk.
+            Stepping.AddRange(Running);
+            foreach (var r in Stepping)
             {
                 if (r.Done) continue;
                 try
@@ -177,15 +178,15 @@ public static class Routines
                     Log.Error("a routine failed and was stopped: ", e);
                 }
             }
+            Stepping.Clear();
             Running.RemoveAll(r => r.Done);
         }
         if (Starting.Count > 0)
         {
             // Their first step: the frame after they were started.
-            var starting = Starting.ToArray();
-            Starting.Clear();
-            foreach (var r in starting)
+            foreach (var r in Starting)
                 if (!r.Done) Running.Add(r);
+            Starting.Clear();
         }
     }
 
@@ -195,5 +196,6 @@ public static class Routines
         foreach (var r in Starting) r.Stop();
         Running.Clear();
         Starting.Clear();
+        Stepping.Clear();
     }
 }

@@ -10,7 +10,9 @@ public static class Scene
     private static readonly List<Behaviour> BehaviourList = new();
     private static readonly List<Behaviour> AddedThisFrame = new();
     private static readonly List<Object> DestroyQueue = new();
+    // The behaviours of this frame's walk; the array is reused and only grows.
     private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private static int _snapshotCount;
 
     /// <summary>True while the engine runs a frame's phases; destruction waits for the frame's end then.</summary>
     public static bool InFrame { get; internal set; }
@@ -45,19 +47,31 @@ public static class Scene
             BehaviourList.AddRange(AddedThisFrame);
             AddedThisFrame.Clear();
         }
-        if (_snapshot.Length != BehaviourList.Count) _snapshot = BehaviourList.ToArray();
-        else BehaviourList.CopyTo(_snapshot);
+        int n = BehaviourList.Count;
+        if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
+        else if (_snapshotCount > n) Array.Clear(_snapshot, n, _snapshotCount - n); // let destroyed ones go
+        BehaviourList.CopyTo(_snapshot);
+        _snapshotCount = n;
 
-        foreach (var b in _snapshot)
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
             if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunStart();
-        foreach (var b in _snapshot)
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = _snapshot[i];
             if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunUpdate();
+        }
     }
 
     internal static void LateUpdatePhase()
     {
-        foreach (var b in _snapshot)
+        for (int i = 0; i < _snapshotCount; i++)
+        {
+            var b = _snapshot[i];
             if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunLateUpdate();
+        }
     }
 
     /// <summary>Carries out the destructions requested during the frame, including those requested meanwhile.</summary>
@@ -135,5 +149,6 @@ public static class Scene
         AddedThisFrame.Clear();
         DestroyQueue.Clear();
         _snapshot = Array.Empty<Behaviour>();
+        _snapshotCount = 0;
     }
 }

@@ -101,6 +101,7 @@ public static class Tweens
 {
     private static readonly List<Tween> Active = new();
     private static readonly List<Tween> Added = new();
+    private static readonly List<Tween> Stepping = new();
 
     /// <summary>Animates from <paramref name="from"/> to <paramref name="to"/> through <paramref name="set"/>.</summary>
     public static Tween To(Component? owner, float from, float to, float duration, Action<float> set) =>
@@ -149,7 +150,9 @@ public static class Tweens
     {
         Commit();
         if (Active.Count == 0) return;
-        foreach (var tw in Active.ToArray())
+        // A reused copy, so a callback may start or complete tweens while they are walked.
+        Stepping.AddRange(Active);
+        foreach (var tw in Stepping)
         {
             try
             {
@@ -161,6 +164,7 @@ public static class Tweens
                 Log.Error("a tween failed and was stopped: ", e);
             }
         }
+        Stepping.Clear();
         Active.RemoveAll(tw => tw.IsDone);
     }
 
@@ -175,5 +179,6 @@ public static class Tweens
     {
         Active.Clear();
         Added.Clear();
+        Stepping.Clear();
     }
 }
