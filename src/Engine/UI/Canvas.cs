@@ -187,6 +187,17 @@ public sealed class Canvas : Behaviour
 
     internal void EnsureLayout()
     {
+        if (RootCanvasOf(transform) is { } root && root != this)
+        {
+            // Laid out and drawn by the outermost canvas; this one only shares its pixel mapping.
+            root.EnsureLayout();
+            _builtScale = root._builtScale;
+            _builtWidth = root._builtWidth;
+            _builtHeight = root._builtHeight;
+            LayoutStampValue = root.LayoutStampValue;
+            _items.Clear();
+            return;
+        }
         int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         float sf = ComputeScaleFactor(w, h);
         if (_builtVersion == UILayout.Version && w == _builtWidth && h == _builtHeight && sf == _builtScale) return;

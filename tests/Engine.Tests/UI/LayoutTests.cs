@@ -140,6 +140,22 @@ public class LayoutTests : UITest
     }
 
     [Fact]
+    public void ACanvasInsideAnotherIsLaidOutAsPartOfTheOuterOne()
+    {
+        var panel = Panel();
+        var inner = panel.gameObject.AddComponent<Canvas>();
+        var child = Node(panel, "Child", Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
+        var img = child.gameObject.AddComponent<Image>();
+        Host.RunFrames(2); // both canvases take their update pass
+
+        Assert.False(inner.isRootCanvas);
+        AssertRect(new Rect(440, 260, 200, 200), child.canvasRect);
+        AssertRect(new Rect(440, 260, 400, 200), panel.canvasRect);
+        Assert.Contains(Canvas.drawItems, i => i.graphic == img);
+        Assert.DoesNotContain(inner, Canvas.rootCanvases);
+    }
+
+    [Fact]
     public void ARectangleIsOnePerObject()
     {
         var go = new GameObject("x");
