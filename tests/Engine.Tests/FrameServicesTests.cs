@@ -48,6 +48,18 @@ public class FrameServicesTests : EngineTest
         Assert.Equal(100, count);
     }
 
+    [Fact]
+    public void AWorkerThatQueuesFirstDoesNotBecomeTheMainThread()
+    {
+        bool ran = false;
+        var worker = new Thread(() => MainThreadQueue.Enqueue(() => ran = MainThreadQueue.IsMainThread));
+        worker.Start();
+        worker.Join();
+        Host.RunFrame();
+        Assert.True(ran);
+        Assert.Equal(Environment.CurrentManagedThreadId, MainThreadQueue.MainThreadId);
+    }
+
     private static IEnumerator<Wait> Steps(List<string> log)
     {
         log.Add("step1");

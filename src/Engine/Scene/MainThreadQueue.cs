@@ -12,7 +12,7 @@ public static class MainThreadQueue
     private static List<Action> _pending = new();
     private static List<Action> _spare = new();
 
-    /// <summary>The thread that first used the queue; it must be the main thread.</summary>
+    /// <summary>The main thread: the one that created the queue at start-up or runs its frame step.</summary>
     public static int? MainThreadId { get; private set; }
 
     public static bool IsMainThread => MainThreadId == Environment.CurrentManagedThreadId;
@@ -26,11 +26,8 @@ public static class MainThreadQueue
     public static void Enqueue(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        lock (Gate)
-        {
-            MainThreadId ??= Environment.CurrentManagedThreadId;
-            _pending.Add(callback);
-        }
+        // Any thread may queue; only the main thread (start-up or the frame step) names itself the main thread.
+        lock (Gate) _pending.Add(callback);
     }
 
     public static int PendingCount
