@@ -118,6 +118,22 @@ public class ContentPackageTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void UnloadingAPackageReleasesTheSoundOfItsClips()
+    {
+        var pkg = ContentPackage.Open(WriteKitchenSink());
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = pkg.Load<AudioClip>("assets/gamelogic/res/sound/hit.wav");
+        source.loop = true;
+        source.Play();
+        Assert.True(source.isPlaying);
+
+        pkg.Unload();
+
+        Assert.False(source.isPlaying);
+        Assert.Equal(0, ((NullAudioDevice)AudioOutput.Device).PlayingCount);
+    }
+
+    [Fact]
     public void DamagedPackagesAndAssetsNameTheFile()
     {
         var notZip = Path.Combine(_dir, "bad.pkg");

@@ -114,7 +114,7 @@ public sealed class Font
 /// </summary>
 public static class Resources
 {
-    /// <summary>Called for every asset of a package when the package is unloaded.</summary>
+    /// <summary>Called for every asset of a package when the package is unloaded (after the sound output let go of a clip).</summary>
     public static Action<object>? AssetUnloaded { get; set; }
 
     /// <summary>Called by <see cref="UnloadUnusedAssets"/>: free whatever no live object uses any more.</summary>
@@ -133,6 +133,8 @@ public static class Resources
     {
         try
         {
+            // The sound output is the engine's own: it lets go of a clip's loaded sound whatever the host.
+            if (asset is AudioClip clip) AudioOutput.UnloadAudioData(clip);
             AssetUnloaded?.Invoke(asset);
         }
         catch (Exception e)
