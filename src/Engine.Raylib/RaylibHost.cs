@@ -128,6 +128,8 @@ public sealed class RaylibHost
             throw new NoDisplayException($"no display: the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}'");
 
         string? screenshotError = null;
+        // Unloaded content packages give their pictures and fonts back to the GPU (this is the window thread).
+        Resources.AssetUnloaded += FreeUnloadedAsset;
         try
         {
             SetExitKey(KeyboardKey.Null);
@@ -143,6 +145,7 @@ public sealed class RaylibHost
         }
         finally
         {
+            Resources.AssetUnloaded -= FreeUnloadedAsset;
             _ui.Unload();
             AudioOutput.Reset();
             _renderer.Unload();
@@ -150,6 +153,15 @@ public sealed class RaylibHost
         }
         if (screenshotError is not null) throw new IOException(screenshotError);
         return FramesRun;
+    }
+
+    private void FreeUnloadedAsset(object asset)
+    {
+        switch (asset)
+        {
+            case Engine.Texture texture: _renderer.Forget(texture); break;
+            case Engine.Font font: _ui.Forget(font); break;
+        }
     }
 
     private string? Loop()

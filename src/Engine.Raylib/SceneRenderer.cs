@@ -173,16 +173,7 @@ internal sealed unsafe class SceneRenderer
     public void Unload()
     {
         if (!_loaded) return;
-        foreach (var t in _uploaded)
-        {
-            switch (t.BackendHandle)
-            {
-                case TextureHandle h when h.Valid: UnloadTexture(h.Texture); break;
-                case RenderTargetHandle r: UnloadRenderTexture(r.Target); break;
-            }
-            t.BackendHandle = null;
-        }
-        _uploaded.Clear();
+        for (int i = _uploaded.Count - 1; i >= 0; i--) Forget(_uploaded[i]);
         foreach (var m in _models) UnloadModel(m);
         foreach (var m in _instancedModels) UnloadModel(m);
         UnloadMaterial(_instancedMaterial);
@@ -195,6 +186,18 @@ internal sealed unsafe class SceneRenderer
         _transparent.Clear();
         MainCamera = null;
         _loaded = false;
+    }
+
+    /// <summary>Frees the GPU copy of a texture whose asset was unloaded; drawing it again uploads it anew.</summary>
+    public void Forget(Texture texture)
+    {
+        if (!_loaded || !_uploaded.Remove(texture)) return;
+        switch (texture.BackendHandle)
+        {
+            case TextureHandle h when h.Valid: UnloadTexture(h.Texture); break;
+            case RenderTargetHandle r: UnloadRenderTexture(r.Target); break;
+        }
+        texture.BackendHandle = null;
     }
 
     /// <summary>Walks the scene once: active mesh renderers, the window camera and the texture cameras.</summary>

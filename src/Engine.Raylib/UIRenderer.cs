@@ -47,6 +47,12 @@ internal sealed class UIRenderer
         if (TextMeasure.Current is Measurer) TextMeasure.Current = new ApproximateTextMeasurer();
     }
 
+    /// <summary>Frees the glyph atlas of a font whose asset was unloaded; a text still using it loads it anew.</summary>
+    public void Forget(EngineFont font)
+    {
+        if (_fonts.Remove(font, out var loaded) && loaded.Owned) UnloadFont(loaded.Font);
+    }
+
     public void Draw()
     {
         ItemsDrawn = 0;
