@@ -56,18 +56,24 @@ internal sealed class UIRenderer
     public void Draw()
     {
         ItemsDrawn = 0;
+        // Indexed loops: these lists are interfaces, and a foreach over one allocates every frame.
         var canvases = Canvas.rootCanvases;
         // Glyphs first: every text shown this frame must be in its font's atlas before it is measured.
-        foreach (var canvas in canvases)
-            foreach (var item in canvas.drawItems)
-                if (item.graphic is Text t) NoteGlyphs(t);
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var items = canvases[c].drawItems;
+            for (int i = 0; i < items.Count; i++)
+                if (items[i].graphic is Text t) NoteGlyphs(t);
+        }
         if (_dirtyFonts) ReloadFonts();
 
-        foreach (var canvas in canvases)
+        for (int ci = 0; ci < canvases.Count; ci++)
         {
             EngineRect? clip = null;
-            foreach (var item in canvas.drawItems)
+            var items = canvases[ci].drawItems;
+            for (int i = 0; i < items.Count; i++)
             {
+                var item = items[i];
                 if (item.clip != clip)
                 {
                     if (clip is not null) EndScissorMode();
@@ -112,8 +118,10 @@ internal sealed class UIRenderer
         if (text.text.Length == 0) return;
         var layout = text.GetLayout();
         var font = FontFor(text.drawFont);
-        foreach (var run in layout.runs)
+        var runs = layout.runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             if (run.text.Length == 0) continue;
             var c = run.color is { } tag ? tag with { a = tag.a * colour.a } : colour;
             DrawTextEx(font, run.text, new Vector2(rect.x + run.offset.X, rect.y + run.offset.Y), layout.fontSize, 0, RaylibConvert.ToRaylib(c));
