@@ -134,7 +134,7 @@ public static class SpriteAtlasReader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(TextAsset.WithoutByteOrderMark(json), Template.JsonOptions);
         }
         catch (JsonException e)
         {

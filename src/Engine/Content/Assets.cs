@@ -19,12 +19,11 @@ public sealed class TextAsset
 
     public override string ToString() => text;
 
-    internal static string DecodeUtf8(byte[] data)
-    {
-        ReadOnlySpan<byte> span = data;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return System.Text.Encoding.UTF8.GetString(span);
-    }
+    internal static string DecodeUtf8(byte[] data) => System.Text.Encoding.UTF8.GetString(WithoutByteOrderMark(data).Span);
+
+    /// <summary>The bytes after a leading UTF-8 byte-order mark, if there is one.</summary>
+    internal static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] data) =>
+        data.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? data.AsMemory(3) : data;
 }
 
 /// <summary>A rectangle of whole pixels, measured from the top-left corner of its texture.</summary>

@@ -19,7 +19,8 @@ namespace Engine;
 /// </summary>
 public sealed class Template
 {
-    private static readonly JsonDocumentOptions JsonOptions = new()
+    /// <summary>How content JSON is read (templates and sprite atlases): trailing commas and comments allowed.</summary>
+    internal static readonly JsonDocumentOptions JsonOptions = new()
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
@@ -47,9 +48,7 @@ public sealed class Template
         JsonDocument doc;
         try
         {
-            ReadOnlySpan<byte> span = json;
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-            doc = JsonDocument.Parse(span.ToArray(), JsonOptions);
+            doc = JsonDocument.Parse(TextAsset.WithoutByteOrderMark(json), JsonOptions);
         }
         catch (JsonException e)
         {

@@ -46,7 +46,6 @@ public sealed class Canvas : Behaviour
     private int _builtVersion = -1;
     private int _builtWidth = -1, _builtHeight = -1;
     private float _builtScale = -1;
-    private RectTransform? _rect;
 
     public Vector2 referenceResolution = new(1280, 720);
     public CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -82,7 +81,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform rectTransform => _rect is { IsDestroyed: false } r ? r : _rect = gameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
 
     /// <summary>Whether this canvas is the outermost one of its hierarchy (only those are drawn and hit on their own).</summary>
     public bool isRootCanvas => RootCanvasOf(transform) == this;
@@ -141,7 +140,7 @@ public sealed class Canvas : Behaviour
     public Rect CanvasToScreen(Rect r)
     {
         EnsureLayout();
-        return new Rect(r.x * _builtScale, _builtHeight - (r.y + r.height) * _builtScale, r.width * _builtScale, r.height * _builtScale);
+        return CanvasToScreenRaw(r);
     }
 
     /// <summary>The pixels per canvas unit for a window of this size.</summary>

@@ -8,8 +8,6 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private RectTransform? _rect;
-
     public Color color = Color.White;
 
     /// <summary>Whether pointer hits stop at this graphic.</summary>
@@ -21,7 +19,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour the backend draws with.</summary>
     public Color drawColor => color * tint;
 
-    public RectTransform rectTransform => _rect is { IsDestroyed: false } r ? r : _rect = gameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
 
     public Canvas? canvas => Canvas.RootCanvasOf(transform);
 

@@ -141,6 +141,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The object's rectangle, added when it has none yet (the widgets' own accessor).</summary>
+    internal static RectTransform Of(GameObject go) => go.transform.Rect is { IsDestroyed: false } r ? r : go.AddComponent<RectTransform>();
+
     internal override void Attach(GameObject go)
     {
         base.Attach(go);

@@ -46,7 +46,7 @@ public sealed class ScrollList : Behaviour, IScrollHandler, IBeginDragHandler, I
 
     public float maxScroll => MathF.Max(0f, contentHeight - Viewport.rect.height);
 
-    private RectTransform Viewport => viewport ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    private RectTransform Viewport => viewport ??= RectTransform.Of(gameObject);
 
     private RectTransform Content
     {
@@ -129,7 +129,7 @@ public sealed class ScrollList : Behaviour, IScrollHandler, IBeginDragHandler, I
         for (int i = 0; i < _count; i++)
         {
             if (!Object.IsAlive(_rows[i])) continue;
-            var rt = _rows[i].GetComponent<RectTransform>() ?? _rows[i].AddComponent<RectTransform>();
+            var rt = RectTransform.Of(_rows[i]);
             float top = i * (itemHeight + spacing);
             rt.anchorMin = new Vector2(0, 1);
             rt.anchorMax = new Vector2(1, 1);

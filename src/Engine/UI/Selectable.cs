@@ -53,7 +53,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         }
     }
 
-    public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => RectTransform.Of(gameObject);
 
     /// <summary>Live, enabled and interactable.</summary>
     public bool IsInteractable() => _interactable && isActiveAndEnabled;
