@@ -240,6 +240,14 @@ public class FrameServicesTests : EngineTest
         Object.Destroy(u.gameObject);
         Host.RunFrames(40);
         Assert.False(called);
+
+        // Completing everything at once (as tests do) leaves the tweens of destroyed objects alone too.
+        var v = new GameObject("v").transform;
+        v.ScaleTo(Vector3.Zero, 1f).OnComplete(() => called = true);
+        Object.Destroy(v.gameObject);
+        Tweens.CompleteAll();
+        Assert.False(called);
+        Assert.Equal(Vector3.One, v.localScale);
     }
 
     [Fact]

@@ -50,6 +50,11 @@ public sealed class Tween
     public void Complete()
     {
         if (IsDone) return;
+        if (OwnerGone())
+        {
+            IsDone = true;
+            return;
+        }
         _apply(1f);
         Finish();
     }
@@ -60,7 +65,7 @@ public sealed class Tween
     internal void Step(float dt)
     {
         if (IsDone) return;
-        if (Owner is not null && !Object.IsAlive(Owner))
+        if (OwnerGone())
         {
             IsDone = true;
             return;
@@ -76,6 +81,9 @@ public sealed class Tween
         }
         _apply(Evaluate(Easing, t / Duration));
     }
+
+    // A tween dies with its owner (a transform is destroyed with its object, not on its own).
+    private bool OwnerGone() => Owner is not null && !Object.IsAlive(Owner);
 
     private void Finish()
     {
