@@ -139,7 +139,7 @@ public static class AssetBundleUpdate
         client.DownloadStringCompleted += completed;
         client.Disposed += disposed;
         MainThreadQueue.EnsureCreated();
-        client.DownloadStringAsync(ToUri(address), address);
+        client.DownloadStringAsync(WebClientPro.ToUri(address), address);
     }
 
     /// <summary>Queues every remote entry the local list lacks or holds differently, then starts downloading.</summary>
@@ -226,9 +226,6 @@ public static class AssetBundleUpdate
             yield break;
         }
     }
-
-    private static Uri ToUri(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : new Uri(Path.GetFullPath(address));
 
     internal static void ResetForTests()
     {

@@ -32,6 +32,10 @@ public sealed class WebClientPro : IDisposable
 
     public bool IsBusy => Volatile.Read(ref _busy) != 0;
 
+    /// <summary>An absolute URL (http, https, file) as it stands; anything else is a local file path.</summary>
+    public static Uri ToUri(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : new Uri(Path.GetFullPath(address));
+
     public event EventHandler<DownloadStringCompletedEventArgs>? DownloadStringCompleted;
     public event EventHandler<DownloadProgressChangedEventArgs>? DownloadProgressChanged;
     public event EventHandler? Disposed;
