@@ -100,6 +100,9 @@ public class ValidatorTests
             case "package in the save folder":
                 c.EditJson("packages.json", j => j["packages"]![0]!["path"] = "tmp/config.pkg");
                 break;
+            case "package without a path":
+                c.EditJson("packages.json", j => j["packages"]![0]!["path"] = null);
+                break;
             default:
                 throw new ArgumentException(fault);
         }
@@ -130,6 +133,7 @@ public class ValidatorTests
     [InlineData("haste stopping a tower", "shortens tower 1001's attack interval")]
     [InlineData("package written over the file list", "package \"config\" has the path \"remoteFileListConfig.bytes\", which the file list")]
     [InlineData("package in the save folder", "package \"config\" has the path \"tmp/config.pkg\", which the file list")]
+    [InlineData("package without a path", "packages.json: ")]
     public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected)
     {
         using var c = ContentFolder.Minimal();
