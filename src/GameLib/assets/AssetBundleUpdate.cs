@@ -213,7 +213,8 @@ public static class AssetBundleUpdate
             using (var fs = new FileStream(local, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
-                fs.Flush();
+                // On disk before the list records it, so a power cut cannot leave a listed half package.
+                fs.Flush(flushToDisk: true);
             }
             request.Dispose();
 
