@@ -94,6 +94,15 @@ public class ValidatorTests
                 c.EditJson(Config, j => Table(j, "skills")["2001"]!["buffIds"] = new JsonArray(1003));
                 c.EditJson(Config, j => Table(j, "skills")["2001"]!["findTargetCount"] = 1);
                 break;
+            case "package written over the file list":
+                c.EditJson("packages.json", j => j["packages"]![0]!["path"] = "remoteFileListConfig.bytes");
+                break;
+            case "package in the save folder":
+                c.EditJson("packages.json", j => j["packages"]![0]!["path"] = "tmp/config.pkg");
+                break;
+            case "package without a path":
+                c.EditJson("packages.json", j => j["packages"]![0]!["path"] = null);
+                break;
             default:
                 throw new ArgumentException(fault);
         }
@@ -122,6 +131,9 @@ public class ValidatorTests
     [InlineData("prerequisite missing", "technology 1000 needs technology 1050 first")]
     [InlineData("attack speed technology reaching 1", "status kind 3 to 1 at their highest levels")]
     [InlineData("haste stopping a tower", "shortens tower 1001's attack interval")]
+    [InlineData("package written over the file list", "package \"config\" has the path \"remoteFileListConfig.bytes\", which the file list")]
+    [InlineData("package in the save folder", "package \"config\" has the path \"tmp/config.pkg\", which the file list")]
+    [InlineData("package without a path", "packages.json: ")]
     public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected)
     {
         using var c = ContentFolder.Minimal();

@@ -192,6 +192,31 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     [Fact]
+    public void EntriesAimedAtTheSaveFolderOrTheLocalListAreRefusedAndTheSaveSurvives()
+    {
+        var save = Path.Combine(Persistent, "tmp", "tmp.war");
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllText(save, "the player's progress");
+        var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
+        RemoteList("\n",
+            Package("save", "tmp/tmp.war", Texts(("assets/a.bytes", "a"))),
+            Package("save2", "./TMP/other.pkg", Texts(("assets/b.bytes", "b"))),
+            Package("list", "localFileListConfig.bytes", Texts(("assets/c.bytes", "c"))),
+            Package("listtmp", "localFileListConfig.bytes.tmp", Texts(("assets/d.bytes", "d"))),
+            good);
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion();
+
+        Assert.Equal(4, cap.Errors.Count(e => e.Contains("refused") && e.Contains("game's own files")));
+        Assert.Equal("the player's progress", File.ReadAllText(save));
+        Assert.Equal([save], Directory.GetFiles(Path.Combine(Persistent, "tmp")));
+        Assert.Equal([good], File.ReadAllLines(LocalList));
+        Assert.Equal([1], Starts);
+    }
+
+    [Fact]
     public void LocalCdnCopiesThePackagesShippedInTheDataFolder()
     {
         _server.Dispose();

@@ -74,6 +74,19 @@ public class FileListTests : AssetTest
     public void OnlyPathsInsideTheStorageFolderAreSafe(string path, bool safe) =>
         Assert.Equal(safe, AssetBundleConst.isSafeRelativePath(path));
 
+    [Theory]
+    [InlineData("tmp/tmp.war", true)]
+    [InlineData("./TMP/x.pkg", true)]
+    [InlineData(@"tmp\x.pkg", true)]
+    [InlineData("localFileListConfig.bytes", true)]
+    [InlineData("LOCALFILELISTCONFIG.BYTES.tmp", true)]
+    [InlineData("packages/tmp/a.pkg", false)]
+    [InlineData("tmpx/a.pkg", false)]
+    [InlineData("packages/localFileListConfig.bytes", false)]
+    [InlineData("packages/a.pkg", false)]
+    public void PathsOfTheSaveFolderAndTheLocalListAreReserved(string path, bool reserved) =>
+        Assert.Equal(reserved, AssetBundleConst.isReservedLocalPath(path));
+
     [Fact]
     public void PathsJoinTheStorageFolderAndTheServerAddress()
     {

@@ -35,6 +35,11 @@ public class WebClientProTests : AssetTest
 
         Assert.Equal("a,b,c\n", Download(new Uri(Path.Combine(Streaming, "list.bytes"))).Result);
 
+        // A list saved with a byte-order mark reads the same over HTTP as from a file.
+        File.WriteAllText(Path.Combine(Streaming, "bom.bytes"), "a,b,c\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal("a,b,c\n", Download(new Uri(server.BaseUrl + "/bom.bytes")).Result);
+        Assert.Equal("a,b,c\n", Download(new Uri(Path.Combine(Streaming, "bom.bytes"))).Result);
+
         var missing = Download(new Uri(server.BaseUrl + "/none.bytes"));
         Assert.Null(missing.Result);
         Assert.Contains("404", missing.Error!.Message);

@@ -64,6 +64,8 @@ public sealed class ContentSource
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // A null where the layout needs a value is a content error, not a crash later on.
+        RespectNullableAnnotations = true,
     };
 
     private ContentSource(string root) => Root = root;

@@ -34,6 +34,7 @@ public static class Packages
             if (p.Name.Length == 0 || p.Name.Contains(',') || p.Name.Any(char.IsWhiteSpace)) d.Error($"package name \"{p.Name}\" must be non-empty, without commas or blanks");
             if (!names.Add(p.Name)) d.Error($"two packages are named \"{p.Name}\"");
             if (!IsSafeRelative(p.Path)) d.Error($"package \"{p.Name}\" has the path \"{p.Path}\"; it must be a relative path inside StreamingAssets without commas");
+            else if (IsTakenName(p.Path)) d.Error($"package \"{p.Name}\" has the path \"{p.Path}\", which the file list, the default settings, the player's local file list or save folder already use");
             else if (!paths.Add(p.Path)) d.Error($"two packages use the path \"{p.Path}\"");
             if (p.Include.Count == 0) d.Error($"package \"{p.Name}\" includes nothing");
         }
@@ -65,6 +66,13 @@ public static class Packages
     private static bool IsSafeRelative(string path) =>
         path.Length > 0 && !path.Contains(',') && !Path.IsPathRooted(path) && !path.Contains('\\')
         && path.Split('/').All(s => s.Length > 0 && s != "." && s != "..");
+
+    // The builder writes the list and the settings beside the packages, and the game copies every package
+    // into the player's data folder, where its own file list and the save folder live.
+    private static bool IsTakenName(string path) =>
+        string.Equals(path, FileList, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(path, DefaultConfig, StringComparison.OrdinalIgnoreCase)
+        || GameLib.Assets.AssetBundleConst.isReservedLocalPath(path);
 
     /// <summary>Zips the package's assets (entries sorted, fixed times) and hashes the result.</summary>
     public static void Pack(BuiltPackage p)

@@ -9,8 +9,8 @@ public sealed class AssetBundleConfig
 
     /// <summary>
     /// Adds the entries of <paramref name="lines"/>. Empty lines, lines beginning with "#" and lines with
-    /// fewer than three fields are skipped; an entry whose path could lead outside the storage folder is
-    /// refused with an error line.
+    /// fewer than three fields are skipped; an entry whose path could lead outside the storage folder, or
+    /// onto the local file list or the save folder inside it, is refused with an error line.
     /// </summary>
     public void parse(IEnumerable<string> lines)
     {
@@ -23,6 +23,11 @@ public sealed class AssetBundleConfig
             if (!AssetBundleConst.isSafeRelativePath(info.path))
             {
                 Log.Error($"content list entry '{info.name}' refused: its path '{info.path}' is not a relative path inside the storage folder");
+                continue;
+            }
+            if (AssetBundleConst.isReservedLocalPath(info.path))
+            {
+                Log.Error($"content list entry '{info.name}' refused: its path '{info.path}' would overwrite the game's own files (the local file list or the save folder)");
                 continue;
             }
             datas[info.name] = info;

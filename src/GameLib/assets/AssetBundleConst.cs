@@ -41,5 +41,21 @@ public static class AssetBundleConst
         }
     }
 
+    /// <summary>
+    /// True for a path that would land on a file the game keeps for itself in the persistent folder: the
+    /// local file list (or its temporary twin while it is rewritten) or anything in the local storage
+    /// folder, where the player's save lives. Compared without letter case, as some file systems do.
+    /// </summary>
+    public static bool isReservedLocalPath(string path)
+    {
+        var segments = path.Split('/', '\\').Where(s => s.Length > 0 && s != ".").ToArray();
+        if (segments.Length == 0) return false;
+        if (string.Equals(segments[0], Data.StorageData.FolderName, StringComparison.OrdinalIgnoreCase)) return true;
+        if (segments.Length != 1) return false;
+        var list = AssetBundleUpdate.localPath;
+        return string.Equals(segments[0], list, StringComparison.OrdinalIgnoreCase)
+               || string.Equals(segments[0], list + ".tmp", StringComparison.OrdinalIgnoreCase);
+    }
+
     internal static void ResetForTests() => cdnPath = DefaultCdnPath;
 }

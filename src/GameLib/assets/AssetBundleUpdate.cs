@@ -139,7 +139,7 @@ public static class AssetBundleUpdate
         client.DownloadStringCompleted += completed;
         client.Disposed += disposed;
         MainThreadQueue.EnsureCreated();
-        client.DownloadStringAsync(ToUri(address), address);
+        client.DownloadStringAsync(WebClientPro.ToUri(address), address);
     }
 
     /// <summary>Queues every remote entry the local list lacks or holds differently, then starts downloading.</summary>
@@ -213,7 +213,8 @@ public static class AssetBundleUpdate
             using (var fs = new FileStream(local, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(data);
-                fs.Flush();
+                // On disk before the list records it, so a power cut cannot leave a listed half package.
+                fs.Flush(flushToDisk: true);
             }
             request.Dispose();
 
@@ -226,9 +227,6 @@ public static class AssetBundleUpdate
             yield break;
         }
     }
-
-    private static Uri ToUri(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : new Uri(Path.GetFullPath(address));
 
     internal static void ResetForTests()
     {

@@ -11,6 +11,8 @@ namespace GameLib.Assets;
 /// </summary>
 public sealed class WebClientPro : IDisposable
 {
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private readonly CancellationTokenSource _cancel = new();
     private HttpClient? _http;
     private int _busy;
@@ -29,6 +31,10 @@ public sealed class WebClientPro : IDisposable
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     public bool IsBusy => Volatile.Read(ref _busy) != 0;
+
+    /// <summary>An absolute URL (http, https, file) as it stands; anything else is a local file path.</summary>
+    public static Uri ToUri(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) ? uri : new Uri(Path.GetFullPath(address));
 
     public event EventHandler<DownloadStringCompletedEventArgs>? DownloadStringCompleted;
     public event EventHandler<DownloadProgressChangedEventArgs>? DownloadProgressChanged;
@@ -132,7 +138,10 @@ public sealed class WebClientPro : IDisposable
                 int percent = total > 0 ? (int)(ms.Length * 100 / total) : 0;
                 DownloadProgressChanged?.Invoke(this, new DownloadProgressChangedEventArgs(percent, ms.Length, total, userState));
             }
-            return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+            // A leading byte-order mark is not part of the text (the engine's request and local files drop it too).
+            ReadOnlySpan<byte> text = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+            if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+            return Encoding.UTF8.GetString(text);
         }
     }
 }

@@ -1,5 +1,5 @@
-using System.Text;
 using Engine;
+using GameLib.Assets;
 
 namespace GameLib.Data;
 
@@ -10,8 +10,6 @@ namespace GameLib.Data;
 /// </summary>
 public class Config
 {
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
-
     public Dictionary<string, string> data = new();
     public string separator = "=";
     public char[] separatorArray = "=".ToCharArray();
@@ -35,41 +33,44 @@ public class Config
         data[pieces[0].Trim()] = pieces[1].Trim();
     }
 
+    /// <summary>Milliseconds the settings request may wait for an answer and for each read of it.</summary>
+    public const int RequestTimeout = 10000;
+
     /// <summary>
     /// Reads the text at a local path, a file URL or an http(s) URL and parses it. Blocks until the text
     /// is there. A request that fails leaves the settings empty (callers then use their own defaults).
     /// </summary>
     public void parseUrl(string path)
     {
-        string text;
+        string? text = null;
+        Exception? error;
         try
         {
-            text = fetch(path);
+            // The same client the content update falls back to; it reports on a worker thread, so the
+            // main thread can wait for it here.
+            using var client = new WebClientPro(RequestTimeout);
+            using var done = new ManualResetEventSlim();
+            DownloadStringCompletedEventArgs? result = null;
+            client.DownloadStringCompleted += (_, e) =>
+            {
+                result = e;
+                done.Set();
+            };
+            client.DownloadStringAsync(WebClientPro.ToUri(path), path);
+            done.Wait();
+            text = result!.Result;
+            error = result.Error;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or HttpRequestException
-                                      or TaskCanceledException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is UriFormatException or ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = e;
+        }
+        if (error is not null || text is null)
         {
             data.Clear();
-            Log.Error($"settings file \"{path}\" could not be read: {e.Message}");
+            Log.Error($"settings file \"{path}\" could not be read: {error?.Message ?? "no text arrived"}");
             return;
         }
         parseText(text);
-    }
-
-    private static string fetch(string path)
-    {
-        if (Uri.TryCreate(path, UriKind.Absolute, out Uri? uri))
-        {
-            if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-                using HttpResponseMessage response = Http.Send(request);
-                response.EnsureSuccessStatusCode();
-                using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-                return reader.ReadToEnd();
-            }
-            if (uri.IsFile) return File.ReadAllText(uri.LocalPath, Encoding.UTF8);
-        }
-        return File.ReadAllText(path, Encoding.UTF8);
     }
 }

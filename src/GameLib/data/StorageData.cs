@@ -8,6 +8,9 @@ namespace GameLib.Data;
 /// </summary>
 public class StorageData : IBaseData
 {
+    /// <summary>The folder of the persistent folder that holds the storage files.</summary>
+    public const string FolderName = "tmp";
+
     private readonly string _name;
     private readonly string _fileName;
     private string _path = "";
@@ -28,9 +31,9 @@ public class StorageData : IBaseData
     public void init()
     {
         string root = Platform.PersistentDataPath;
-        _path = root + "/tmp/" + _fileName;
+        _path = root + "/" + FolderName + "/" + _fileName;
         Log.Info(_path);
-        Directory.CreateDirectory(root + "/tmp");
+        Directory.CreateDirectory(root + "/" + FolderName);
         if (BinEncoding is null || !File.Exists(_path)) return;
         byte[] bytes = File.ReadAllBytes(_path);
         try

@@ -58,7 +58,9 @@ public class ConfigTests : DataTest
     [Fact]
     public void ParseUrl_reads_a_local_path_and_a_file_url()
     {
-        string path = Path.Combine(Root, "settings.bytes");
+        string dir = Path.Combine(Root, "my #1 data%20");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "settings.bytes");
         File.WriteAllText(path, "cdnPath=local\n", new UTF8Encoding(true));
         var byPath = new Config();
         var byUrl = new Config();
@@ -80,7 +82,7 @@ public class ConfigTests : DataTest
         Task serve = Task.Run(() =>
         {
             HttpListenerContext context = listener.GetContext();
-            byte[] body = Encoding.UTF8.GetBytes("pbPath = assets/x.bytes\n");
+            byte[] body = [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("pbPath = assets/x.bytes\n")];
             context.Response.OutputStream.Write(body);
             context.Response.Close();
         });
