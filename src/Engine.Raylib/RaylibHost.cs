@@ -134,6 +134,7 @@ public sealed class RaylibHost
         {
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(320, 180);
+            if (OperatingSystem.IsLinux()) GraphicsFacts.Fill();
             _renderer.Load();
             _ui.Load();
             // Sound is optional: without a sound output the engine keeps time on a silent device.
