@@ -53,6 +53,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// </summary>
     public static IAudioDevice Open()
     {
+        AlsaQuiet.Apply();
         InitAudioDevice();
         if (IsAudioDeviceReady())
         {
