@@ -74,6 +74,29 @@ public class SceneTests : EngineTest
         Assert.Equal(new[] { ":awake", ":enable", ":start", ":update" }, Probe.Calls);
     }
 
+    private sealed class Broken : Behaviour
+    {
+        public int Calls;
+        protected override void Update()
+        {
+            Calls++;
+            throw new InvalidOperationException("broken on purpose");
+        }
+    }
+
+    [Fact]
+    public void AFailingUpdateIsLoggedAndTheFrameGoesOn()
+    {
+        using var cap = Log.Capture();
+        var broken = new GameObject("b").AddComponent<Broken>();
+        new GameObject("after").AddComponent<Probe>().Tag = "after";
+        Probe.Calls.Clear();
+        Host.RunFrames(2);
+        Assert.Equal(2, broken.Calls);
+        Assert.Equal(new[] { "after:start", "after:update", "after:update" }, Probe.Calls);
+        Assert.Equal(2, cap.Errors.Count(e => e.StartsWith("b/Broken.Update failed: ") && e.Contains("broken on purpose")));
+    }
+
     [Fact]
     public void InactiveParentKeepsChildAsleepUntilActivated()
     {

@@ -31,7 +31,8 @@ public abstract class Component : Object
 /// <item><c>OnDestroy</c> once, at the end of the frame in which it or its object was destroyed.</item>
 /// </list>
 /// A component added during a frame's update takes its first Start and Update in the next frame: the
-/// update list is committed at one fixed point, so no list changes while it is walked.
+/// update list is committed at one fixed point, so no list changes while it is walked. A Start, Update or
+/// LateUpdate that throws is logged with its object and component, and the frame goes on.
 /// </summary>
 public abstract class Behaviour : Component
 {

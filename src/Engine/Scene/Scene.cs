@@ -56,12 +56,12 @@ public static class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunStart();
+            if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Start", static x => x.RunStart());
         }
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunUpdate();
+            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Update", static x => x.RunUpdate());
         }
     }
 
@@ -70,7 +70,23 @@ public static class Scene
         for (int i = 0; i < _snapshotCount; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) b.RunLateUpdate();
+            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "LateUpdate", static x => x.RunLateUpdate());
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame call of a behaviour. A failure is logged with the object and component and the frame
+    /// goes on with the next behaviour: one broken component must not stop the whole game loop.
+    /// </summary>
+    private static void Guard(Behaviour b, string phase, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.gameObject.name}/{b.GetType().Name}.{phase} failed: ", e);
         }
     }
 
