@@ -60,7 +60,10 @@ public sealed class RaylibAudioDeviceTests : IDisposable
             var sources = Enumerable.Range(0, 3).Select(i => new GameObject("s" + i).AddComponent<AudioSource>()).ToArray();
             foreach (var s in sources)
             {
+                // ALSA's null output plays far faster than real time, so a plain tone may already have
+                // ended when it is looked at; a looping voice stays playing until its copy is taken over.
                 s.clip = clip;
+                s.loop = true;
                 s.Play();
             }
             Assert.All(sources, s => Assert.True(s.isPlaying));
