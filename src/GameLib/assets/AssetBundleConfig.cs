@@ -40,16 +40,7 @@ public sealed class AssetBundleConfig
     /// </summary>
     public void save(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var text = string.Concat(datas.Values.Select(d => d.toString() + "\n"));
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var data = System.Text.Encoding.UTF8.GetBytes(text);
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
     }
 }

@@ -208,14 +208,8 @@ public static class AssetBundleUpdate
             }
 
             Log.Debug("bytes: " + data.Length);
-            var dir = Path.GetDirectoryName(local);
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(local, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                // On disk before the list records it, so a power cut cannot leave a listed half package.
-                fs.Flush(flushToDisk: true);
-            }
+            // On disk, whole, before the list records it: a power cut cannot leave a listed half package.
+            AtomicFile.WriteAllBytes(local, data);
             request.Dispose();
 
             needUpdateList!.Dequeue();

@@ -67,23 +67,7 @@ public class StorageData : IBaseData
             throw new InvalidOperationException($"data set \"{_name}\" is not initialised; nothing can be saved");
         if (BinEncoding is null)
             throw new InvalidOperationException($"data set \"{_name}\" has no record to save");
-        byte[] bytes = BinEncoding.MarshalBinary();
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        string temp = _path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { /* the original failure is what matters */ }
-            throw;
-        }
+        AtomicFile.WriteAllBytes(_path, BinEncoding.MarshalBinary());
     }
 
     private string moveAside()

@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>Replaces files so that an interruption leaves either the old or the new content, never a mix.</summary>
+public static class AtomicFile
+{
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/> (creating the folder),
+    /// flushes it to disk and moves it over the file. On failure the temporary file is removed and the old
+    /// file stays as it was.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { /* the original failure is what matters */ }
+            throw;
+        }
+    }
+}
