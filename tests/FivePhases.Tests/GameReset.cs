@@ -30,6 +30,7 @@ internal static class GameReset
         EffectPool.ResetForTests();
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
+        GameLogic.Control.BuffPool.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         Platform.Reset();
     }
