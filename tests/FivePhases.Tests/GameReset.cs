@@ -21,6 +21,7 @@ internal static class GameReset
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
         AudioManager.ResetForTests();
         UIManager.ResetForTests();
         AssetBundleLoader.ResetForTests();
