@@ -1,11 +1,10 @@
-// Stand-ins for the battle classes that the battle-world branch provides (entities, controller, shared
-// constants and progression formulas). They carry only the members the combat code uses, with the names
+// Stand-ins for the battle classes that the battle-world branch provides (entities, controller) and the
+// engine's particle effect. They carry only the members the combat code uses, with the names
 // and meanings the battle gives them, so the combat code builds and is tested before the real classes land.
 // Delete this file when merging the battle-world branch.
 using System.Numerics;
 using ConfigProtobuf;
 using Engine;
-using GameLib.Data;
 using GameLogic.Data;
 
 namespace GameLogic.Control
@@ -127,89 +126,8 @@ namespace GameLogic.Control
     }
 }
 
-namespace GameLogic.Data
-{
-    /// <summary>Stand-in of the shared battle constants.</summary>
-    public static partial class GameConst
-    {
-        public const int P_DAMAGE = 0;
-        public const int M_DAMAGE = 1;
-        public const int E_DAMAGE = 2;
-        public const int Holy_DAMAGE = 3;
-        public const float FrameRate = 30f;
-    }
-
-    public enum BuffType
-    {
-        None = 0,
-        DoubleGoldDuration = 1,
-        DoubleDamageDuration = 2,
-    }
-
-    /// <summary>Stand-in of the progression store: skill levels, skill formulas and the player-cast skills.</summary>
-    public static class GameGlobalData
-    {
-        public static Vector3 goldCoinPos;
-        public static readonly Dictionary<int, int> skillMaxLv = new();
-        internal static readonly Dictionary<int, Control.ActiveSkill> _activeSkills = new();
-
-                public static int getSkillLv(int id)
-        {
-            if (!skillMaxLv.TryGetValue(id, out int lv)) skillMaxLv[id] = lv = 1;
-            return lv;
-        }
-
-        public static void upgradeSkillLvOne(int id)
-        {
-            int lv = getSkillLv(id) + 1;
-            skillMaxLv[id] = lv;
-            if (_activeSkills.TryGetValue(id, out var s)) s.level = lv;
-        }
-
-        public static Control.ActiveSkill getActiveSkill(int id)
-        {
-            if (!_activeSkills.TryGetValue(id, out var s)) _activeSkills[id] = s = new Control.ActiveSkill(id, getSkillLv(id));
-            return s;
-        }
-
-        public static void OnFrameUpdate()
-        {
-            foreach (var s in _activeSkills.Values) s.OnFrameUpdate();
-        }
-
-        public static int getSkillCostMp(SkillConfig sc, int lv) => sc.CostMp == 0 ? 0 : sc.CostMp + (int)(1.5 * lv);
-        public static int getSkillCD(SkillConfig sc, int lv) => sc.Cd + (int)(0.5 * lv);
-        public static double getSkillAttack(SkillConfig sc, int lv) => lv * sc.Params[0];
-
-        internal static void ResetForTests()
-        {
-            skillMaxLv.Clear();
-            _activeSkills.Clear();
-            goldCoinPos = default;
-        }
-    }
-}
-
 namespace Engine
 {
-    /// <summary>Stand-in of the engine's line renderer (two or more world points drawn as a line).</summary>
-    public sealed class LineRenderer : Behaviour
-    {
-        public Color startColor = Color.White, endColor = Color.White;
-        public float startWidth = 0.1f, endWidth = 0.1f;
-        public bool useWorldSpace = true;
-        private Vector3[] _points = new Vector3[2];
-
-        public int positionCount
-        {
-            get => _points.Length;
-            set { if (value != _points.Length) Array.Resize(ref _points, value); }
-        }
-
-        public void SetPosition(int i, Vector3 p) => _points[i] = p;
-        public Vector3 GetPosition(int i) => _points[i];
-    }
-
     /// <summary>Stand-in of the engine's particle effect.</summary>
     public sealed class ParticleSystem : Behaviour
     {
