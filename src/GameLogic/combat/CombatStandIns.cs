@@ -116,12 +116,22 @@ namespace GameLogic.Control
         public static readonly List<GameEntity> Enemies = new();
         public static readonly List<GameEntity> Towers = new();
         public static UniformRandom random = new(1);
+        public static double gold;
+
+        public static bool hasGold(double value) => gold >= value;
+
+        public static void MinusGold(double value)
+        {
+            gold -= value;
+            if (gold < 0) gold = 0;
+        }
 
         internal static void ResetForTests()
         {
             Enemies.Clear();
             Towers.Clear();
             random = new UniformRandom(1);
+            gold = 0;
         }
     }
 }
