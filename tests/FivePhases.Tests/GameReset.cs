@@ -32,6 +32,8 @@ internal static class GameReset
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
         GameLogic.Control.BuffPool.ResetForTests();
+        GameLogic.Control.GameControl.ResetForTests();
+        GameLogic.Map.MapView.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         Platform.Reset();
     }

@@ -20,6 +20,22 @@ public sealed class TestUnit : GameEntity
 }
 
 /// <summary>
+/// A monster of the battle's monster list with no behaviour of its own. It dies without its sound and
+/// flying coin, so the effect list holds only what a test launched.
+/// </summary>
+public sealed class TestMonster : Enemy
+{
+    public int hpRefreshes;
+    public override void updateHp() => hpRefreshes++;
+    public override void PlayDeadSound() { }
+}
+
+/// <summary>A tower of the battle's tower list with no behaviour of its own.</summary>
+public sealed class TestTower : Tower
+{
+}
+
+/// <summary>
 /// A clean battle: the game's own effect templates (read from content/) in an installed package, a
 /// configuration in memory with the buff and skill records a test adds, and helpers that place units and
 /// run battle ticks the way the battle does (effects, then player-cast cooldowns).
@@ -122,21 +138,26 @@ public abstract class CombatFixture : IDisposable
     }
 
     /// <summary>A unit at <paramref name="at"/>, listed as a monster, a tower, or neither.</summary>
-    protected static TestUnit Unit(Vector3 at, double hp = 100, Side side = Side.None, int defense = 0)
+    protected static GameEntity Unit(Vector3 at, double hp = 100, Side side = Side.None, int defense = 0)
     {
         var go = new GameObject("unit");
         go.transform.position = at;
-        var u = go.AddComponent<TestUnit>();
+        GameEntity u = side switch
+        {
+            Side.Monster => go.AddComponent<TestMonster>(),
+            Side.Tower => go.AddComponent<TestTower>(),
+            _ => go.AddComponent<TestUnit>(),
+        };
         u.maxHp = hp;
         u.hp = hp;
         u.defense = defense;
         u.magicDefense = defense;
-        if (side == Side.Monster) GameControl.Enemies.Add(u);
-        else if (side == Side.Tower) GameControl.Towers.Add(u);
+        if (u is Enemy e) GameControl.Enemies.Add(e);
+        else if (u is Tower t) GameControl.Towers.Add(t);
         return u;
     }
 
-    protected static TestUnit Monster(float x, float z = 0, double hp = 100) => Unit(new Vector3(x, 0, z), hp, Side.Monster);
+    protected static TestMonster Monster(float x, float z = 0, double hp = 100) => (TestMonster)Unit(new Vector3(x, 0, z), hp, Side.Monster);
 
     protected enum Side { None, Monster, Tower }
 
