@@ -3,7 +3,8 @@ using System.Globalization;
 namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
-public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null);
+public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
+                            int? Simulate = null, bool DataDirGiven = false);
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
@@ -11,14 +12,17 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S]\n" +
+        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
         "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
-        "  --autoplay         a built-in player: camp yang, no adverts, builds the selected tower kind near the castle;\n" +
+        "  --autoplay         a built-in player: camp yang, no adverts, builds a mixed army, spends spare gold on\n" +
+        "                     tower levels, skills and technologies, casts the player skills on crowds near the castle;\n" +
         "                     prints one line per decided wave\n" +
-        "  --seed S           seed of the battle's random source (a whole number)";
+        "  --seed S           seed of the battle's random source (a whole number)\n" +
+        "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
+        "                     line; uses a fresh data folder of its own unless --data-dir is given";
 
     /// <summary>Frames a screenshot run draws when --frames is not given: enough for the scene to settle.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -31,6 +35,8 @@ public static class CommandLine
         string? screenshot = null;
         bool autoplay = false;
         int? seed = null;
+        int? simulate = null;
+        bool dataDirGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -40,6 +46,7 @@ public static class CommandLine
                 case "--data-dir":
                     dataDir = Value(args, ref i, a);
                     if (dataDir.Length == 0) throw new UsageException("--data-dir needs a folder");
+                    dataDirGiven = true;
                     break;
                 case "--headless":
                     headless = true;
@@ -63,14 +70,22 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--simulate":
+                    string wv = Value(args, ref i, a);
+                    if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
+                        throw new UsageException($"--simulate needs a positive whole number of waves, not '{wv}'");
+                    simulate = waves;
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
         }
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (simulate is not null && (screenshot is not null || frames is not null))
+            throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
-                           autoplay, seed);
+                           autoplay, seed, simulate, dataDirGiven);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
