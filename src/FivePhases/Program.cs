@@ -7,6 +7,9 @@ namespace FivePhases
 {
     public static class GameProgram
     {
+        /// <summary>The read-only data folder with the built content; tests point it at the build's folder.</summary>
+        internal static string ContentFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
         public static int Run(string[] args)
         {
             Options options;
@@ -30,7 +33,7 @@ namespace FivePhases
             }
 
             Platform.PersistentDataPath = options.DataDir;
-            Platform.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            Platform.StreamingAssetsPath = ContentFolder;
             Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
             try
             {
@@ -65,8 +68,7 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir,
-                    Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");

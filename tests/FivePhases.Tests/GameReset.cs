@@ -36,5 +36,6 @@ internal static class GameReset
         GameLogic.Map.MapView.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         Platform.Reset();
+        Log.FileDebug = true;
     }
 }
