@@ -20,6 +20,7 @@ public static class BattleGround
     public static GameObject Build()
     {
         var root = new GameObject("BattleGround");
+        root.AddComponent<BattleView>();
 
         var camera = new GameObject("Main Camera");
         camera.transform.SetParent(root.transform);
