@@ -32,6 +32,7 @@ internal static class GameReset
         GameLogic.Control.EffectManager.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         GameLib.Net.NetManager.ResetForTests();
+        GameLib.Gesture.InputControl.ResetForTests();
         Platform.Reset();
     }
 }
