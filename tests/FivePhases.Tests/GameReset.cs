@@ -33,6 +33,8 @@ internal static class GameReset
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
+        GameLib.Net.NetManager.ResetForTests();
+        GameLib.Gesture.InputControl.ResetForTests();
         Platform.Reset();
     }
 }
