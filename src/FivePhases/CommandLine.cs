@@ -3,7 +3,7 @@ using System.Globalization;
 namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
-public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot);
+public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null);
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
@@ -11,11 +11,14 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]\n" +
+        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
-        "  --frames N         stop after N frames\n" +
-        "  --screenshot FILE  (window only) save a PNG of the last frame, then quit";
+        "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
+        "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
+        "  --autoplay         a built-in player: camp yang, no adverts, builds the selected tower kind near the castle;\n" +
+        "                     prints one line per decided wave\n" +
+        "  --seed S           seed of the battle's random source (a whole number)";
 
     /// <summary>Frames a screenshot run draws when --frames is not given: enough for the scene to settle.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -26,6 +29,8 @@ public static class CommandLine
         bool headless = false;
         int? frames = null;
         string? screenshot = null;
+        bool autoplay = false;
+        int? seed = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -49,13 +54,23 @@ public static class CommandLine
                     screenshot = Value(args, ref i, a);
                     if (screenshot.Length == 0) throw new UsageException("--screenshot needs a file name");
                     break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
+                case "--seed":
+                    string sv = Value(args, ref i, a);
+                    if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
+                        throw new UsageException($"--seed needs a whole number, not '{sv}'");
+                    seed = seedValue;
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
         }
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
-        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot));
+        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
+                           autoplay, seed);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

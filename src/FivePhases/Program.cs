@@ -48,10 +48,26 @@ namespace FivePhases
         /// <summary>Creates the scene's entry object, as the engine does when it loads the game scene.</summary>
         public static Main CreateEntry() => new GameObject("Main").AddComponent<Main>();
 
+        /// <summary>Gives the battle its seed and, with --autoplay, the built-in player.</summary>
+        private static void SetUpBattle(Options options)
+        {
+            GameLogic.Control.GameControl.Seed = options.Seed;
+            if (!options.AutoPlay) return;
+            new GameLogic.Control.AutoPlay().Install();
+            // Standard output carries the per-wave lines; the log still goes to its files.
+            if (options.Headless) Log.ToConsole = false;
+        }
+
         private static int RunHeadless(Options options)
         {
             var host = new HeadlessHost();
-            CreateEntry();
+            SetUpBattle(options);
+            var main = CreateEntry();
+            if (options.AutoPlay)
+            {
+                // Frames count from the battle's start, so a run is the same whatever the disk speed.
+                while (!main.isInit && !Application.QuitRequested) host.RunFrame();
+            }
             if (options.Frames is int n) host.RunFrames(n);
             else while (!Application.QuitRequested) host.RunFrame();
             host.Quit();
@@ -65,7 +81,11 @@ namespace FivePhases
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
             });
-            host.Run(setup: () => CreateEntry());
+            host.Run(setup: () =>
+            {
+                SetUpBattle(options);
+                CreateEntry();
+            });
             return 0;
         }
     }

@@ -32,6 +32,9 @@ internal static class GameReset
         EffectPool.ResetForTests();
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
+        GameLogic.Control.BuffPool.ResetForTests();
+        GameLogic.Control.GameControl.ResetForTests();
+        GameLogic.Map.MapView.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         Platform.Reset();
     }
