@@ -147,11 +147,12 @@ public static partial class GameControl
         castle = null;
     }
 
-    /// <summary>The application quits: save.</summary>
+    /// <summary>The application quits: save, and wait until the save is on disk.</summary>
     public static void quit()
     {
         if (_pb is null || castle is null) return;
         saveGameProgress();
+        _pb.waitForSaves();
     }
 
     public static void Pause() => IsPause = true;
