@@ -21,6 +21,8 @@ internal static class GameReset
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
+        SaveGameRecord.ResetForTests();
         AudioManager.ResetForTests();
         UIManager.ResetForTests();
         AssetBundleLoader.ResetForTests();
@@ -31,6 +33,8 @@ internal static class GameReset
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
+        GameLib.Net.NetManager.ResetForTests();
+        GameLib.Gesture.InputControl.ResetForTests();
         Platform.Reset();
     }
 }

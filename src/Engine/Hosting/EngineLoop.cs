@@ -65,6 +65,7 @@ public static class EngineLoop
         Physics.Reset();
         Camera.ResetForTests();
         ParticleSystem.ResetForTests();
+        Navigation.NavWorld.ResetForTests();
         Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();
