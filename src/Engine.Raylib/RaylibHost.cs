@@ -43,6 +43,11 @@ public sealed class RaylibFrameStats
 
     /// <summary>Mesh renderers drawn in the last frame (each camera counted once).</summary>
     public int LastRendererCount { get; internal set; }
+
+    /// <summary>Triangles of plain shapes drawn in the last frame, and the draw calls they took.</summary>
+    public int LastBatchTriangles { get; internal set; }
+
+    public int LastBatchDrawCalls { get; internal set; }
 }
 
 /// <summary>
@@ -195,6 +200,8 @@ public sealed class RaylibHost
             Stats.DrawSeconds += Stats.LastDrawSeconds;
             Stats.PresentSeconds += Stopwatch.GetElapsedTime(t2, t3).TotalSeconds;
             Stats.LastRendererCount = _renderer.RendererCount;
+            Stats.LastBatchTriangles = _renderer.BatchTriangles;
+            Stats.LastBatchDrawCalls = _renderer.BatchDrawCalls;
             if (last) break;
         }
         return screenshotError;
