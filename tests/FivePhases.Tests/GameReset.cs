@@ -31,6 +31,7 @@ internal static class GameReset
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
+        StartupFailure.ResetForTests();
         Platform.Reset();
     }
 }

@@ -73,6 +73,82 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_cap.Errors);
     }
 
+    /// <summary>Ways the data folder gets damaged between two starts (a crash, a full disk, a meddling player).</summary>
+    public static TheoryData<string> Corruptions => new()
+    {
+        "delete config.pkg",
+        "truncate font.pkg",
+        "random ui.pkg",
+        "flip prefabs.pkg",
+        "random list",
+        "badline list",
+    };
+
+    [Theory]
+    [MemberData(nameof(Corruptions))]
+    public void TheNextStartRepairsADamagedDataFolderAndSaysWhatItRepaired(string corruption)
+    {
+        StartGame();
+        var shipped = Directory.GetFiles(Path.Combine(BuiltStreamingAssets, "packages")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        string list = Path.Combine(_dir, "localFileListConfig.bytes");
+        var goodList = File.ReadAllLines(list);
+        string Stored(string name) => Path.Combine(_dir, "packages", name);
+        // The first run has ended: nothing holds the stored packages open any more.
+        Begin();
+        var random = new Random(11);
+        string[] parts = corruption.Split(' ');
+        string target = parts[1];
+        switch (parts[0])
+        {
+            case "delete":
+                File.Delete(Stored(target));
+                break;
+            case "truncate":
+                using (var f = File.OpenWrite(Stored(target))) f.SetLength(f.Length / 2);
+                break;
+            case "random" when target == "list":
+                var junk = new byte[4096];
+                random.NextBytes(junk);
+                File.WriteAllBytes(list, junk);
+                break;
+            case "random":
+                var noise = new byte[new FileInfo(Stored(target)).Length];
+                random.NextBytes(noise);
+                File.WriteAllBytes(Stored(target), noise);
+                break;
+            case "flip":
+                var bytes = File.ReadAllBytes(Stored(target));
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(Stored(target), bytes);
+                break;
+            case "badline":
+                File.AppendAllText(list, "half a line, no hash\n");
+                break;
+        }
+
+        StartGame();
+
+        Assert.False(GameLib.Framework.StartupFailure.hasFailed);
+        foreach (var (name, content) in shipped) Assert.Equal(content, File.ReadAllBytes(Stored(name)));
+        Assert.Equal(goodList.Order(), File.ReadAllLines(list).Order());
+        string package = Path.GetFileNameWithoutExtension(target);
+        if (target == "list")
+        {
+            // Rebuilt from what is stored: every package was intact, so nothing was copied again.
+            Assert.Contains(_cap.Errors, e => e.Contains("do not parse; rebuilding it from the stored packages"));
+            Assert.Contains($"local file list rebuilt: {shipped.Count} stored packages kept, 0 to fetch", _cap.Infos);
+            Assert.Contains("gameLoadResStart 0", _timeline);
+        }
+        else
+        {
+            string why = parts[0] == "delete" ? "is missing" : "does not match its hash";
+            var repaired = Assert.Single(_cap.Errors);
+            Assert.Contains($"stored content package '{package}'", repaired);
+            Assert.Contains(why, repaired);
+            Assert.Equal(new[] { "gameLoadResStart 1", "gameLoadResProgress 0", "gameResUpdateComplete" }, _timeline);
+        }
+    }
+
     [Fact]
     public void StartUpBringsTheModulesUpInOrder()
     {
