@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Engine;
 using GameLib.Data;
@@ -37,10 +38,15 @@ public sealed class StartupTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    private Main StartGame()
+    private void ListenForTimeline()
     {
         foreach (var name in new[] { GameEventConst.GAME_LOAD_RES_START, GameEventConst.GAME_LOAD_RES_PROGRESS, GameEventConst.GAME_RES_UPDATE_COMPLETE })
             EventCenter.addListener(name, (n, payload) => _timeline.Add(payload is null ? n : $"{n} {payload}"));
+    }
+
+    private Main StartGame()
+    {
+        ListenForTimeline();
         var host = new HeadlessHost();
         var main = GameProgram.CreateEntry();
         Assert.True(host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
@@ -147,6 +153,59 @@ public sealed class StartupTests : IDisposable
             Assert.Contains(why, repaired);
             Assert.Equal(new[] { "gameLoadResStart 1", "gameLoadResProgress 0", "gameResUpdateComplete" }, _timeline);
         }
+    }
+
+    [Fact]
+    public void TheGameDownloadsItsContentFromAStaticFileServerAndStartsOnceTheServerAnswers()
+    {
+        int port = LoopbackServer.FreePort();
+        // The data folder beside the executable only says where the server is, written with a trailing slash.
+        string shipped = Path.Combine(_dir, "shipped");
+        Directory.CreateDirectory(shipped);
+        File.WriteAllText(Path.Combine(shipped, "defaultConfig.bytes"), $"cdnPath=http://127.0.0.1:{port}/\npbPath=assets/gamelogic/res/config/pb.bytes\n");
+        Platform.StreamingAssetsPath = shipped;
+        var clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        Platform.Clock = clock;
+        GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1000;
+        ListenForTimeline();
+        var host = new HeadlessHost();
+        var main = GameProgram.CreateEntry();
+        bool Step(Func<bool> done)
+        {
+            if (done()) return true;
+            clock.Advance(TimeSpan.FromSeconds(0.25));
+            Thread.Sleep(2);
+            return false;
+        }
+
+        // Nothing listens yet: the update waits and tries again.
+        Assert.True(host.RunUntilReal(() => Step(() => GameLib.Assets.AssetBundleUpdate.status.failures >= 2), seconds: 30));
+        Assert.False(main.isInit);
+
+        using var server = Process.Start(new ProcessStartInfo("python3", ["-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", BuiltStreamingAssets])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("python3 could not be started");
+        try
+        {
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            Assert.True(host.RunUntilReal(() => Step(() => main.isInit), seconds: 60), "the game did not start once the server answered");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+
+        Assert.False(GameLib.Framework.StartupFailure.hasFailed);
+        int n = PackageCount();
+        Assert.Equal($"gameLoadResStart {n}", _timeline[0]);
+        foreach (var file in Directory.GetFiles(Path.Combine(BuiltStreamingAssets, "packages")))
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(_dir, "packages", Path.GetFileName(file))));
+        Assert.Contains(_cap.Errors, e => e.StartsWith($"content list 'http://127.0.0.1:{port}/remoteFileListConfig.bytes' could not be fetched"));
+        Assert.DoesNotContain(_cap.Lines, l => l.Text.Contains($"{port}//"));
     }
 
     [Fact]

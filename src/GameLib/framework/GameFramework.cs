@@ -72,7 +72,7 @@ public static class GameFramework
 
     /// <summary>The exception's kind and message, with the first inner reason: one line for the player's log.</summary>
     public static string describe(Exception e) =>
-        e.InnerException is { } inner && inner.Message != e.Message
+        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
             ? $"{e.GetType().Name}: {e.Message} ({inner.Message})"
             : $"{e.GetType().Name}: {e.Message}";
 
