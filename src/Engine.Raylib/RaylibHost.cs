@@ -120,6 +120,7 @@ public sealed class RaylibHost
         _ran = true;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
