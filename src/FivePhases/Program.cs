@@ -114,12 +114,21 @@ namespace FivePhases
 
         private static int RunWindow(Options options)
         {
+            bool remember = !StartupFailure.hasFailed;
             var host = new Engine.RaylibHost.RaylibHost(new Engine.RaylibHost.RaylibHostOptions
             {
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                Placement = remember ? WindowSettings.Load(options.DataDir) : null,
             });
-            host.Run(setup: CreateScene);
+            try
+            {
+                host.Run(setup: CreateScene);
+            }
+            finally
+            {
+                if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+            }
             return 0;
         }
     }
