@@ -138,6 +138,13 @@ public sealed class RaylibHost
         if (!IsWindowReady())
             throw new NoDisplayException($"no display: the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}'");
 
+        X11Guard.Install();
+        // A lost display connection ends the process inside Xlib: quit the game first, without touching the window.
+        X11Guard.DisplayLost = () =>
+        {
+            Resources.AssetUnloaded -= FreeUnloadedAsset;
+            EngineLoop.Quit();
+        };
         string? screenshotError = null;
         // Unloaded content packages give their pictures and fonts back to the GPU (this is the window thread).
         Resources.AssetUnloaded += FreeUnloadedAsset;
@@ -154,6 +161,7 @@ public sealed class RaylibHost
             UpdateScreen();
             setup?.Invoke();
             screenshotError = Loop();
+            X11Guard.DisplayLost = null;
             EngineLoop.Quit();
             if (_windowed is { } w) FinalPlacement = w with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
         }
@@ -210,7 +218,7 @@ public sealed class RaylibHost
     private string? Loop()
     {
         string? screenshotError = null;
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !X11Guard.WindowLost)
         {
             long t0 = Stopwatch.GetTimestamp();
             ApplyFrameRate();
