@@ -37,6 +37,7 @@ internal static class GameReset
         NewPlayerHelpControl.ResetForTests();
         GameLib.Net.NetManager.ResetForTests();
         GameLib.Gesture.InputControl.ResetForTests();
+        StartupFailure.ResetForTests();
         Platform.Reset();
     }
 }

@@ -16,8 +16,12 @@ public static class AssetBundleConst
 
     public static string getLocalPath(string str) => string.Format("{0}/{1}", Platform.PersistentDataPath, str);
 
+    /// <summary>
+    /// The address of <paramref name="str"/> on the server. A base address written with a trailing slash
+    /// gives the same addresses as one without (some servers refuse "//" in a path).
+    /// </summary>
     public static string getRemotePath(string str) =>
-        string.Format("{0}/{1}", cdnPath == LocalCdn ? Platform.StreamingAssetsPath : cdnPath, str);
+        string.Format("{0}/{1}", (cdnPath == LocalCdn ? Platform.StreamingAssetsPath : cdnPath).TrimEnd('/'), str);
 
     /// <summary>
     /// True for a path that stays inside the folder it is joined to: not empty, not rooted, no drive
