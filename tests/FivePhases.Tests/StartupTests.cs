@@ -83,6 +83,8 @@ public sealed class StartupTests : IDisposable
             "start-up: configuration loaded",
             "framework: audio manager ready",
             "framework: window manager ready",
+            "framework: network manager ready",
+            "framework: input ready",
             "start-up: done",
         };
         var lines = _cap.Lines.Select(l => l.Text).ToList();
@@ -94,5 +96,7 @@ public sealed class StartupTests : IDisposable
         Assert.NotNull(UIManager.root);
         Assert.True(GameLib.GameFramework.isUpdate);
         Assert.NotNull(Engine.UI.Text.defaultFont);
+        Assert.IsType<GameLib.Net.ProtobufProtocol>(GameLib.Net.GameClient.Instance.protocol);
+        Assert.False(GameLib.Gesture.InputControl.enable);
     }
 }

@@ -57,6 +57,7 @@ public static class GameFramework
         NetManager.init();
         Log.Debug("framework: network manager ready");
         InputControl.init();
+        Log.Debug("framework: input ready");
         isUpdate = true;
         initCallBack();
     }
