@@ -10,7 +10,11 @@ public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal);
 
-    static ComponentRegistry() => RegisterDefaults();
+    static ComponentRegistry()
+    {
+        RegisterDefaults();
+        StaticReset.Register(ResetForTests, ResetOrder.Engine);
+    }
 
     public static IReadOnlyCollection<string> Names => Kinds.Keys;
 

@@ -16,6 +16,8 @@ namespace GameLib;
 /// </summary>
 public static class GameFramework
 {
+    static GameFramework() => StaticReset.Register(ResetForTests);
+
     /// <summary>False until the framework modules are initialised; <see cref="update"/> does nothing before.</summary>
     public static bool isUpdate;
 
