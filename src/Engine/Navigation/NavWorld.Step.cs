@@ -105,12 +105,16 @@ public sealed partial class NavWorld
 
         // Ground that became blocked under the agent (a tower built on it, a spawn off the ground): out at once.
         if (!FreeAt(x, z)) EjectFromBlocked(ref x, ref z);
-        PushOutOfObstacles(ref x, ref z, ra, go);
 
         float speed = a.speed;
-        if (!a.isStopped && a.HasDestination && speed > 0 && float.IsFinite(speed))
+        bool walks = !a.isStopped && a.HasDestination && speed > 0 && float.IsFinite(speed);
+        float step = walks ? speed * h : 0f;
+        // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below.
+        bool near = _obstacleCount > 0 && AnyObstacleWithin(x, z, ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin, go);
+        if (near) PushOutOfObstacles(ref x, ref z, ra, go);
+
+        if (walks)
         {
-            float step = speed * h;
             Desired(a, x, z, step, out float dx, out float dz);
             Separate(i, x, z, ra, ref dx, ref dz);
             float len = MathF.Sqrt(dx * dx + dz * dz);
@@ -120,14 +124,14 @@ public sealed partial class NavWorld
                 dz *= step / len;
             }
             float sx = x, sz = z;
-            bool touched = SteerAroundObstacles(x, z, ra, go, a.DestX - x, a.DestZ - z, ref a.AvoidSide, ref dx, ref dz);
-            Slide(ref x, ref z, dx, dz, ra, go);
+            bool touched = near && SteerAroundObstacles(x, z, ra, go, a.DestX - x, a.DestZ - z, ref a.AvoidSide, ref dx, ref dz);
+            Slide(ref x, ref z, dx, dz, ra, near ? go : null);
             // Held up on the side it chose (a wall, another obstacle): try the other side next time.
             if (!touched) a.AvoidSide = 0;
             else if ((x - sx) * (x - sx) + (z - sz) * (z - sz) < 0.01f * step * step) a.AvoidSide = -a.AvoidSide;
             // Land exactly on a free destination rather than a rounding error short of it.
             float rx = a.DestX - x, rz = a.DestZ - z;
-            if (rx * rx + rz * rz < 1e-8f && FreeAt(a.DestX, a.DestZ) && ObstacleDepth(a.DestX, a.DestZ, ra, go) <= ObstacleDepth(x, z, ra, go))
+            if (rx * rx + rz * rz < 1e-8f && FreeAt(a.DestX, a.DestZ) && (!near || ObstacleDepth(a.DestX, a.DestZ, ra, go) <= ObstacleDepth(x, z, ra, go)))
             {
                 x = a.DestX;
                 z = a.DestZ;
@@ -293,13 +297,27 @@ public sealed partial class NavWorld
         return touched;
     }
 
-    /// <summary>Moves by (dx, dz) in pieces of at most half a cell, sliding along blocked cells axis by axis.</summary>
-    private void Slide(ref float x, ref float z, float dx, float dz, float ra, GameObject go)
+    /// <summary>
+    /// Moves by (dx, dz) in pieces of at most half a cell, sliding along blocked cells axis by axis; with
+    /// <paramref name="go"/> given (an obstacle is near), never deeper into a switched-on obstacle.
+    /// </summary>
+    private void Slide(ref float x, ref float z, float dx, float dz, float ra, GameObject? go)
     {
         float len = MathF.Sqrt(dx * dx + dz * dz);
         if (len < 1e-9f) return;
         int pieces = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.5f)));
         float px = dx / pieces, pz = dz / pieces;
+        if (go is null)
+        {
+            for (int k = 0; k < pieces; k++)
+            {
+                if (FreeAt(x + px, z + pz)) { x += px; z += pz; }
+                else if (px != 0 && FreeAt(x + px, z)) x += px;
+                else if (pz != 0 && FreeAt(x, z + pz)) z += pz;
+                else return;
+            }
+            return;
+        }
         for (int k = 0; k < pieces; k++)
         {
             float depth = ObstacleDepth(x, z, ra, go);
@@ -372,6 +390,26 @@ public sealed partial class NavWorld
                 if (FreeAt(px, pz) && Deepest(px, pz, ra, go) < 0) { x = px; z = pz; return; }
             }
         }
+    }
+
+    /// <summary>Whether a switched-on obstacle (not on <paramref name="go"/>) has its centre within <paramref name="reach"/> of (x, z).</summary>
+    private bool AnyObstacleWithin(float x, float z, float reach, GameObject go)
+    {
+        _obstacleHash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
+        float r2 = reach * reach;
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float ex = x - _ox[o], ez = z - _oz[o];
+                    if (ex * ex + ez * ez < r2) return true;
+                }
+            }
+        return false;
     }
 
     /// <summary>The obstacle the body at (x, z) reaches deepest into, or −1 when it is clear of all.</summary>
