@@ -73,6 +73,8 @@ public sealed partial class NavWorld
         _obstacleHash.Fill(_ox, _oz, _or, _obstacleCount);
 
         for (int i = 0; i < na; i++) MoveAgent(i, h);
+        // Hold no scene object past the step: a removed monster must not stay alive through this array.
+        Array.Clear(_oGo, 0, _obstacleCount);
     }
 
     private void EnsureCapacity(int agents, int obstacles)
