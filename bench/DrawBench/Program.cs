@@ -66,8 +66,12 @@ public sealed class Sampler : Behaviour
 {
     private const int Warmup = 30;
     private long _last;
-    private readonly List<double> _frame = new();
-    private readonly List<double> _draw = new();
+    private long _bytesAtStart = -1;
+    private long _bytesAtEnd;
+    private int _gcAtStart;
+    private int _gcAtEnd;
+    private readonly List<double> _frame = new(100_000);
+    private readonly List<double> _draw = new(100_000);
     public RaylibHost? Host;
 
     protected override void Update()
@@ -75,6 +79,13 @@ public sealed class Sampler : Behaviour
         long now = Stopwatch.GetTimestamp();
         if (_last != 0 && Time.frameCount > Warmup)
         {
+            if (_bytesAtStart < 0)
+            {
+                _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                _gcAtStart = GC.CollectionCount(0);
+            }
+            _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            _gcAtEnd = GC.CollectionCount(0);
             _frame.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
             _draw.Add(Host!.Stats.LastDrawSeconds * 1000);
         }
@@ -93,6 +104,7 @@ public sealed class Sampler : Behaviour
                           + $"batched triangles {st.LastBatchTriangles} in {st.LastBatchDrawCalls} draw calls");
         Console.WriteLine($"whole frame (engine + draw + present): median {Median(_frame):F2} ms, p95 {Percentile(_frame, 0.95):F2} ms, max {_frame.Max():F2} ms");
         Console.WriteLine($"draw calls issued:                     median {Median(_draw):F2} ms, max {_draw.Max():F2} ms");
+        Console.WriteLine($"allocated on the main thread while measuring: {(_bytesAtEnd - _bytesAtStart) / Math.Max(1, _frame.Count - 1)} bytes per frame, {_gcAtEnd - _gcAtStart} collections");
         Console.WriteLine($"mean per frame over the run: engine {st.EngineSeconds * 1000 / st.Frames:F2} ms, draw {st.DrawSeconds * 1000 / st.Frames:F2} ms, present {st.PresentSeconds * 1000 / st.Frames:F2} ms");
     }
 
