@@ -5,6 +5,7 @@ using Engine.RaylibHost;
 
 // Draws a synthetic scene through the real desktop host and prints frame times, or takes a screenshot.
 //   DrawBench heavy [--frames N] [--shot FILE.png]    the heavy battle scene: median and max frame ms
+//   DrawBench closeup [--frames N] [--shot FILE.png]  the same scene seen close up, a corner of it in view
 //   DrawBench showcase --shot FILE.png                 one of each drawing feature, for looking at
 // Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
 namespace DrawBench;
@@ -21,9 +22,9 @@ public static class Program
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
         }
-        if (scene is not ("heavy" or "showcase"))
+        if (scene is not ("heavy" or "closeup" or "showcase"))
         {
-            Console.Error.WriteLine("usage: DrawBench heavy|showcase [--frames N] [--shot FILE.png]");
+            Console.Error.WriteLine("usage: DrawBench heavy|closeup|showcase [--frames N] [--shot FILE.png]");
             return 2;
         }
         if (!RaylibHost.DisplayAvailable)
@@ -39,12 +40,12 @@ public static class Program
         {
             Application.targetFrameRate = 0;
             LoadFont();
-            if (scene == "heavy") Scenes.Heavy();
-            else Scenes.Showcase();
+            if (scene == "showcase") Scenes.Showcase();
+            else Scenes.Heavy(closeUp: scene == "closeup");
             sampler = new GameObject("Sampler").AddComponent<Sampler>();
             sampler.Host = host;
         });
-        if (scene == "heavy" && sampler is not null) sampler.Report();
+        if (scene != "showcase" && sampler is not null) sampler.Report();
         if (shot is not null) Console.WriteLine($"screenshot: {shot}");
         return 0;
     }
@@ -213,9 +214,11 @@ public static class Scenes
     }
 
     /// <summary>About 240 walking monsters of four parts and two bar quads, 40 towers with level texts, 100 projectiles, beams and hit effects.</summary>
-    public static void Heavy()
+    public static void Heavy(bool closeUp = false)
     {
-        MainCamera(new Vector3(10, 17, -7), new Vector3(10, 0, 9));
+        // Close up, the camera sees a corner of the field: what lies outside the view is not drawn.
+        if (closeUp) MainCamera(new Vector3(4, 5, -3), new Vector3(5, 0, 3));
+        else MainCamera(new Vector3(10, 17, -7), new Vector3(10, 0, 9));
         Ground();
         var monster = Template.Parse(Monster, "monster.prefab");
         var tower = Template.Parse(Tower, "tower.prefab");
