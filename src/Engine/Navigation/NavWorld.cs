@@ -22,6 +22,8 @@ namespace Engine.Navigation;
 /// </summary>
 public sealed class NavWorld
 {
+    static NavWorld() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
     /// <summary>The battle's tick; longer steps are cut into ticks so the paths do not depend on the frame length.</summary>
     public const float Tick = 1f / 30f;
 

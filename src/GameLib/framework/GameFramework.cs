@@ -16,6 +16,8 @@ namespace GameLib;
 /// </summary>
 public static class GameFramework
 {
+    static GameFramework() => StaticReset.Register(ResetForTests);
+
     /// <summary>False until the framework modules are initialised; <see cref="update"/> does nothing before.</summary>
     public static bool isUpdate;
 
@@ -49,7 +51,37 @@ public static class GameFramework
 
     private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
     {
-        updateAssetsCallback();
+        // Whatever stops the chain here is a start-up the game cannot get past: it is shown to the
+        // player, and the steps after it do not run.
+        try
+        {
+            updateAssetsCallback();
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.ConfigurationDoesNotLoad, "the configuration did not load: " + describe(e));
+            Log.Error(e);
+            return;
+        }
+        try
+        {
+            bringUpModules(initCallBack);
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.StartupError, "the start-up stopped: " + describe(e));
+            Log.Error(e);
+        }
+    }
+
+    /// <summary>The exception's kind and message, with the first inner reason: one line for the player's log.</summary>
+    public static string describe(Exception e) =>
+        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? $"{e.GetType().Name}: {e.Message} ({inner.Message})"
+            : $"{e.GetType().Name}: {e.Message}";
+
+    private static void bringUpModules(Action initCallBack)
+    {
         AudioManager.init();
         Log.Debug("framework: audio manager ready");
         UIManager.init();
@@ -57,6 +89,7 @@ public static class GameFramework
         NetManager.init();
         Log.Debug("framework: network manager ready");
         InputControl.init();
+        Log.Debug("framework: input ready");
         isUpdate = true;
         initCallBack();
     }
@@ -78,7 +111,11 @@ public static class GameFramework
     }
 
     /// <summary>Shuts the network module down.</summary>
-    public static void quit() => NetManager.quit();
+    public static void quit()
+    {
+        Log.Info("framework: quit");
+        NetManager.quit();
+    }
 
     /// <summary>Returns every framework module to its uninitialised state.</summary>
     public static void reset()
