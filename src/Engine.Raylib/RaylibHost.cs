@@ -46,6 +46,11 @@ public sealed class RaylibFrameStats
 
     /// <summary>Mesh renderers drawn in the last frame (each camera counted once).</summary>
     public int LastRendererCount { get; internal set; }
+
+    /// <summary>Triangles of plain shapes drawn in the last frame, and the draw calls they took.</summary>
+    public int LastBatchTriangles { get; internal set; }
+
+    public int LastBatchDrawCalls { get; internal set; }
 }
 
 /// <summary>
@@ -246,6 +251,8 @@ public sealed class RaylibHost
             Stats.DrawSeconds += Stats.LastDrawSeconds;
             Stats.PresentSeconds += Stopwatch.GetElapsedTime(t2, t3).TotalSeconds;
             Stats.LastRendererCount = _renderer.RendererCount;
+            Stats.LastBatchTriangles = _renderer.BatchTriangles;
+            Stats.LastBatchDrawCalls = _renderer.BatchDrawCalls;
             if (last) break;
         }
         return screenshotError;
@@ -254,11 +261,12 @@ public sealed class RaylibHost
     private void DrawScene()
     {
         _renderer.Collect();
+        _ui.PrepareWorldText(_renderer.TextMeshes);
         _renderer.DrawTextureCameras();
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D.Position);
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask);
             DrawWorld?.Invoke();
             EndMode3D();
         }

@@ -10,7 +10,7 @@ namespace Engine.RaylibHost;
 /// resources it creates (primitive meshes, the lighting shader, uploaded textures and render targets)
 /// and frees them in <see cref="Unload"/>. Main thread only, between window open and close.
 /// </summary>
-internal sealed unsafe class SceneRenderer
+internal sealed unsafe partial class SceneRenderer
 {
     private const string VertexShader = """
         #version 330
@@ -48,47 +48,6 @@ internal sealed unsafe class SceneRenderer
         }
         """;
 
-    // Untextured opaque shapes are drawn one call per primitive kind. Each instance's colour rides in
-    // the bottom row of its model matrix, which is (0, 0, 0, 1) for every placement and scale.
-    private const string InstancedVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            mat4 model = instanceTransform;
-            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            // The cofactor matrix is the inverse transpose times the (positive) determinant: the same
-            // normal direction under any scale, without an inverse per vertex.
-            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
-            fragNormal = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string InstancedFragmentShader = """
-        #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + lightColor * lambert), fragColor.a);
-        }
-        """;
-
     // Light from above, a little from the front-left, so the three visible faces of a box differ.
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Vector3 LightColor = new(0.62f, 0.62f, 0.6f);
@@ -96,14 +55,7 @@ internal sealed unsafe class SceneRenderer
 
     private const int KindCount = 5;
 
-    // Two meshes per kind: instanced drawing leaves per-instance attributes switched on in a mesh's
-    // vertex array, which breaks later single draws of that same mesh.
     private readonly Model[] _models = new Model[KindCount];
-    private readonly Model[] _instancedModels = new Model[KindCount];
-    private Material _instancedMaterial;
-    private bool _instancing;
-    private readonly Matrix4x4[][] _batches = new Matrix4x4[KindCount][];
-    private readonly int[] _batchCounts = new int[KindCount];
     private Material _material;
     private Shader _shader;
     private int _uvTransformLoc = -1;
@@ -114,6 +66,13 @@ internal sealed unsafe class SceneRenderer
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _textureCameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+
+    // The view of the camera being drawn: billboards, line bands and text turn to it.
+    private Vector3 _eye;
+    private Vector3 _camForward = Vector3.UnitZ;
+    private Vector3 _camRight = Vector3.UnitX;
+    private Vector3 _camUp = Vector3.UnitY;
+    private bool _orthographic;
     private readonly List<Texture> _uploaded = new();
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -131,8 +90,6 @@ internal sealed unsafe class SceneRenderer
         for (int k = 0; k < KindCount; k++)
         {
             _models[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
-            _instancedModels[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
-            _batches[k] = new Matrix4x4[64];
         }
 
         _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -148,24 +105,14 @@ internal sealed unsafe class SceneRenderer
             _shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         }
 
-        var instancedShader = LoadShaderFromMemory(InstancedVertexShader, InstancedFragmentShader);
-        _instancing = IsCustom(instancedShader);
-        _instancedMaterial = LoadMaterialDefault();
-        if (_instancing)
-        {
-            // raylib feeds the per-instance matrices to the attribute found in the model-matrix slot.
-            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instancedShader, "instanceTransform");
-            SetLight(instancedShader);
-            _instancedMaterial.Shader = instancedShader;
-        }
-        else Log.Error("the instancing shader did not compile; shapes are drawn one by one");
-
         // One material for every primitive: its shader is ours, so it must not go through the
         // models' own materials (unloading those would free the shared shader once per model).
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _uvTransformSet = new Vector4(float.NaN);
+        LoadEffects();
+        LoadBatching();
         _loaded = true;
     }
 
@@ -174,9 +121,8 @@ internal sealed unsafe class SceneRenderer
     {
         if (!_loaded) return;
         for (int i = _uploaded.Count - 1; i >= 0; i--) Forget(_uploaded[i]);
+        UnloadBatching();
         foreach (var m in _models) UnloadModel(m);
-        foreach (var m in _instancedModels) UnloadModel(m);
-        UnloadMaterial(_instancedMaterial);
         // The material's texture slot goes back to raylib's own white texture, which is never freed;
         // UnloadMaterial then frees our shader exactly once.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _whiteTexture;
@@ -184,6 +130,7 @@ internal sealed unsafe class SceneRenderer
         _renderers.Clear();
         _textureCameras.Clear();
         _transparent.Clear();
+        UnloadEffects();
         MainCamera = null;
         _loaded = false;
     }
@@ -200,10 +147,14 @@ internal sealed unsafe class SceneRenderer
         texture.BackendHandle = null;
     }
 
-    /// <summary>Walks the scene once: active mesh renderers, the window camera and the texture cameras.</summary>
+    /// <summary>Walks the scene once: active mesh renderers, lines, texts, the window camera and the texture cameras.</summary>
     public void Collect()
     {
+        NextBatchFrame();
         _renderers.Clear();
+        _lines.Clear();
+        _texts.Clear();
+        _particles.Clear();
         _textureCameras.Clear();
         MainCamera = null;
         var roots = Scene.Roots;
@@ -221,6 +172,15 @@ internal sealed unsafe class SceneRenderer
             {
                 case MeshRenderer r when r.enabled && !r.IsDestroyed:
                     _renderers.Add(r);
+                    break;
+                case LineRenderer l when l.enabled && !l.IsDestroyed:
+                    _lines.Add(l);
+                    break;
+                case TextMesh tm when tm.enabled && !tm.IsDestroyed:
+                    _texts.Add(tm);
+                    break;
+                case ParticleSystem ps when ps.enabled && !ps.IsDestroyed:
+                    _particles.Add(ps);
                     break;
                 case Camera c when c.enabled && !c.IsDestroyed:
                     if (c.targetTexture is not null) _textureCameras.Add(c);
@@ -241,7 +201,7 @@ internal sealed unsafe class SceneRenderer
             BeginTextureMode(target);
             ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor));
             var cam3d = Begin3D(cam);
-            DrawRenderers(cam3d.Position);
+            DrawRenderers(cam3d, cam.cullingMask);
             EndMode3D();
             EndTextureMode();
         }
@@ -261,15 +221,18 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the collected renderers for the camera at <paramref name="eye"/>: plain opaque shapes in one
-    /// call per kind, textured or mirrored ones singly, then see-through ones farthest first.
+    /// Draws what the camera's culling mask lets through: plain opaque shapes gathered into a few large
+    /// batches, textured ones singly, lines, see-through shapes farthest first, particles, then 3D text.
     /// </summary>
-    public void DrawRenderers(Vector3 eye)
+    public void DrawRenderers(Camera3D cam, int cullingMask = -1)
     {
+        SetView(cam);
+        var eye = _eye;
         _transparent.Clear();
-        Array.Clear(_batchCounts);
+        BeginBatch(cam);
         foreach (var r in _renderers)
         {
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var color = r.EffectiveColor;
             if (color.a < 0.999f)
             {
@@ -277,29 +240,47 @@ internal sealed unsafe class SceneRenderer
                 continue;
             }
             var world = WorldOf(r);
-            if (_instancing && r.texture is null && world.GetDeterminant() >= 0) AddInstance(r.mesh, world, color);
+            if (_batching && r.texture is null) AddToBatch(r.billboard ? PrimitiveMesh.Plane : r.mesh, world, color);
             else Draw(r, world);
         }
-        for (int k = 0; k < KindCount; k++)
-            if (_batchCounts[k] > 0) DrawMeshInstanced(_instancedModels[k].Meshes[0], _instancedMaterial, _batches[k], _batchCounts[k]);
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(FarthestFirst);
-        foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
+        FlushBatch();
+        DrawLines(cullingMask);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarthestFirst);
+            foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
+        }
+        DrawParticles(cullingMask);
+        DrawTexts(cullingMask);
     }
 
-    private void AddInstance(PrimitiveMesh kind, Matrix4x4 world, Engine.Color color)
+    private void SetView(Camera3D cam)
     {
-        int k = (int)kind;
-        ref var batch = ref _batches[k];
-        if (_batchCounts[k] == batch.Length) Array.Resize(ref batch, batch.Length * 2);
-        world.M14 = Math.Clamp(color.r, 0f, 1f);
-        world.M24 = Math.Clamp(color.g, 0f, 1f);
-        world.M34 = Math.Clamp(color.b, 0f, 1f);
-        world.M44 = 1f;
-        batch[_batchCounts[k]++] = RaylibConvert.ToRaylib(world);
+        _eye = cam.Position;
+        var fwd = cam.Target - cam.Position;
+        _camForward = fwd.LengthSquared() > 1e-12f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = Vector3.Cross(_camForward, cam.Up);
+        _camRight = right.LengthSquared() > 1e-12f ? Vector3.Normalize(right) : Vector3.UnitX;
+        // The camera's true up, square to its view (notes: sprites look squashed with the world's up).
+        _camUp = Vector3.Cross(_camRight, _camForward);
+        _orthographic = cam.Projection == CameraProjection.Orthographic;
     }
 
-    private static Matrix4x4 WorldOf(MeshRenderer r) => r.transform.localToWorldMatrix;
+    private Matrix4x4 WorldOf(MeshRenderer r)
+    {
+        if (!r.billboard) return r.transform.localToWorldMatrix;
+        // The plane's normal (+y) turns to the viewer and its picture top (+z) to the camera's up; the
+        // picture's right is the plane's −x, so −x goes to the screen's right.
+        var t = r.transform;
+        var s = t.lossyScale;
+        var p = t.position;
+        var toViewer = -_camForward;
+        return new Matrix4x4(
+            -_camRight.X * s.X, -_camRight.Y * s.X, -_camRight.Z * s.X, 0,
+            toViewer.X, toViewer.Y, toViewer.Z, 0,
+            _camUp.X * s.Z, _camUp.Y * s.Z, _camUp.Z * s.Z, 0,
+            p.X, p.Y, p.Z, 1);
+    }
 
     private static bool IsCustom(Shader shader) => IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 
@@ -320,7 +301,7 @@ internal sealed unsafe class SceneRenderer
 
     private void Draw(MeshRenderer r, Matrix4x4 world)
     {
-        var model = _models[(int)r.mesh];
+        var model = _models[(int)(r.billboard ? PrimitiveMesh.Plane : r.mesh)];
 
         ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         map.Color = RaylibConvert.ToRaylib(r.EffectiveColor);

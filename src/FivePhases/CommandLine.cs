@@ -3,7 +3,7 @@ using System.Globalization;
 namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
-public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot)
+public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null)
 {
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
@@ -18,11 +18,14 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--help] [--version]\n" +
+        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
-        "  --frames N         stop after N frames\n" +
+        "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
         "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
+        "  --autoplay         a built-in player: camp yang, no adverts, builds the selected tower kind near the castle;\n" +
+        "                     prints one line per decided wave\n" +
+        "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -35,6 +38,8 @@ public static class CommandLine
         bool headless = false;
         int? frames = null;
         string? screenshot = null;
+        bool autoplay = false;
+        int? seed = null;
         bool help = false, version = false;
 
         for (int i = 0; i < args.Count; i++)
@@ -59,6 +64,15 @@ public static class CommandLine
                     screenshot = Value(args, ref i, a);
                     if (screenshot.Length == 0) throw new UsageException("--screenshot needs a file name");
                     break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
+                case "--seed":
+                    string sv = Value(args, ref i, a);
+                    if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
+                        throw new UsageException($"--seed needs a whole number, not '{sv}'");
+                    seed = seedValue;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -73,7 +87,8 @@ public static class CommandLine
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
-        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot))
+        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
+                           autoplay, seed)
         {
             Help = help,
             Version = version,

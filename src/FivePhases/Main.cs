@@ -4,6 +4,8 @@ using GameLib;
 using GameLib.Events;
 using GameLib.Assets;
 using GameLib.Data;
+using GameLib.Utils;
+using GameLogic.Control;
 using GameLib.Framework;
 using GameLogic.Data;
 using GameLogic.Map;
@@ -62,6 +64,7 @@ public sealed class Main : Behaviour
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
         DataManager.addData(new PBData());
+        GameControl.ServerTime = LibUtil.GetTimeStamp();
         Log.Debug("start-up: configuration loaded");
         // Every text on screen is drawn with the game's font; the canvas keeps its package loaded.
         Text.defaultFont = AssetBundleLoader.Load<Font>(GameObject.Find("Canvas"), FontPath);
@@ -69,15 +72,19 @@ public sealed class Main : Behaviour
 
     private void InitCallBack()
     {
-        // The battle starts here once the game has one; until then the framework runs on its own.
+        // The castle and the gates are templates of the content, so they join the scene only now.
+        BattleScene.Populate();
+        GameControl.Start();
         isInit = true;
         Log.Debug("start-up: done");
+        // The rewarded-ad service comes with the windows; until then the battle's dialogs stand in for it.
     }
 
     protected override void Update()
     {
         if (!isInit) return;
         GameFramework.update(Time.deltaTime);
+        GameControl.OnFrameUpdate();
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }
@@ -93,5 +100,11 @@ public sealed class Main : Behaviour
     protected override void OnApplicationQuit()
     {
         GameFramework.quit();
+        if (isInit) GameControl.quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isInit) GameControl.End();
     }
 }

@@ -89,17 +89,41 @@ namespace FivePhases
         /// <summary>Creates the scene's entry object, as the engine does when it loads the game scene.</summary>
         public static Main CreateEntry() => new GameObject("Main").AddComponent<Main>();
 
-        /// <summary>The scene of a run: the game's entry, or only the failure message when the start-up already failed.</summary>
-        private static void CreateScene()
+        /// <summary>Gives the battle its seed and, with --autoplay, the built-in player.</summary>
+        private static void SetUpBattle(Options options)
         {
-            if (StartupFailure.hasFailed) StartupScreen.Create(null);
-            else CreateEntry();
+            GameLogic.Control.GameControl.Seed = options.Seed;
+            if (!options.AutoPlay) return;
+            new GameLogic.Control.AutoPlay().Install();
+            // Standard output carries the per-wave lines; the log still goes to its files.
+            if (options.Headless) Log.ToConsole = false;
+        }
+
+        /// <summary>The scene of a run: the game's entry, or only the failure message when the start-up already failed.</summary>
+        private static Main? CreateScene()
+        {
+            if (StartupFailure.hasFailed)
+            {
+                StartupScreen.Create(null);
+                return null;
+            }
+            return CreateEntry();
         }
 
         private static int RunHeadless(Options options)
         {
             var host = new HeadlessHost();
-            CreateScene();
+            SetUpBattle(options);
+            var main = CreateScene();
+            if (options.AutoPlay && main is not null)
+            {
+                // Frames count from the battle's start, so a run is the same whatever the disk speed.
+                while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
+                {
+                    host.RunFrame();
+                    if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
+                }
+            }
             int frames = 0;
             while (!Application.QuitRequested && !StartupFailure.hasFailed && (options.Frames is not int n || frames < n))
             {
@@ -123,7 +147,11 @@ namespace FivePhases
             });
             try
             {
-                host.Run(setup: CreateScene);
+                host.Run(setup: () =>
+                {
+                    SetUpBattle(options);
+                    CreateScene();
+                });
             }
             finally
             {

@@ -21,6 +21,7 @@ internal static class GameReset
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
         AudioManager.ResetForTests();
         UIManager.ResetForTests();
         AssetBundleLoader.ResetForTests();
@@ -30,7 +31,12 @@ internal static class GameReset
         EffectPool.ResetForTests();
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
+        GameLogic.Control.BuffPool.ResetForTests();
+        GameLogic.Control.GameControl.ResetForTests();
+        GameLogic.Map.MapView.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
+        GameLib.Net.NetManager.ResetForTests();
+        GameLib.Gesture.InputControl.ResetForTests();
         StartupFailure.ResetForTests();
         Platform.Reset();
     }

@@ -64,6 +64,8 @@ public static class EngineLoop
         UI.TextMeasure.Reset();
         Physics.Reset();
         Camera.ResetForTests();
+        ParticleSystem.ResetForTests();
+        Navigation.NavWorld.ResetForTests();
         Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();

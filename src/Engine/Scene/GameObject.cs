@@ -25,6 +25,29 @@ public sealed class GameObject : Object
     /// <summary>Kept across scene loads (set on a root by DontDestroyOnLoad).</summary>
     public bool KeepOnLoad { get; internal set; }
 
+    private int _layer;
+
+    /// <summary>
+    /// The drawing layer, 0 to 31; a camera draws the objects whose layer is in its culling mask (a model
+    /// stage keeps its objects on a layer of its own). Not inherited: <see cref="SetLayerRecursively"/> sets a tree.
+    /// </summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(layer), value, "a layer is a number from 0 to 31");
+            _layer = value;
+        }
+    }
+
+    public void SetLayerRecursively(int value)
+    {
+        layer = value;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.SetLayerRecursively(value);
+    }
+
     /// <summary>Hidden objects are skipped by Find (engine-internal holders).</summary>
     public bool HideInHierarchy { get; set; }
 

@@ -4,6 +4,8 @@ using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Framework;
 using GameLib.GameEntity;
+using GameLib.Gesture;
+using GameLib.Net;
 using GameLib.View;
 using FrameworkEffects = GameLib.GameEntity.Effect.EffectManager;
 
@@ -82,7 +84,9 @@ public static class GameFramework
         Log.Debug("framework: audio manager ready");
         UIManager.init();
         Log.Debug("framework: window manager ready");
-        // The network manager and input come up here once the game has them.
+        NetManager.init();
+        Log.Debug("framework: network manager ready");
+        InputControl.init();
         isUpdate = true;
         initCallBack();
     }
@@ -99,6 +103,7 @@ public static class GameFramework
             AssetBundleLoader.clearCache();
         }
         FrameworkEffects.update(deltaTime);
+        InputControl.update(deltaTime);
         EntityManager.Instance.update(deltaTime);
     }
 
@@ -106,12 +111,15 @@ public static class GameFramework
     public static void quit()
     {
         Log.Info("framework: quit");
+        NetManager.quit();
     }
 
     /// <summary>Returns every framework module to its uninitialised state.</summary>
     public static void reset()
     {
         isUpdate = false;
+        InputControl.reset();
+        NetManager.reset();
         UIManager.reset();
         AssetBundleUpdate.reset();
         DataManager.clear();
