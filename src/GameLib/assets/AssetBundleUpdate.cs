@@ -244,7 +244,9 @@ public static class AssetBundleUpdate
             finish();
             return;
         }
-        failNoContent(why + ", and no content is stored yet");
+        failNoContent(why + (_rebuildLocalList
+            ? ", and the local file list did not parse, so the stored packages cannot be checked without it"
+            : ", and no content is stored yet"));
     }
 
     private static void failNoContent(string text)
