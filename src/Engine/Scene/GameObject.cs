@@ -65,15 +65,19 @@ public sealed class GameObject : Object
 
     internal void PropagateActive(bool nowActive)
     {
-        // Children whose own flag is off stay inactive whatever their parent does.
-        // Walked by index, the count read again each step, so (de)activating pooled objects allocates
-        // nothing. What a callback adds meanwhile is reached too, and the flags of each behaviour keep its
-        // enable and disable calls single.
-        for (int i = 0; i < _components.Count; i++)
+        // Children whose own flag is off stay inactive whatever their parent does. Walked by index over the
+        // entries present at the start (a callback may add more; those handle their own activation), so
+        // showing and hiding pooled effects at every shot allocates nothing.
+        int components = _components.Count;
+        for (int i = 0; i < components && i < _components.Count; i++)
             if (_components[i] is Behaviour b) b.HierarchyActiveChanged(nowActive);
         var children = transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].gameObject._activeSelf) children[i].gameObject.PropagateActive(nowActive);
+        int count = children.Count;
+        for (int i = 0; i < count && i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child._activeSelf) child.PropagateActive(nowActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

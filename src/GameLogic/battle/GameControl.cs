@@ -38,6 +38,8 @@ public static partial class GameControl
     public static readonly List<Tower> Towers = new();
     public static readonly List<Transfer> Transfers = new();
     public static double gold;
+    /// <summary>All gold gained and spent since the process started (the simulation's totals).</summary>
+    public static double goldEarned, goldSpent;
     public static int GameCamp = 1;
     public static int Wave = 1;
     public static int MaxWave = GameConst.maxWave;
@@ -147,11 +149,12 @@ public static partial class GameControl
         castle = null;
     }
 
-    /// <summary>The application quits: save.</summary>
+    /// <summary>The application quits: save, and wait until the save is on disk.</summary>
     public static void quit()
     {
         if (_pb is null || castle is null) return;
         saveGameProgress();
+        _pb.waitForSaves();
     }
 
     public static void Pause() => IsPause = true;
@@ -369,11 +372,13 @@ public static partial class GameControl
     {
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
+        goldEarned += amount;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
     }
 
     public static void MinusGold(double value)
     {
+        goldSpent += Math.Min(value, gold);
         gold -= value;
         if (gold < 0) gold = 0;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
@@ -478,6 +483,7 @@ public static partial class GameControl
         _adsListener = null;
         Transfers.Clear();
         gold = 0;
+        goldEarned = goldSpent = 0;
         GameCamp = 1;
         Wave = 1;
         MaxWave = GameConst.maxWave;
