@@ -64,6 +64,7 @@ public static class EngineLoop
         UI.TextMeasure.Reset();
         Physics.Reset();
         Camera.ResetForTests();
+        Navigation.NavWorld.ResetForTests();
         Screen.SetSize(1280, 720);
         Time.Reset();
         Application.Reset();

@@ -66,10 +66,14 @@ public sealed class GameObject : Object
     internal void PropagateActive(bool nowActive)
     {
         // Children whose own flag is off stay inactive whatever their parent does.
-        foreach (var c in _components.ToArray())
-            if (c is Behaviour b) b.HierarchyActiveChanged(nowActive);
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+        // Walked by index, the count read again each step, so (de)activating pooled objects allocates
+        // nothing. What a callback adds meanwhile is reached too, and the flags of each behaviour keep its
+        // enable and disable calls single.
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Behaviour b) b.HierarchyActiveChanged(nowActive);
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject._activeSelf) children[i].gameObject.PropagateActive(nowActive);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -105,6 +105,9 @@ public static partial class GameControl
               ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle cannot start without the game configuration");
         castle = GameObject.FindObjectOfType<Castle>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no castle");
+        // The castle stands in the scene before the battle: it takes its start now, so the saved record
+        // below applies to a started castle and the first tick does not size it again.
+        castle.StartEntity();
         random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
         battleTicks = 0;
         waveKills = 0;
@@ -178,6 +181,11 @@ public static partial class GameControl
             saveGameProgress();
         }
     }
+
+    /// <summary>Frame time fed in and not yet spent on ticks.</summary>
+    public static float TickRemainder => _timeDelayCounter;
+
+    internal static void ResetTickRemainder() => _timeDelayCounter = 0;
 
     /// <summary>Runs exactly <paramref name="ticks"/> ticks (tests and tools), outside the frame clock.</summary>
     public static void RunTicks(int ticks)
