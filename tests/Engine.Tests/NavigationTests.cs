@@ -200,6 +200,41 @@ public class NavigationTests : EngineTest
         Assert.Equal(agents.Count - arrived, _world.Agents.Count);
     }
 
+    /// <summary>
+    /// Gates stand just beyond the ground's edge: a monster placed there walks onto the ground at its
+    /// speed, round a tower that stands at the edge, and on to the castle; one whose position is not a
+    /// number is put back on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 11.2f)]
+    [InlineData(-11.4f, 0.5f)]
+    [InlineData(10.3f, -10.6f)]
+    [InlineData(float.NaN, 3f)]
+    public void AnAgentOffTheGroundWalksOntoItAndOnToItsDestination(float x, float z)
+    {
+        Castle();
+        Tower(10, 19); // the edge tile in front of the top gate
+        var a = Agent(x, z);
+        a.SetDestination(Vector3.Zero);
+        var prev = Pos(a);
+        bool wasOff = float.IsFinite(x);
+        for (int step = 0; step < 600; step++)
+        {
+            _world.Step(Dt);
+            var now = Pos(a);
+            if (float.IsFinite(prev.X))
+            {
+                Assert.True(Vector3.Distance(prev, now) <= a.speed * Dt + 1e-4f, $"step {step}: jumped from {prev} to {now}");
+                bool off = MathF.Abs(now.X) > 10 || MathF.Abs(now.Z) > 10;
+                if (!off) AssertMoveIsClear(a, prev, now, step);
+                Assert.True(wasOff || !off, $"step {step}: left the ground again at {now}");
+                wasOff = off;
+            }
+            prev = now;
+        }
+        Assert.InRange(DistanceToRect(Pos(a), new Vector3(-1), new Vector3(1)), 0.05f, _world.AgentRadius + _world.CellSize + 0.01f);
+    }
+
     [Fact]
     public void AStandingObstacleClosesANarrowPassageUntilItIsSwitchedOff()
     {
