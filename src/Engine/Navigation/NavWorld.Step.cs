@@ -161,7 +161,7 @@ public sealed partial class NavWorld
             if (t.parent is null) t.localPosition = p;
             else t.position = p;
         }
-        a.SetVelocity(new Vector3((x - ox) / h, 0, (z - oz) / h));
+        a.SetVelocity(float.IsFinite(ox) && float.IsFinite(oz) ? new Vector3((x - ox) / h, 0, (z - oz) / h) : Vector3.Zero);
     }
 
     /// <summary>The wanted move of this step (length at most <paramref name="step"/>), along the field.</summary>
