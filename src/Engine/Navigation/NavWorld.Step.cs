@@ -168,7 +168,8 @@ public sealed partial class NavWorld
     private void Desired(NavMeshAgent a, float x, float z, float step, out float dx, out float dz)
     {
         int c = CellOf(x, z);
-        var field = FieldFor(a);
+        var f = FieldFor(a);
+        var field = f.Dist;
         int d = c >= 0 ? field[c] : Unreachable;
         float tx, tz;
         if (d == 0 || d == Unreachable)
@@ -181,16 +182,24 @@ public sealed partial class NavWorld
         else
         {
             // Follow the field a few cells ahead and aim at the farthest one in plain sight: smooth
-            // lines instead of steps between the eight grid directions.
-            int target = BestNeighbour(field, c);
-            for (int k = 1; k < LookAhead; k++)
+            // lines instead of steps between the eight grid directions. The aim holds while the agent
+            // stays in its cell and the field stays as it was, which is most steps.
+            if (a.AimCell != c || !ReferenceEquals(a.AimField, f) || a.AimBuild != f.Builds)
             {
-                int next = BestNeighbour(field, target);
-                if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
-                target = next;
+                int target = BestNeighbour(field, c);
+                for (int k = 1; k < LookAhead; k++)
+                {
+                    int next = BestNeighbour(field, target);
+                    if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
+                    target = next;
+                }
+                a.AimCell = c;
+                a.AimField = f;
+                a.AimBuild = f.Builds;
+                a.AimTarget = target;
             }
-            tx = CentreX(target);
-            tz = CentreZ(target);
+            tx = CentreX(a.AimTarget);
+            tz = CentreZ(a.AimTarget);
         }
         dx = tx - x;
         dz = tz - z;

@@ -339,7 +339,7 @@ public sealed partial class NavWorld
 
     // ----- distance fields -----
 
-    internal int[] FieldFor(NavMeshAgent a)
+    internal DistanceField FieldFor(NavMeshAgent a)
     {
         var f = a.Field;
         if (f is null || f.Key != a.DestinationCell || f.Generation != a.FieldGeneration)
@@ -354,7 +354,7 @@ public sealed partial class NavWorld
             Build(f);
         }
         f.LastUse = _useClock;
-        return f.Dist;
+        return f;
     }
 
     /// <summary>The field of a destination cell, built if missing; rebuilt if stale when <paramref name="current"/> or the step's budget allows.</summary>
@@ -398,6 +398,7 @@ public sealed partial class NavWorld
     {
         FieldBuilds++;
         field.GridVersion = _gridVersion;
+        field.Builds++;
         int[] dist = field.Dist;
         int destCell = field.Key;
         Array.Fill(dist, Unreachable);
@@ -559,5 +560,8 @@ public sealed partial class NavWorld
 
         /// <summary>The grid the field was built on; an older one means the boxes changed since.</summary>
         public int GridVersion = -1;
+
+        /// <summary>Times this array was filled, so a cached aim knows whether the values under it changed.</summary>
+        public int Builds;
     }
 }
