@@ -493,6 +493,32 @@ public class NavigationTests : EngineTest
         Assert.Equal(60, _world.FieldBuilds);
     }
 
+    /// <summary>
+    /// More destinations than the cache holds: fields are dropped and their arrays reused for others, and
+    /// no agent may be left walking by a field that now belongs to somebody else's destination.
+    /// </summary>
+    [Fact]
+    public void MoreDestinationsThanTheCacheHoldsStillTakeEveryAgentToItsOwn()
+    {
+        Castle();
+        _world.FieldCacheCapacity = 8;
+        var agents = new List<(NavMeshAgent A, Vector3 Goal)>();
+        for (int k = 0; k < 12; k++)
+        {
+            var goal = new Vector3(-8.4f + k % 6 * 3.3f, 0, k < 6 ? -4.3f : 5.7f);
+            var a = Agent(-9.5f + k * 1.7f, k % 2 == 0 ? -9.5f : 9.5f, speed: 3f, name: "agent " + k);
+            a.SetDestination(goal);
+            agents.Add((a, goal));
+        }
+        for (int t = 0; t < 300; t++)
+        {
+            _world.Step(Dt);
+            Assert.InRange(_world.CachedFields, 1, 8);
+        }
+        foreach (var (a, goal) in agents)
+            Assert.True(Vector3.Distance(Pos(a), goal) < 0.05f, $"{a.name} ended at {Pos(a)}, not at its destination {goal}");
+    }
+
     [Fact]
     public void SteppingAWarmCrowdAllocatesNothing()
     {

@@ -28,7 +28,6 @@ public sealed partial class NavWorld
     private const int Unreachable = int.MaxValue;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
-    private const int MaxCachedFields = 128;
 
     /// <summary>
     /// After the boxes change, a step rebuilds at most this many of the fields in use; the others guide
@@ -128,6 +127,12 @@ public sealed partial class NavWorld
 
     /// <summary>Distance fields in the cache now.</summary>
     public int CachedFields => _fields.Count;
+
+    /// <summary>
+    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// </summary>
+    internal int FieldCacheCapacity { get; set; } = 128;
 
     // ----- blocked ground -----
 
@@ -370,7 +375,7 @@ public sealed partial class NavWorld
             f.LastUse = _useClock;
             return f;
         }
-        if (_fields.Count >= MaxCachedFields) EvictLeastRecentlyUsed();
+        if (_fields.Count >= FieldCacheCapacity) EvictLeastRecentlyUsed();
         f = _fieldPool.Count > 0 ? _fieldPool.Pop() : new DistanceField(_w * _h);
         f.Key = destCell;
         f.LastUse = _useClock;
