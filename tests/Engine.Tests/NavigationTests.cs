@@ -338,7 +338,10 @@ public class NavigationTests : EngineTest
         Assert.Equal(new Vector3(-5, 0, 0), Pos(a));
     }
 
-    /// <summary>Two identical crowds: one stepped tick by tick, the other in frames of several ticks.</summary>
+    /// <summary>
+    /// Two identical crowds with standing monsters in their way: one stepped tick by tick, the other in
+    /// frames of several ticks. Halfway a tower is built in both, so the spread field rebuilds count too.
+    /// </summary>
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -349,6 +352,8 @@ public class NavigationTests : EngineTest
         WallSouthOfCastle();
         List<NavMeshAgent> Crowd(string tag)
         {
+            foreach (var at in new[] { new Vector3(-8.6f, 0, -6f), new Vector3(-3f, 0, -7.5f), new Vector3(9f, 0, -3f) })
+                new GameObject(tag + " standing").AddComponent<NavMeshObstacle>().transform.position = at;
             var list = new List<NavMeshAgent>();
             for (int i = 0; i < 30; i++)
             {
@@ -366,8 +371,17 @@ public class NavigationTests : EngineTest
         for (int x = 2; x <= 17; x++) framed.AddBox(5 * 20 + x, new Vector3(x - 9.5f, 0, 5 - 9.5f), Vector3.One);
         var cut = Crowd("framed");
 
-        for (int t = 0; t < 300; t++) singleWorld.Step(Dt);
-        for (int t = 0; t < 300 / ticksPerFrame; t++) framed.Step(ticksPerFrame / 30f);
+        for (int t = 0; t < 300; t++)
+        {
+            if (t == 120) singleWorld.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            singleWorld.Step(Dt);
+        }
+        for (int t = 0; t < 300 / ticksPerFrame; t++)
+        {
+            if (t * ticksPerFrame == 120) framed.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            framed.Step(ticksPerFrame / 30f);
+        }
+        Assert.True(singleWorld.FieldBuilds > 2, "the tower built halfway rebuilt no field");
 
         for (int i = 0; i < single.Count; i++) Assert.Equal(Pos(single[i]), Pos(cut[i]));
     }
