@@ -8,11 +8,13 @@ namespace Engine.Navigation;
 /// and obstacles.
 /// <para>
 /// A cell is blocked when its centre lies inside a box grown by the agent radius, so an agent's centre
-/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked. A distance
-/// field holds, for every free cell, the walking cost to the destination (8 neighbours, no cutting of
-/// blocked corners). It is built the first time an agent asks for that destination and kept until a box
-/// is added, moved or removed. A destination inside blocked ground (a tower, the castle) makes the free
-/// cells around that box the goal, so agents walk up to it and stop beside it.
+/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked (an agent that
+/// starts out there, at a gate, walks onto the ground). A distance field holds, for every free cell, the
+/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is built the first
+/// time an agent asks for that destination and kept until a box is added, moved or removed; then the
+/// grid is brought up to date round the changed box at once and the fields in use are rebuilt a few per
+/// step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
+/// the goal, so agents walk up to it and stop beside it.
 /// </para>
 /// <para>
 /// Agents move only in <see cref="Step"/>, in the order they were switched on, so the same inputs give
