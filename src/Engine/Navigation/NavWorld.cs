@@ -8,11 +8,13 @@ namespace Engine.Navigation;
 /// and obstacles.
 /// <para>
 /// A cell is blocked when its centre lies inside a box grown by the agent radius, so an agent's centre
-/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked. A distance
-/// field holds, for every free cell, the walking cost to the destination (8 neighbours, no cutting of
-/// blocked corners). It is built the first time an agent asks for that destination and kept until a box
-/// is added, moved or removed. A destination inside blocked ground (a tower, the castle) makes the free
-/// cells around that box the goal, so agents walk up to it and stop beside it.
+/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked (an agent that
+/// starts out there, at a gate, walks onto the ground). A distance field holds, for every free cell, the
+/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is built the first
+/// time an agent asks for that destination and kept until a box is added, moved or removed; then the
+/// grid is brought up to date round the changed box at once and the fields in use are rebuilt a few per
+/// step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
+/// the goal, so agents walk up to it and stop beside it.
 /// </para>
 /// <para>
 /// Agents move only in <see cref="Step"/>, in the order they were switched on, so the same inputs give
@@ -30,7 +32,6 @@ public sealed partial class NavWorld
     private const int Unreachable = int.MaxValue;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
-    private const int MaxCachedFields = 128;
 
     /// <summary>
     /// After the boxes change, a step rebuilds at most this many of the fields in use; the others guide
@@ -130,6 +131,12 @@ public sealed partial class NavWorld
 
     /// <summary>Distance fields in the cache now.</summary>
     public int CachedFields => _fields.Count;
+
+    /// <summary>
+    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// </summary>
+    internal int FieldCacheCapacity { get; set; } = 128;
 
     // ----- blocked ground -----
 
@@ -341,7 +348,7 @@ public sealed partial class NavWorld
 
     // ----- distance fields -----
 
-    internal int[] FieldFor(NavMeshAgent a)
+    internal DistanceField FieldFor(NavMeshAgent a)
     {
         var f = a.Field;
         if (f is null || f.Key != a.DestinationCell || f.Generation != a.FieldGeneration)
@@ -356,7 +363,7 @@ public sealed partial class NavWorld
             Build(f);
         }
         f.LastUse = _useClock;
-        return f.Dist;
+        return f;
     }
 
     /// <summary>The field of a destination cell, built if missing; rebuilt if stale when <paramref name="current"/> or the step's budget allows.</summary>
@@ -372,7 +379,7 @@ public sealed partial class NavWorld
             f.LastUse = _useClock;
             return f;
         }
-        if (_fields.Count >= MaxCachedFields) EvictLeastRecentlyUsed();
+        if (_fields.Count >= FieldCacheCapacity) EvictLeastRecentlyUsed();
         f = _fieldPool.Count > 0 ? _fieldPool.Pop() : new DistanceField(_w * _h);
         f.Key = destCell;
         f.LastUse = _useClock;
@@ -400,6 +407,7 @@ public sealed partial class NavWorld
     {
         FieldBuilds++;
         field.GridVersion = _gridVersion;
+        field.Builds++;
         int[] dist = field.Dist;
         int destCell = field.Key;
         Array.Fill(dist, Unreachable);
@@ -561,5 +569,8 @@ public sealed partial class NavWorld
 
         /// <summary>The grid the field was built on; an older one means the boxes changed since.</summary>
         public int GridVersion = -1;
+
+        /// <summary>Times this array was filled, so a cached aim knows whether the values under it changed.</summary>
+        public int Builds;
     }
 }
