@@ -47,6 +47,8 @@ public static partial class GameControl
     public static int CurrentWaveResult = GameConst.RESULT_OTHER;
     public static int CurrentBuildTowerId = 1001;
     public static GameMap GameMap = new();
+    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
+    public static ActiveSkill? activeSkill;
     public static bool IsPause;
 
     private static float _frameTime;
@@ -491,6 +493,7 @@ public static partial class GameControl
         CurrentWaveResult = GameConst.RESULT_OTHER;
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
+        activeSkill = null;
         IsPause = false;
         _frameTime = 0;
         _timeDelayCounter = 0;
