@@ -26,9 +26,8 @@ public class HeavySceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string content = FindContent();
-        string built = Path.Combine(_root, "StreamingAssets");
-        if (!ContentBuilder.ContentBuild.Run(content, built).Succeeded) throw new InvalidOperationException("the content does not build");
+        string built = typeof(HeavySceneBenchmarks).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
         BattleSimulation.StartGame(Path.Combine(_root, "data"), built, seed: 1, player: null);
         GameControl.RunTicks(1);
 
@@ -89,12 +88,5 @@ public class HeavySceneBenchmarks
         catch (IOException)
         {
         }
-    }
-
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "FivePhases.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no FivePhases.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -4,7 +4,14 @@ namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
 public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
-                            int? Simulate = null, bool DataDirGiven = false);
+                            int? Simulate = null, bool DataDirGiven = false)
+{
+    /// <summary>--help: print the usage and stop.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool Version { get; init; }
+}
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
@@ -13,6 +20,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
+        "                  [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -22,7 +30,9 @@ public static class CommandLine
         "                     prints one line per decided wave\n" +
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
-        "                     line; uses a fresh data folder of its own unless --data-dir is given";
+        "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --help             print this text and exit\n" +
+        "  --version          print the game's version and exit";
 
     /// <summary>Frames a screenshot run draws when --frames is not given: enough for the scene to settle.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -35,6 +45,7 @@ public static class CommandLine
         string? screenshot = null;
         bool autoplay = false;
         int? seed = null;
+        bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
 
@@ -70,6 +81,12 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--version":
+                    version = true;
+                    break;
                 case "--simulate":
                     string wv = Value(args, ref i, a);
                     if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
@@ -84,8 +101,49 @@ public static class CommandLine
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
         return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
-                           autoplay, seed, simulate, dataDirGiven);
+                           autoplay, seed, simulate, dataDirGiven)
+        {
+            Help = help,
+            Version = version,
+        };
+    }
+
+    /// <summary>The game's version as the build stamps it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(CommandLine).Assembly;
+            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return "Five Phases " + (v ?? assembly.GetName().Version?.ToString() ?? "unknown");
+        }
+    }
+
+    /// <summary>
+    /// Null when a screenshot can be written at <paramref name="path"/> (its folder exists or can be made,
+    /// and a file can be created there); otherwise a one-line reason. Checked before the first frame, so
+    /// a long run does not end without its picture.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return $"cannot write the screenshot '{path}': it is a folder";
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+            Directory.CreateDirectory(folder);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the screenshot '{path}': {e.Message}";
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

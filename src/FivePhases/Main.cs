@@ -6,6 +6,7 @@ using GameLib.Assets;
 using GameLib.Data;
 using GameLib.Utils;
 using GameLogic.Control;
+using GameLib.Framework;
 using GameLogic.Data;
 using GameLogic.Map;
 
@@ -42,7 +43,21 @@ public sealed class Main : Behaviour
         // The UI canvas the window manager hangs its windows under.
         new GameObject("Canvas").AddComponent<Canvas>();
         ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
-        GameFramework.init(InitCallBack, UpdateAssetsCallback);
+        // The loading progress, the wait for the server and a failed start-up are shown on this screen.
+        StartupScreen.Create(this);
+        try
+        {
+            GameFramework.init(InitCallBack, UpdateAssetsCallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StartupFailure.fail(StartupProblem.DataFolderUnwritable, $"the data folder '{Platform.PersistentDataPath}' cannot be used: {GameFramework.describe(e)}");
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.StartupError, "the start-up stopped: " + GameFramework.describe(e));
+            Log.Error(e);
+        }
     }
 
     private void UpdateAssetsCallback()

@@ -1,5 +1,6 @@
 using Engine;
 using FivePhases;
+using GameLib.Framework;
 
 return GameProgram.Run(args);
 
@@ -7,10 +8,8 @@ namespace FivePhases
 {
     public static class GameProgram
     {
-        /// <summary>The read-only data folder with the built content; tests point it at the build's folder.</summary>
-        internal static string ContentFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-
-        public static int Run(string[] args)
+        /// <summary>Runs the game; <paramref name="streamingAssets"/> replaces the read-only data folder beside the executable (tests).</summary>
+        public static int Run(string[] args, string? streamingAssets = null)
         {
             Options options;
             try
@@ -23,21 +22,47 @@ namespace FivePhases
                 Console.Error.WriteLine(CommandLine.Usage);
                 return 2;
             }
-
-            if (options.Simulate is int waves) return Simulate(options, waves);
-
-            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            if (options.Help)
             {
-                Console.Error.WriteLine("error: " + problem);
-                return 1;
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
             }
+            if (options.Version)
+            {
+                Console.Out.WriteLine(CommandLine.VersionText);
+                return 0;
+            }
+            if (options.Screenshot is { } shot && CommandLine.CheckScreenshotPath(shot) is string shotProblem)
+            {
+                Console.Error.WriteLine("error: " + shotProblem);
+                return 2;
+            }
+            if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
 
             Platform.PersistentDataPath = options.DataDir;
-            Platform.StreamingAssetsPath = ContentFolder;
-            Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+            Platform.StreamingAssetsPath = streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            {
+                // The logs cannot go to the data folder; the player still gets the message and a log.
+                OpenFallbackLog();
+                StartupFailure.fail(StartupProblem.DataFolderUnwritable, problem);
+            }
+            else
+            {
+                Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+            }
+
+            using var signals = QuitSignals.Install();
             try
             {
-                return options.Headless ? RunHeadless(options) : RunWindow(options);
+                int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+                if (StartupFailure.hasFailed)
+                {
+                    string log = Log.Folder is { } folder ? $" (log: {Path.Combine(folder, "error.log")})" : "";
+                    Console.Error.WriteLine($"error: the game could not start: {StartupFailure.detail}{log}");
+                    return StartupFailure.ExitCode;
+                }
+                return code;
             }
             catch (Engine.RaylibHost.NoDisplayException e)
             {
@@ -50,12 +75,24 @@ namespace FivePhases
             }
         }
 
+        private static void OpenFallbackLog()
+        {
+            try
+            {
+                Log.OpenFiles(Path.Combine(Path.GetTempPath(), "FivePhases-logs"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("error: no log folder can be written: " + e.Message);
+            }
+        }
+
         /// <summary>
         /// --simulate: the battle headless with the built-in player, in a fresh data folder of its own (removed
         /// afterwards) unless --data-dir names one; the wave lines and the summary go to standard output, the
         /// resident memory at the battle's start and end to standard error.
         /// </summary>
-        private static int Simulate(Options options, int waves)
+        private static int Simulate(Options options, int waves, string content)
         {
             string dir = options.DataDirGiven
                 ? options.DataDir
@@ -68,7 +105,7 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, ContentFolder, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, content, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
@@ -103,34 +140,64 @@ namespace FivePhases
             if (options.Headless) Log.ToConsole = false;
         }
 
+        /// <summary>The scene of a run: the game's entry, or only the failure message when the start-up already failed.</summary>
+        private static Main? CreateScene()
+        {
+            if (StartupFailure.hasFailed)
+            {
+                StartupScreen.Create(null);
+                return null;
+            }
+            return CreateEntry();
+        }
+
         private static int RunHeadless(Options options)
         {
             var host = new HeadlessHost();
             SetUpBattle(options);
-            var main = CreateEntry();
-            if (options.AutoPlay)
+            var main = CreateScene();
+            if (options.AutoPlay && main is not null)
             {
                 // Frames count from the battle's start, so a run is the same whatever the disk speed.
-                while (!main.isInit && !Application.QuitRequested) host.RunFrame();
+                while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
+                {
+                    host.RunFrame();
+                    if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
+                }
             }
-            if (options.Frames is int n) host.RunFrames(n);
-            else while (!Application.QuitRequested) host.RunFrame();
+            int frames = 0;
+            while (!Application.QuitRequested && !StartupFailure.hasFailed && (options.Frames is not int n || frames < n))
+            {
+                host.RunFrame();
+                frames++;
+                // Frames run as fast as they can; while the update waits out a back-off there is nothing to run.
+                if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
+            }
             host.Quit();
             return 0;
         }
 
         private static int RunWindow(Options options)
         {
+            bool remember = !StartupFailure.hasFailed;
             var host = new Engine.RaylibHost.RaylibHost(new Engine.RaylibHost.RaylibHostOptions
             {
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                Placement = remember ? WindowSettings.Load(options.DataDir) : null,
             });
-            host.Run(setup: () =>
+            try
             {
-                SetUpBattle(options);
-                CreateEntry();
-            });
+                host.Run(setup: () =>
+                {
+                    SetUpBattle(options);
+                    CreateScene();
+                });
+            }
+            finally
+            {
+                if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+            }
             return 0;
         }
     }

@@ -47,6 +47,8 @@ public static partial class GameControl
     public static int CurrentWaveResult = GameConst.RESULT_OTHER;
     public static int CurrentBuildTowerId = 1001;
     public static GameMap GameMap = new();
+    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
+    public static ActiveSkill? activeSkill;
     public static bool IsPause;
 
     private static float _frameTime;
@@ -107,6 +109,9 @@ public static partial class GameControl
               ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle cannot start without the game configuration");
         castle = GameObject.FindObjectOfType<Castle>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no castle");
+        // The castle stands in the scene before the battle: it takes its start now, so the saved record
+        // below applies to a started castle and the first tick does not size it again.
+        castle.StartEntity();
         random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
         battleTicks = 0;
         waveKills = 0;
@@ -146,11 +151,12 @@ public static partial class GameControl
         castle = null;
     }
 
-    /// <summary>The application quits: save.</summary>
+    /// <summary>The application quits: save, and wait until the save is on disk.</summary>
     public static void quit()
     {
         if (_pb is null || castle is null) return;
         saveGameProgress();
+        _pb.waitForSaves();
     }
 
     public static void Pause() => IsPause = true;
@@ -179,6 +185,11 @@ public static partial class GameControl
             saveGameProgress();
         }
     }
+
+    /// <summary>Frame time fed in and not yet spent on ticks.</summary>
+    public static float TickRemainder => _timeDelayCounter;
+
+    internal static void ResetTickRemainder() => _timeDelayCounter = 0;
 
     /// <summary>Runs exactly <paramref name="ticks"/> ticks (tests and tools), outside the frame clock.</summary>
     public static void RunTicks(int ticks)
@@ -482,6 +493,7 @@ public static partial class GameControl
         CurrentWaveResult = GameConst.RESULT_OTHER;
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
+        activeSkill = null;
         IsPause = false;
         _frameTime = 0;
         _timeDelayCounter = 0;
@@ -516,9 +528,12 @@ public static class BattleEvents
     public static readonly List<GameEntity> hits = new();
     public static readonly List<Vector3> deaths = new();
     public static readonly List<string> sounds = new();
+    /// <summary>The engine frame whose ticks filled the lists.</summary>
+    public static int frame = -1;
 
     internal static void BeginFrame()
     {
+        frame = Time.frameCount;
         hits.Clear();
         deaths.Clear();
         sounds.Clear();

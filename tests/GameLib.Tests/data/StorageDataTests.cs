@@ -24,7 +24,7 @@ public class StorageDataTests : DataTest
         Assert.Equal(("zh", 1f, 1f), (gd.langKey, gd.bgV, gd.soundV));
         Assert.Null(gd.gamePro);
         Assert.Equal(Platform.PersistentDataPath + "/tmp/tmp.war", sd.path);
-        Assert.Contains(sd.path, Cap.Infos);
+        Assert.Contains("local storage file: " + sd.path, Cap.Infos);
     }
 
     [Fact]
@@ -54,6 +54,28 @@ public class StorageDataTests : DataTest
 
         Assert.Equal(gd.MarshalBinary(), File.ReadAllBytes(StoragePath));
         Assert.Equal(new[] { "tmp.war" }, Directory.GetFiles(StorageFolder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Background_saves_encode_at_once_and_a_later_direct_save_lands_last()
+    {
+        var (sd, gd) = Open();
+        for (int wave = 1; wave <= 50; wave++)
+        {
+            gd.gamePro = new GameProgressInfo { CurrentWave = wave };
+            sd.saveInBackground(); // the record is encoded here: changing it afterwards cannot leak into this save
+        }
+        gd.langKey = "en";
+        sd.save();
+
+        var (_, again) = Open();
+        Assert.Equal((50, "en"), (again.gamePro!.CurrentWave, again.langKey));
+
+        gd.gamePro = new GameProgressInfo { CurrentWave = 51 };
+        sd.saveInBackground();
+        sd.clear(); // a reset waits for the last write before it lets go of the file
+        var (_, last) = Open();
+        Assert.Equal(51, last.gamePro!.CurrentWave);
     }
 
     [Fact]
@@ -105,7 +127,24 @@ public class StorageDataTests : DataTest
         Open();
 
         Assert.Equal([1], File.ReadAllBytes(StoragePath + ".broken-20240506-070809"));
-        Assert.Equal([2], File.ReadAllBytes(StoragePath + ".broken-20240506-070809-2"));
+        Assert.Equal([2], File.ReadAllBytes(StoragePath + ".broken-20240506-070809-02"));
+    }
+
+    [Fact]
+    public void Only_the_newest_five_broken_copies_are_kept()
+    {
+        var clock = new ManualClock(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        Platform.Clock = clock;
+        Directory.CreateDirectory(StorageFolder);
+        for (byte i = 1; i <= 7; i++)
+        {
+            File.WriteAllBytes(StoragePath, [i]);
+            Open();
+            clock.Advance(TimeSpan.FromMinutes(i < 4 ? 1 : 600)); // across an hour and a day, where names must still sort by time
+        }
+
+        var kept = Directory.GetFiles(StorageFolder, "tmp.war.broken-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new byte[] { 3, 4, 5, 6, 7 }, kept.Select(f => File.ReadAllBytes(f).Single()));
     }
 
     [Fact]

@@ -1,0 +1,576 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// The walkable ground of one battle: a grid over a rectangle of the XZ plane, static blocked boxes
+/// (towers, castle), distance fields per destination cached until the blocked ground changes, agents
+/// and obstacles.
+/// <para>
+/// A cell is blocked when its centre lies inside a box grown by the agent radius, so an agent's centre
+/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked (an agent that
+/// starts out there, at a gate, walks onto the ground). A distance field holds, for every free cell, the
+/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is built the first
+/// time an agent asks for that destination and kept until a box is added, moved or removed; then the
+/// grid is brought up to date round the changed box at once and the fields in use are rebuilt a few per
+/// step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
+/// the goal, so agents walk up to it and stop beside it.
+/// </para>
+/// <para>
+/// Agents move only in <see cref="Step"/>, in the order they were switched on, so the same inputs give
+/// the same positions. Switched-on obstacles are circles that agents are pushed out of and steer around;
+/// they never change a field, so a monster that stops to attack costs no rebuild.
+/// </para>
+/// </summary>
+public sealed partial class NavWorld
+{
+    static NavWorld() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
+    /// <summary>The battle's tick; longer steps are cut into ticks so the paths do not depend on the frame length.</summary>
+    public const float Tick = 1f / 30f;
+
+    private const int Unreachable = int.MaxValue;
+    private const int StraightCost = 10;
+    private const int DiagonalCost = 14;
+
+    /// <summary>
+    /// After the boxes change, a step rebuilds at most this many of the fields in use; the others guide
+    /// their agents by the old ground a few ticks longer (the grid itself is always current, so nobody
+    /// walks into a new tower). A field nobody had yet is always built at once.
+    /// </summary>
+    public const int FieldRebuildsPerStep = 6;
+
+    // Cells are stored with a one-cell blocked border, so a neighbour step never leaves the arrays.
+    // Padded index of cell (i, j) = (j + 1) × _w + i + 1.
+    private readonly float _minX, _minZ, _cell, _invCell;
+    private readonly int _nx, _nz, _w, _h;
+    private readonly int[] _offset;
+
+    private readonly Dictionary<int, Box> _boxes = new();
+    private readonly byte[] _blocked;
+    // Per free cell, one bit per neighbour it may step to (order of _offset): free and no blocked corner cut.
+    private readonly byte[] _moves;
+    private bool _gridDirty = true;
+    private bool _gridWhole = true;
+    // The cells whose blocking may have changed since the grid was last brought up to date (inclusive).
+    private int _di0 = int.MaxValue, _dj0 = int.MaxValue, _di1 = int.MinValue, _dj1 = int.MinValue;
+    private int _gridVersion;
+    private int _rebuildBudget = int.MaxValue;
+
+    private readonly Dictionary<int, DistanceField> _fields = new();
+    private readonly Stack<DistanceField> _fieldPool = new();
+    private int _useClock;
+
+    // Dial's bucket queue for the field build: edge costs are 10 and 14, so 16 buckets in a ring suffice.
+    private readonly int[][] _buckets = new int[16][];
+    private readonly int[] _bucketCount = new int[16];
+    private readonly int[] _scratch;
+    private readonly int[] _mark;
+    private int _markStamp;
+
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly List<NavMeshObstacle> _obstacles = new();
+
+    public NavWorld(float minX, float minZ, float sizeX, float sizeZ, float cellSize = 0.25f, float agentRadius = 0.3f)
+    {
+        if (!float.IsFinite(minX) || !float.IsFinite(minZ)) throw new ArgumentException("the ground's corner must be finite");
+        if (!(sizeX > 0) || !(sizeZ > 0) || !float.IsFinite(sizeX) || !float.IsFinite(sizeZ))
+            throw new ArgumentException($"the ground must have a positive size, not {sizeX} × {sizeZ}");
+        if (!(cellSize > 0) || !float.IsFinite(cellSize)) throw new ArgumentException($"the cell size must be positive, not {cellSize}", nameof(cellSize));
+        if (!(agentRadius >= 0) || !float.IsFinite(agentRadius)) throw new ArgumentException($"the agent radius must not be negative, not {agentRadius}", nameof(agentRadius));
+        double cells = Math.Ceiling(sizeX / (double)cellSize) * Math.Ceiling(sizeZ / (double)cellSize);
+        if (cells > 4_000_000) throw new ArgumentException($"a ground of {sizeX} × {sizeZ} in cells of {cellSize} has too many cells ({cells})");
+
+        _minX = minX;
+        _minZ = minZ;
+        _cell = cellSize;
+        _invCell = 1f / cellSize;
+        _nx = Math.Max(1, (int)MathF.Ceiling(sizeX / cellSize - 1e-4f));
+        _nz = Math.Max(1, (int)MathF.Ceiling(sizeZ / cellSize - 1e-4f));
+        _w = _nx + 2;
+        _h = _nz + 2;
+        _offset = [-1, 1, -_w, _w, -_w - 1, -_w + 1, _w - 1, _w + 1];
+        SizeX = sizeX;
+        SizeZ = sizeZ;
+        AgentRadius = agentRadius;
+        _blocked = new byte[_w * _h];
+        _moves = new byte[_w * _h];
+        _scratch = new int[_w * _h];
+        _mark = new int[_w * _h];
+        for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new int[_w * _h];
+        float hashCell = MathF.Max(0.5f, 2f * agentRadius);
+        _agentHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
+        _obstacleHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
+    }
+
+    /// <summary>The battle sets this; agents and obstacles without their own world join it when they are switched on.</summary>
+    public static NavWorld? Default { get; set; }
+
+    public float MinX => _minX;
+    public float MinZ => _minZ;
+    public float SizeX { get; }
+    public float SizeZ { get; }
+    public float CellSize => _cell;
+    public int CellsX => _nx;
+    public int CellsZ => _nz;
+
+    /// <summary>The radius boxes are grown by; the largest agent body the grid keeps off the boxes.</summary>
+    public float AgentRadius { get; }
+
+    /// <summary>The switched-on agents, in the order they move.</summary>
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+
+    /// <summary>The switched-on obstacles.</summary>
+    public IReadOnlyList<NavMeshObstacle> Obstacles => _obstacles;
+
+    /// <summary>How many times the blocked grid was stamped again (once per change of the boxes, when next needed).</summary>
+    public int GridBuilds { get; private set; }
+
+    /// <summary>How many distance fields were built since the world was made.</summary>
+    public int FieldBuilds { get; private set; }
+
+    /// <summary>Distance fields in the cache now.</summary>
+    public int CachedFields => _fields.Count;
+
+    /// <summary>
+    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// </summary>
+    internal int FieldCacheCapacity { get; set; } = 128;
+
+    // ----- blocked ground -----
+
+    /// <summary>
+    /// Blocks the XZ footprint of a box of <paramref name="size"/> around <paramref name="center"/> (the
+    /// height is ignored). Adding an id again moves that box; adding it unchanged changes nothing.
+    /// </summary>
+    public void AddBox(int id, Vector3 center, Vector3 size)
+    {
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Z)) throw new ArgumentException($"box {id} has a centre that is not finite: {center}", nameof(center));
+        if (!(size.X >= 0) || !(size.Z >= 0) || !float.IsFinite(size.X) || !float.IsFinite(size.Z))
+            throw new ArgumentException($"box {id} needs a finite size that is not negative, not {size}", nameof(size));
+        var box = new Box(center.X - size.X / 2f, center.Z - size.Z / 2f, center.X + size.X / 2f, center.Z + size.Z / 2f);
+        if (_boxes.TryGetValue(id, out var old))
+        {
+            if (old == box) return;
+            Touch(old);
+        }
+        _boxes[id] = box;
+        Touch(box);
+    }
+
+    /// <summary>Unblocks the box of this id; an id that holds no box changes nothing.</summary>
+    public void RemoveBox(int id)
+    {
+        if (_boxes.Remove(id, out var old)) Touch(old);
+    }
+
+    private void Touch(Box b)
+    {
+        CellRange(b, out int i0, out int j0, out int i1, out int j1);
+        _di0 = Math.Min(_di0, i0);
+        _dj0 = Math.Min(_dj0, j0);
+        _di1 = Math.Max(_di1, i1);
+        _dj1 = Math.Max(_dj1, j1);
+        _gridDirty = true;
+    }
+
+    public bool HasBox(int id) => _boxes.ContainsKey(id);
+
+    public int BoxCount => _boxes.Count;
+
+    /// <summary>True where an agent's centre may not be: in a box grown by the agent radius, or off the ground.</summary>
+    public bool IsBlocked(Vector3 worldPos)
+    {
+        EnsureGrid();
+        return !FreeAt(worldPos.X, worldPos.Z);
+    }
+
+    /// <summary>
+    /// Brings the blocked grid up to date now and builds the fields of the destinations the agents walk to,
+    /// so the cost of a change of the boxes falls here instead of in the next <see cref="Step"/>.
+    /// </summary>
+    public void Rebuild()
+    {
+        EnsureGrid();
+        _useClock++;
+        _rebuildBudget = int.MaxValue;
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (a.HasDestination) FieldFor(a);
+        }
+    }
+
+    /// <summary>
+    /// The walking distance from <paramref name="from"/> to <paramref name="to"/> over the grid (to beside
+    /// the box when <paramref name="to"/> is blocked), or +∞ when no path joins them or
+    /// <paramref name="from"/> is on blocked ground.
+    /// </summary>
+    public float PathDistance(Vector3 from, Vector3 to)
+    {
+        EnsureGrid();
+        int start = CellOf(from.X, from.Z);
+        if (start < 0 || _blocked[start] != 0) return float.PositiveInfinity;
+        _useClock++;
+        var field = Field(ClampedCell(to.X, to.Z));
+        int d = field.Dist[start];
+        return d == Unreachable ? float.PositiveInfinity : d * _cell / StraightCost;
+    }
+
+    /// <summary>Drops every box, agent, obstacle and field (battle end, tests).</summary>
+    public void Clear()
+    {
+        _boxes.Clear();
+        _gridDirty = true;
+        _gridWhole = true;
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Joined = null;
+        _agents.Clear();
+        for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].Joined = null;
+        _obstacles.Clear();
+        DropFields();
+    }
+
+    internal static void ResetForTests() => Default = null;
+
+    private void EnsureGrid()
+    {
+        if (!_gridDirty) return;
+        _gridDirty = false;
+        int i0, j0, i1, j1;
+        if (_gridWhole)
+        {
+            (i0, j0, i1, j1) = (0, 0, _nx - 1, _nz - 1);
+            _gridWhole = false;
+            Array.Fill(_blocked, (byte)1); // the border stays blocked for good
+        }
+        else
+        {
+            // Only the cells of the boxes that changed, so placing a tower costs its own few cells.
+            i0 = Math.Max(0, _di0);
+            j0 = Math.Max(0, _dj0);
+            i1 = Math.Min(_nx - 1, _di1);
+            j1 = Math.Min(_nz - 1, _dj1);
+        }
+        _di0 = _dj0 = int.MaxValue;
+        _di1 = _dj1 = int.MinValue;
+        if (i0 > i1 || j0 > j1) return; // off the ground or too small to block a cell: nothing changed
+        GridBuilds++;
+        _gridVersion++;
+
+        for (int j = j0; j <= j1; j++) Array.Clear(_blocked, (j + 1) * _w + i0 + 1, i1 - i0 + 1);
+        foreach (var kv in _boxes)
+        {
+            CellRange(kv.Value, out int bi0, out int bj0, out int bi1, out int bj1);
+            bi0 = Math.Max(bi0, i0);
+            bj0 = Math.Max(bj0, j0);
+            bi1 = Math.Min(bi1, i1);
+            bj1 = Math.Min(bj1, j1);
+            for (int j = bj0; j <= bj1; j++)
+            {
+                int row = (j + 1) * _w + 1;
+                for (int i = bi0; i <= bi1; i++) _blocked[row + i] = 1;
+            }
+        }
+
+        // A bit per neighbour one may step to, for the changed cells and the ring round them.
+        var f = _blocked;
+        int w = _w;
+        for (int j = Math.Max(0, j0 - 1); j <= Math.Min(_nz - 1, j1 + 1); j++)
+        {
+            int row = (j + 1) * w + 1;
+            for (int i = Math.Max(0, i0 - 1); i <= Math.Min(_nx - 1, i1 + 1); i++)
+            {
+                int p = row + i;
+                if (f[p] != 0) { _moves[p] = 0; continue; }
+                int fw = f[p - 1] ^ 1, fe = f[p + 1] ^ 1, fs = f[p - w] ^ 1, fn = f[p + w] ^ 1;
+                int m = fw | fe << 1 | fs << 2 | fn << 3
+                    | (fs & fw & (f[p - w - 1] ^ 1)) << 4 | (fs & fe & (f[p - w + 1] ^ 1)) << 5
+                    | (fn & fw & (f[p + w - 1] ^ 1)) << 6 | (fn & fe & (f[p + w + 1] ^ 1)) << 7;
+                _moves[p] = (byte)m;
+            }
+        }
+    }
+
+    /// <summary>The cells (unpadded, maybe off the ground) whose centre lies inside the box grown by the agent radius.</summary>
+    private void CellRange(Box b, out int i0, out int j0, out int i1, out int j1)
+    {
+        // The centre of cell i is minX + (i + 0.5) × cell.
+        float r = AgentRadius;
+        i0 = (int)MathF.Ceiling((b.MinX - r - _minX) * _invCell - 0.5f);
+        i1 = (int)MathF.Floor((b.MaxX + r - _minX) * _invCell - 0.5f);
+        j0 = (int)MathF.Ceiling((b.MinZ - r - _minZ) * _invCell - 0.5f);
+        j1 = (int)MathF.Floor((b.MaxZ + r - _minZ) * _invCell - 0.5f);
+    }
+
+    private void DropFields()
+    {
+        foreach (var kv in _fields)
+        {
+            kv.Value.Generation++;
+            _fieldPool.Push(kv.Value);
+        }
+        _fields.Clear();
+    }
+
+    // ----- cells -----
+
+    /// <summary>The padded index of the cell under a point, or −1 off the ground.</summary>
+    private int CellOf(float x, float z)
+    {
+        float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
+        if (!(fx >= 0) || !(fz >= 0)) return -1;
+        int i = (int)fx, j = (int)fz;
+        if (i >= _nx || j >= _nz) return -1;
+        return (j + 1) * _w + i + 1;
+    }
+
+    /// <summary>The padded index of the ground cell nearest to a point.</summary>
+    private int ClampedCell(float x, float z)
+    {
+        float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
+        int i = float.IsNaN(fx) ? 0 : (int)Math.Clamp(fx, 0f, _nx - 1);
+        int j = float.IsNaN(fz) ? 0 : (int)Math.Clamp(fz, 0f, _nz - 1);
+        return (j + 1) * _w + i + 1;
+    }
+
+    private float CentreX(int p) => _minX + (p % _w - 0.5f) * _cell;
+    private float CentreZ(int p) => _minZ + (p / _w - 0.5f) * _cell;
+
+    /// <summary>Whether ground cell (i, j) is free; cells off the ground are not.</summary>
+    private bool Free(int i, int j) => (uint)i < (uint)_nx && (uint)j < (uint)_nz && _blocked[(j + 1) * _w + i + 1] == 0;
+
+    private bool FreeAt(float x, float z)
+    {
+        int c = CellOf(x, z);
+        return c >= 0 && _blocked[c] == 0;
+    }
+
+    // ----- distance fields -----
+
+    internal DistanceField FieldFor(NavMeshAgent a)
+    {
+        var f = a.Field;
+        if (f is null || f.Key != a.DestinationCell || f.Generation != a.FieldGeneration)
+        {
+            f = Field(a.DestinationCell, current: false);
+            a.Field = f;
+            a.FieldGeneration = f.Generation;
+        }
+        else if (f.GridVersion != _gridVersion && _rebuildBudget > 0)
+        {
+            _rebuildBudget--;
+            Build(f);
+        }
+        f.LastUse = _useClock;
+        return f;
+    }
+
+    /// <summary>The field of a destination cell, built if missing; rebuilt if stale when <paramref name="current"/> or the step's budget allows.</summary>
+    private DistanceField Field(int destCell, bool current = true)
+    {
+        if (_fields.TryGetValue(destCell, out var f))
+        {
+            if (f.GridVersion != _gridVersion && (current || _rebuildBudget > 0))
+            {
+                if (!current) _rebuildBudget--;
+                Build(f);
+            }
+            f.LastUse = _useClock;
+            return f;
+        }
+        if (_fields.Count >= FieldCacheCapacity) EvictLeastRecentlyUsed();
+        f = _fieldPool.Count > 0 ? _fieldPool.Pop() : new DistanceField(_w * _h);
+        f.Key = destCell;
+        f.LastUse = _useClock;
+        Build(f);
+        _fields[destCell] = f;
+        return f;
+    }
+
+    private void EvictLeastRecentlyUsed()
+    {
+        int oldestKey = -1, oldest = int.MaxValue;
+        foreach (var kv in _fields)
+            if (kv.Value.LastUse < oldest || (kv.Value.LastUse == oldest && kv.Key < oldestKey))
+            {
+                oldest = kv.Value.LastUse;
+                oldestKey = kv.Key;
+            }
+        var f = _fields[oldestKey];
+        _fields.Remove(oldestKey);
+        f.Generation++;
+        _fieldPool.Push(f);
+    }
+
+    private void Build(DistanceField field)
+    {
+        FieldBuilds++;
+        field.GridVersion = _gridVersion;
+        field.Builds++;
+        int[] dist = field.Dist;
+        int destCell = field.Key;
+        Array.Fill(dist, Unreachable);
+        for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
+        int pending;
+        if (_blocked[destCell] == 0)
+        {
+            dist[destCell] = 0;
+            Push(0, destCell);
+            pending = 1;
+        }
+        else pending = SeedAroundBlocked(dist, destCell);
+
+        var moves = _moves;
+        int w = _w;
+        for (int cost = 0; pending > 0; cost++)
+        {
+            int bi = cost & 15;
+            int[] bucket = _buckets[bi];
+            int count = _bucketCount[bi];
+            if (count == 0) continue;
+            // Every step from this level costs 10 or 14, so it lands in one of two other buckets; a
+            // bucket holds each cell at most once per level, so the buckets (one grid long) never overflow.
+            int sc = cost + StraightCost, dc = cost + DiagonalCost;
+            int[] straight = _buckets[sc & 15], diagonal = _buckets[dc & 15];
+            int ns = _bucketCount[sc & 15], nd = _bucketCount[dc & 15];
+            for (int k = 0; k < count; k++)
+            {
+                int c = bucket[k];
+                if (dist[c] != cost) continue;
+                int m = moves[c];
+                if ((m & 1) != 0 && sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
+                if ((m & 2) != 0 && sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
+                if ((m & 4) != 0 && sc < dist[c - w]) { dist[c - w] = sc; straight[ns++] = c - w; }
+                if ((m & 8) != 0 && sc < dist[c + w]) { dist[c + w] = sc; straight[ns++] = c + w; }
+                if (m < 16) continue;
+                if ((m & 16) != 0 && dc < dist[c - w - 1]) { dist[c - w - 1] = dc; diagonal[nd++] = c - w - 1; }
+                if ((m & 32) != 0 && dc < dist[c - w + 1]) { dist[c - w + 1] = dc; diagonal[nd++] = c - w + 1; }
+                if ((m & 64) != 0 && dc < dist[c + w - 1]) { dist[c + w - 1] = dc; diagonal[nd++] = c + w - 1; }
+                if ((m & 128) != 0 && dc < dist[c + w + 1]) { dist[c + w + 1] = dc; diagonal[nd++] = c + w + 1; }
+            }
+            pending += ns - _bucketCount[sc & 15] + nd - _bucketCount[dc & 15] - count;
+            _bucketCount[sc & 15] = ns;
+            _bucketCount[dc & 15] = nd;
+            _bucketCount[bi] = 0;
+        }
+    }
+
+    private void Push(int bucket, int cell) => _buckets[bucket][_bucketCount[bucket]++] = cell;
+
+    /// <summary>
+    /// Seeds the free cells that touch the box(es) holding the destination; if those are all walled in
+    /// by other boxes, the free cells around the whole blocked region instead. Returns the seeds pushed.
+    /// </summary>
+    private int SeedAroundBlocked(int[] dist, int destCell)
+    {
+        int seeds = 0;
+        int di0 = destCell % _w - 1, dj0 = destCell / _w - 1;
+        foreach (var kv in _boxes)
+        {
+            CellRange(kv.Value, out int i0, out int j0, out int i1, out int j1);
+            if (di0 < i0 || di0 > i1 || dj0 < j0 || dj0 > j1) continue;
+            // The ring of cells just outside the box's cells.
+            i0--; j0--; i1++; j1++;
+            for (int i = i0; i <= i1; i++)
+            {
+                seeds += Seed(dist, i, j0);
+                seeds += Seed(dist, i, j1);
+            }
+            for (int j = j0 + 1; j < j1; j++)
+            {
+                seeds += Seed(dist, i0, j);
+                seeds += Seed(dist, i1, j);
+            }
+        }
+        if (seeds > 0) return seeds;
+
+        // Walled in: take the border of the whole connected blocked region (8-connected) instead.
+        int stamp = ++_markStamp;
+        int head = 0, tail = 0;
+        _scratch[tail++] = destCell;
+        _mark[destCell] = stamp;
+        while (head < tail)
+        {
+            int c = _scratch[head++];
+            int ci = c % _w - 1, cj = c / _w - 1;
+            for (int dj = -1; dj <= 1; dj++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int i = ci + dx, j = cj + dj;
+                    if ((uint)i >= (uint)_nx || (uint)j >= (uint)_nz) continue;
+                    int nc = (j + 1) * _w + i + 1;
+                    if (_blocked[nc] == 0) { seeds += Seed(dist, i, j); continue; }
+                    if (_mark[nc] == stamp) continue;
+                    _mark[nc] = stamp;
+                    _scratch[tail++] = nc;
+                }
+        }
+        return seeds;
+    }
+
+    private int Seed(int[] dist, int i, int j)
+    {
+        if (!Free(i, j)) return 0;
+        int c = (j + 1) * _w + i + 1;
+        if (dist[c] == 0) return 0;
+        dist[c] = 0;
+        Push(0, c);
+        return 1;
+    }
+
+    // ----- agents and obstacles -----
+
+    internal void Join(NavMeshAgent a)
+    {
+        if (a.Joined == this) return;
+        a.Joined?.Leave(a);
+        a.Joined = this;
+        a.DestinationCell = a.HasDestination ? ClampedCell(a.DestX, a.DestZ) : -1;
+        a.Field = null;
+        _agents.Add(a);
+    }
+
+    internal void Leave(NavMeshAgent a)
+    {
+        if (a.Joined != this) return;
+        a.Joined = null;
+        _agents.Remove(a);
+    }
+
+    internal void Join(NavMeshObstacle o)
+    {
+        if (o.Joined == this) return;
+        o.Joined?.Leave(o);
+        o.Joined = this;
+        _obstacles.Add(o);
+    }
+
+    internal void Leave(NavMeshObstacle o)
+    {
+        if (o.Joined != this) return;
+        o.Joined = null;
+        _obstacles.Remove(o);
+    }
+
+    internal int CellForDestination(Vector3 p) => ClampedCell(p.X, p.Z);
+
+    private readonly record struct Box(float MinX, float MinZ, float MaxX, float MaxZ);
+
+    /// <summary>Walking costs to one destination cell, in tenths of a cell (diagonals 14).</summary>
+    internal sealed class DistanceField(int cells)
+    {
+        public readonly int[] Dist = new int[cells];
+        public int Key = -1;
+
+        /// <summary>Raised each time the field is dropped, so agents holding it know to ask again.</summary>
+        public int Generation;
+        public int LastUse;
+
+        /// <summary>The grid the field was built on; an older one means the boxes changed since.</summary>
+        public int GridVersion = -1;
+
+        /// <summary>Times this array was filled, so a cached aim knows whether the values under it changed.</summary>
+        public int Builds;
+    }
+}
