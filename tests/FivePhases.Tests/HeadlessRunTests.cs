@@ -116,12 +116,23 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData("configuration", "the configuration did not load")]
     [InlineData("no content", "could not be fetched after 1 attempts")]
+    [InlineData("data folder", "cannot use data folder")]
     public void AFailedStartUpExitsNonZeroAndSaysWhyOnStandardError(string fault, string reason)
     {
-        string content;
+        string content = BuiltStreamingAssets;
+        string data = Path.Combine(_dir, "data");
+        string logs = Path.Combine(data, "logs");
         if (fault == "configuration")
         {
             content = BrokenConfigContent();
+        }
+        else if (fault == "data folder")
+        {
+            // A folder below a plain file can never be made; the log goes to the temporary folder instead.
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "file"), "");
+            data = Path.Combine(_dir, "file", "data");
+            logs = Path.Combine(Path.GetTempPath(), "FivePhases-logs");
         }
         else
         {
@@ -131,7 +142,6 @@ public sealed class HeadlessRunTests : IDisposable
             File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(content, "defaultConfig.bytes"));
             AssetBundleUpdate.giveUpAfter = 1;
         }
-        string data = Path.Combine(_dir, "data");
 
         var (code, _, err) = Run(new[] { "--headless", "--data-dir", data }, content);
 
@@ -139,8 +149,8 @@ public sealed class HeadlessRunTests : IDisposable
         string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: the game could not start: ", line);
         Assert.Contains(reason, line);
-        Assert.EndsWith($"(log: {Path.Combine(data, "logs", "error.log")})", line);
-        Assert.Contains("start-up failed: ", File.ReadAllText(Path.Combine(data, "logs", "error.log")));
-        Assert.DoesNotContain("start-up: done", File.ReadAllText(Path.Combine(data, "logs", "info.log")));
+        Assert.EndsWith($"(log: {Path.Combine(logs, "error.log")})", line);
+        Assert.Contains("start-up failed: " + StartupFailure.detail, File.ReadAllText(Path.Combine(logs, "error.log")));
+        Assert.False(File.Exists(Path.Combine(data, "logs", "info.log")) && File.ReadAllText(Path.Combine(data, "logs", "info.log")).Contains("start-up: done"));
     }
 }
