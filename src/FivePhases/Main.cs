@@ -4,6 +4,8 @@ using GameLib;
 using GameLib.Events;
 using GameLib.Assets;
 using GameLib.Data;
+using GameLib.Services;
+using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.Map;
 
@@ -56,6 +58,9 @@ public sealed class Main : Behaviour
     {
         // The battle starts here once the game has one; until then the framework runs on its own.
         isInit = true;
+        // The rewarded-video service, then the game's ad controller (its first advert loads on its first frame).
+        MobileAds.Initialize(AdIds.appId);
+        GoogleMobileAdsControl.current.init();
         Log.Debug("start-up: done");
     }
 

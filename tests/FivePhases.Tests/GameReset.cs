@@ -31,6 +31,9 @@ internal static class GameReset
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
+        GameLogic.Control.GoogleMobileAdsControl.ResetForTests();
+        GameLib.Services.DesktopAdService.ResetForTests();
+        GameLib.Services.MobileAds.ResetForTests();
         Platform.Reset();
     }
 }
