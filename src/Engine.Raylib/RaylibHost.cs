@@ -205,11 +205,12 @@ public sealed class RaylibHost
     private void DrawScene()
     {
         _renderer.Collect();
+        _ui.PrepareWorldText(_renderer.TextMeshes);
         _renderer.DrawTextureCameras();
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D.Position);
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask);
             DrawWorld?.Invoke();
             EndMode3D();
         }

@@ -10,7 +10,7 @@ namespace Engine.RaylibHost;
 /// resources it creates (primitive meshes, the lighting shader, uploaded textures and render targets)
 /// and frees them in <see cref="Unload"/>. Main thread only, between window open and close.
 /// </summary>
-internal sealed unsafe class SceneRenderer
+internal sealed unsafe partial class SceneRenderer
 {
     private const string VertexShader = """
         #version 330
@@ -114,6 +114,13 @@ internal sealed unsafe class SceneRenderer
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Camera> _textureCameras = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+
+    // The view of the camera being drawn: billboards, line bands and text turn to it.
+    private Vector3 _eye;
+    private Vector3 _camForward = Vector3.UnitZ;
+    private Vector3 _camRight = Vector3.UnitX;
+    private Vector3 _camUp = Vector3.UnitY;
+    private bool _orthographic;
     private readonly List<Texture> _uploaded = new();
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -184,6 +191,8 @@ internal sealed unsafe class SceneRenderer
         _renderers.Clear();
         _textureCameras.Clear();
         _transparent.Clear();
+        _lines.Clear();
+        _texts.Clear();
         MainCamera = null;
         _loaded = false;
     }
@@ -200,10 +209,12 @@ internal sealed unsafe class SceneRenderer
         texture.BackendHandle = null;
     }
 
-    /// <summary>Walks the scene once: active mesh renderers, the window camera and the texture cameras.</summary>
+    /// <summary>Walks the scene once: active mesh renderers, lines, texts, the window camera and the texture cameras.</summary>
     public void Collect()
     {
         _renderers.Clear();
+        _lines.Clear();
+        _texts.Clear();
         _textureCameras.Clear();
         MainCamera = null;
         var roots = Scene.Roots;
@@ -221,6 +232,12 @@ internal sealed unsafe class SceneRenderer
             {
                 case MeshRenderer r when r.enabled && !r.IsDestroyed:
                     _renderers.Add(r);
+                    break;
+                case LineRenderer l when l.enabled && !l.IsDestroyed:
+                    _lines.Add(l);
+                    break;
+                case TextMesh tm when tm.enabled && !tm.IsDestroyed:
+                    _texts.Add(tm);
                     break;
                 case Camera c when c.enabled && !c.IsDestroyed:
                     if (c.targetTexture is not null) _textureCameras.Add(c);
@@ -241,7 +258,7 @@ internal sealed unsafe class SceneRenderer
             BeginTextureMode(target);
             ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor));
             var cam3d = Begin3D(cam);
-            DrawRenderers(cam3d.Position);
+            DrawRenderers(cam3d, cam.cullingMask);
             EndMode3D();
             EndTextureMode();
         }
@@ -261,15 +278,18 @@ internal sealed unsafe class SceneRenderer
     }
 
     /// <summary>
-    /// Draws the collected renderers for the camera at <paramref name="eye"/>: plain opaque shapes in one
-    /// call per kind, textured or mirrored ones singly, then see-through ones farthest first.
+    /// Draws what the camera's culling mask lets through: plain opaque shapes in one call per kind,
+    /// textured or mirrored ones singly, lines, see-through shapes farthest first, then 3D text.
     /// </summary>
-    public void DrawRenderers(Vector3 eye)
+    public void DrawRenderers(Camera3D cam, int cullingMask = -1)
     {
+        SetView(cam);
+        var eye = _eye;
         _transparent.Clear();
         Array.Clear(_batchCounts);
         foreach (var r in _renderers)
         {
+            if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var color = r.EffectiveColor;
             if (color.a < 0.999f)
             {
@@ -282,9 +302,25 @@ internal sealed unsafe class SceneRenderer
         }
         for (int k = 0; k < KindCount; k++)
             if (_batchCounts[k] > 0) DrawMeshInstanced(_instancedModels[k].Meshes[0], _instancedMaterial, _batches[k], _batchCounts[k]);
-        if (_transparent.Count == 0) return;
-        _transparent.Sort(FarthestFirst);
-        foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
+        DrawLines(cullingMask);
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarthestFirst);
+            foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
+        }
+        DrawTexts(cullingMask);
+    }
+
+    private void SetView(Camera3D cam)
+    {
+        _eye = cam.Position;
+        var fwd = cam.Target - cam.Position;
+        _camForward = fwd.LengthSquared() > 1e-12f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        var right = Vector3.Cross(_camForward, cam.Up);
+        _camRight = right.LengthSquared() > 1e-12f ? Vector3.Normalize(right) : Vector3.UnitX;
+        // The camera's true up, square to its view (notes: sprites look squashed with the world's up).
+        _camUp = Vector3.Cross(_camRight, _camForward);
+        _orthographic = cam.Projection == CameraProjection.Orthographic;
     }
 
     private void AddInstance(PrimitiveMesh kind, Matrix4x4 world, Engine.Color color)
@@ -299,7 +335,21 @@ internal sealed unsafe class SceneRenderer
         batch[_batchCounts[k]++] = RaylibConvert.ToRaylib(world);
     }
 
-    private static Matrix4x4 WorldOf(MeshRenderer r) => r.transform.localToWorldMatrix;
+    private Matrix4x4 WorldOf(MeshRenderer r)
+    {
+        if (!r.billboard) return r.transform.localToWorldMatrix;
+        // The plane's normal (+y) turns to the viewer and its picture top (+z) to the camera's up; the
+        // picture's right is the plane's −x, so −x goes to the screen's right.
+        var t = r.transform;
+        var s = t.lossyScale;
+        var p = t.position;
+        var toViewer = -_camForward;
+        return new Matrix4x4(
+            -_camRight.X * s.X, -_camRight.Y * s.X, -_camRight.Z * s.X, 0,
+            toViewer.X, toViewer.Y, toViewer.Z, 0,
+            _camUp.X * s.Z, _camUp.Y * s.Z, _camUp.Z * s.Z, 0,
+            p.X, p.Y, p.Z, 1);
+    }
 
     private static bool IsCustom(Shader shader) => IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 

@@ -25,9 +25,25 @@ internal sealed class UIRenderer
     private readonly HashSet<int> _needed = new();
     private bool _dirtyFonts;
 
+    private readonly HashSet<EngineFont> _worldFonts = new();
+
     public UIRenderer(SceneRenderer scene)
     {
         _scene = scene;
+        scene.FontSource = FontFor;
+    }
+
+    /// <summary>Makes sure the fonts of the scene's 3D texts hold their glyphs before the scene is drawn.</summary>
+    public void PrepareWorldText(IReadOnlyList<TextMesh> texts)
+    {
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            var f = t.drawFont;
+            if (f is not null && _worldFonts.Add(f)) _dirtyFonts = true;
+            NoteGlyphs(t.text, f);
+        }
+        if (_dirtyFonts) ReloadFonts();
     }
 
     public int ItemsDrawn { get; private set; }
@@ -44,12 +60,14 @@ internal sealed class UIRenderer
         foreach (var f in _fonts.Values)
             if (f.Owned) UnloadFont(f.Font);
         _fonts.Clear();
+        _worldFonts.Clear();
         if (TextMeasure.Current is Measurer) TextMeasure.Current = new ApproximateTextMeasurer();
     }
 
     /// <summary>Frees the glyph atlas of a font whose asset was unloaded; a text still using it loads it anew.</summary>
     public void Forget(EngineFont font)
     {
+        _worldFonts.Remove(font);
         if (_fonts.Remove(font, out var loaded) && loaded.Owned) UnloadFont(loaded.Font);
     }
 
@@ -63,7 +81,7 @@ internal sealed class UIRenderer
         {
             var items = canvases[c].drawItems;
             for (int i = 0; i < items.Count; i++)
-                if (items[i].graphic is Text t) NoteGlyphs(t);
+                if (items[i].graphic is Text t) NoteGlyphs(t.text, t.drawFont);
         }
         if (_dirtyFonts) ReloadFonts();
 
@@ -134,10 +152,8 @@ internal sealed class UIRenderer
 
     private static Rectangle ToRaylib(EngineRect r) => new(r.x, r.y, r.width, r.height);
 
-    private void NoteGlyphs(Text t)
+    private void NoteGlyphs(string s, EngineFont? key)
     {
-        var s = t.text;
-        var key = t.drawFont;
         for (int i = 0; i < s.Length; i++)
         {
             int cp = s[i];
@@ -153,6 +169,7 @@ internal sealed class UIRenderer
     {
         _dirtyFonts = false;
         var wanted = new HashSet<EngineFont>(_fonts.Keys);
+        wanted.UnionWith(_worldFonts);
         foreach (var canvas in Canvas.rootCanvases)
             foreach (var item in canvas.drawItems)
                 if (item.graphic is Text { drawFont: { } f }) wanted.Add(f);
@@ -175,7 +192,7 @@ internal sealed class UIRenderer
         TextMeasure.Current = new Measurer(this);
     }
 
-    private Raylib_cs.Font FontFor(EngineFont? f) =>
+    public Raylib_cs.Font FontFor(EngineFont? f) =>
         f is not null && _fonts.TryGetValue(f, out var loaded) ? loaded.Font : GetFontDefault();
 
     private sealed record LoadedFont(Raylib_cs.Font Font, HashSet<int> Codepoints, bool Owned);

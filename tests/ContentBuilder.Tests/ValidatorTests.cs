@@ -9,6 +9,13 @@ public class ValidatorTests
     private static JsonObject Table(JsonObject root, string table) => root[table]!.AsObject();
 
     /// <summary>Breaks the fixture in one way.</summary>
+    /// <summary>A slime whose animator has one "walk" state with the given motion (and transitions).</summary>
+    private static string Animated(string motion, string transitions = "[]") => $$"""
+        { "name": "Slime", "components": [ { "type": "Animator", "states": [
+            { "name": "walk", "length": 1, "motions": [ {{motion}} ], "transitions": {{transitions}} } ] } ],
+          "children": [ { "name": "Body" }, { "name": "Head", "children": [ { "name": "AttackStartPos" } ] } ] }
+        """;
+
     private static void Break(ContentFolder c, string fault)
     {
         switch (fault)
@@ -76,6 +83,24 @@ public class ValidatorTests
             case "reference into nothing":
                 c.Write("res/prefab/monster/slime.prefab", """{ "name": "Slime", "components": [{ "type": "TestTurret", "attackStart": { "ref": "Head/Gun" } }] }""");
                 break;
+            case "animator moving its own object":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "", "kind": "bob" }"""));
+                break;
+            case "animator moving the shooting point":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Head/AttackStartPos", "kind": "recoil" }"""));
+                break;
+            case "animator moving a part that holds the shooting point":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Head", "kind": "swing" }"""));
+                break;
+            case "animator moving a missing part":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Tail", "kind": "swing" }"""));
+                break;
+            case "animator transition to no state":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Body", "kind": "bob" }""", """[{ "to": "run" }]"""));
+                break;
+            case "animator motion of an unknown kind":
+                c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Body", "kind": "wobble" }"""));
+                break;
             case "prerequisite missing":
                 c.EditJson(Config, j => Table(j, "technologys")["1000"]!["preNeedId"] = 1050);
                 break;
@@ -128,6 +153,12 @@ public class ValidatorTests
     [InlineData("unknown component kind", "unknown component kind 'MeshRender'")]
     [InlineData("bad mesh name", "field 'mesh': expected one of box, cylinder, cone, sphere, plane")]
     [InlineData("reference into nothing", "reference 'Head/Gun' names no object of this template")]
+    [InlineData("animator moving its own object", "motions[0]': a motion cannot move the animator's own object")]
+    [InlineData("animator moving the shooting point", "motions[0]': a motion cannot move 'AttackStartPos'")]
+    [InlineData("animator moving a part that holds the shooting point", "motions[0]': a motion cannot move 'AttackStartPos' or a part holding it")]
+    [InlineData("animator moving a missing part", "target 'Tail' names no child")]
+    [InlineData("animator transition to no state", "state 'walk' has a transition to 'run', which is not a state")]
+    [InlineData("animator motion of an unknown kind", "field 'states.motions.kind': expected one of bob, swing")]
     [InlineData("prerequisite missing", "technology 1000 needs technology 1050 first")]
     [InlineData("attack speed technology reaching 1", "status kind 3 to 1 at their highest levels")]
     [InlineData("haste stopping a tower", "shortens tower 1001's attack interval")]

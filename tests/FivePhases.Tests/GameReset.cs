@@ -21,6 +21,7 @@ internal static class GameReset
         EventCenter.ResetForTests();
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
         AudioManager.ResetForTests();
         UIManager.ResetForTests();
         AssetBundleLoader.ResetForTests();
@@ -30,6 +31,7 @@ internal static class GameReset
         EffectPool.ResetForTests();
         GameLib.GameEntity.Effect.EffectManager.ResetForTests();
         GameLogic.Control.EffectManager.ResetForTests();
+        GameLogic.Control.BuffPool.ResetForTests();
         NewPlayerHelpControl.ResetForTests();
         GameLogic.Control.GoogleMobileAdsControl.ResetForTests();
         GameLib.Services.DesktopAdService.ResetForTests();

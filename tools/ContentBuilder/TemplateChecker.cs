@@ -10,7 +10,7 @@ namespace ContentBuilder;
 public sealed class TemplateChecker
 {
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
-        { "name", "active", "position", "euler", "scale", "components", "children", "rect" };
+        { "name", "active", "position", "euler", "scale", "components", "children", "rect", "layer" };
     private static readonly HashSet<string> RectKeys = new(StringComparer.Ordinal)
         { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "pivot", "anchoredPosition", "sizeDelta" };
 
@@ -112,6 +112,10 @@ public sealed class TemplateChecker
                 case "rect":
                     CheckRect(at, p.Value, d);
                     break;
+                case "layer":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int layer) || layer is < 0 or > 31)
+                        d.Error($"{at}: \"layer\" must be a whole number from 0 to 31");
+                    break;
                 case "components":
                     if (p.Value.ValueKind != JsonValueKind.Array) { d.Error($"{at}: \"components\" must be an array"); break; }
                     foreach (var c in p.Value.EnumerateArray()) CheckComponent(at, c, paths, d);
@@ -178,7 +182,61 @@ public sealed class TemplateChecker
             }
             CheckValue(field, p.Value, member, paths, d);
         }
+        if (type == typeof(Engine.Animator) && c.TryGetProperty("states", out var states) && states.ValueKind == JsonValueKind.Array)
+            CheckAnimatorStates(here with { Field = "states" }, states, paths, d);
     }
+
+    /// <summary>
+    /// Animator states: unique names, positive lengths, transitions to states of the list, registered hooks,
+    /// and motions that move a child part of the animator's object, never the object itself nor the part the
+    /// battle shoots from ("AttackStartPos") or a part holding it.
+    /// </summary>
+    private static void CheckAnimatorStates(Where at, JsonElement states, IReadOnlySet<string> paths, Diagnostics d)
+    {
+        string Full(string target) => at.Object.Length == 0 ? target : at.Object + "/" + target;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var transitions = new List<(string From, string To)>();
+        int i = 0;
+        foreach (var st in states.EnumerateArray())
+        {
+            var here = at with { Field = $"states[{i++}]" };
+            if (st.ValueKind != JsonValueKind.Object) continue;
+            string name = st.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+            if (name.Length == 0) d.Error($"{here}: a state needs a non-empty \"name\"");
+            else if (!names.Add(name)) d.Error($"{here}: two states are named '{name}'");
+            if (st.TryGetProperty("length", out var len) && len.ValueKind == JsonValueKind.Number && !(len.GetDouble() > 0))
+                d.Error($"{here}: state '{name}' must have a positive length in seconds");
+            if (st.TryGetProperty("hooks", out var hooks) && hooks.ValueKind == JsonValueKind.Array)
+                foreach (var h in hooks.EnumerateArray())
+                    if (h.ValueKind == JsonValueKind.String && !Engine.ComponentRegistry.TryGetStateHook(h.GetString()!, out _))
+                        d.Error($"{here}: unknown animator state hook '{h.GetString()}'");
+            if (st.TryGetProperty("transitions", out var trs) && trs.ValueKind == JsonValueKind.Array)
+                foreach (var tr in trs.EnumerateArray())
+                    if (tr.ValueKind == JsonValueKind.Object && tr.TryGetProperty("to", out var to) && to.ValueKind == JsonValueKind.String)
+                        transitions.Add((name, to.GetString()!));
+            if (!st.TryGetProperty("motions", out var motions) || motions.ValueKind != JsonValueKind.Array) continue;
+            int m = 0;
+            foreach (var mo in motions.EnumerateArray())
+            {
+                var where = here with { Field = $"{here.Field}.motions[{m++}]" };
+                string target = mo.ValueKind == JsonValueKind.Object && mo.TryGetProperty("target", out var t) && t.ValueKind == JsonValueKind.String
+                    ? t.GetString()! : "";
+                if (target.Length == 0)
+                {
+                    d.Error($"{where}: a motion cannot move the animator's own object; its \"target\" must name a child part");
+                    continue;
+                }
+                string full = Full(target);
+                if (!paths.Contains(full)) d.Error($"{where}: target '{target}' names no child of '{(at.Object.Length == 0 ? "the root" : at.Object)}'");
+                else if (IsProtected(full) || paths.Any(p => p.StartsWith(full + "/", StringComparison.Ordinal) && IsProtected(p)))
+                    d.Error($"{where}: a motion cannot move '{Engine.Animator.ProtectedPartName}' or a part holding it (the battle reads its position)");
+            }
+        }
+        foreach (var (from, to) in transitions)
+            if (!names.Contains(to)) d.Error($"{at}: state '{from}' has a transition to '{to}', which is not a state");
+    }
+
+    private static bool IsProtected(string path) => path[(path.LastIndexOf('/') + 1)..] == Engine.Animator.ProtectedPartName;
 
     /// <summary>Checks one field value the way the engine's template loader converts it to the member's type.</summary>
     private void CheckValue(Where at, JsonElement v, Type type, IReadOnlySet<string> paths, Diagnostics d)

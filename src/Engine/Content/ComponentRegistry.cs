@@ -9,6 +9,7 @@ namespace Engine;
 public static class ComponentRegistry
 {
     private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> StateHooks = new(StringComparer.Ordinal);
 
     static ComponentRegistry() => RegisterDefaults();
 
@@ -29,7 +30,10 @@ public static class ComponentRegistry
         Kinds[type.Name] = type;
     }
 
-    /// <summary>Registers every concrete component class of the assembly (top-level or public nested); returns how many.</summary>
+    /// <summary>
+    /// Registers every concrete component class of the assembly (top-level or public nested) and every
+    /// animator state hook kind; returns how many component kinds.
+    /// </summary>
     public static int RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -37,6 +41,7 @@ public static class ComponentRegistry
         foreach (var t in assembly.GetTypes())
         {
             if (t.IsNested && !t.IsNestedPublic) continue;
+            if (IsStateHook(t)) RegisterStateHook(t);
             if (!IsKind(t, out _)) continue;
             Register(t);
             n++;
@@ -50,9 +55,36 @@ public static class ComponentRegistry
     public static Type Get(string name) =>
         Kinds.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"no component kind '{name}' is registered");
 
+    /// <summary>Registers an animator state hook kind under its class name (templates name it in a state's "hooks").</summary>
+    public static void RegisterStateHook<T>() where T : AnimatorStateHook, new() => RegisterStateHook(typeof(T));
+
+    public static void RegisterStateHook(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsStateHook(type)) throw new ArgumentException($"{type.FullName} is not a concrete animator state hook with a parameterless constructor", nameof(type));
+        if (StateHooks.TryGetValue(type.Name, out var existing))
+        {
+            if (existing == type) return;
+            throw new InvalidOperationException($"state hook kind '{type.Name}' is already registered as {existing.FullName}; cannot register {type.FullName} under the same name");
+        }
+        StateHooks[type.Name] = type;
+    }
+
+    public static bool TryGetStateHook(string name, out Type type) => StateHooks.TryGetValue(name, out type!);
+
+    public static Type GetStateHook(string name) =>
+        StateHooks.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"no animator state hook kind '{name}' is registered");
+
+    public static IReadOnlyCollection<string> StateHookNames => StateHooks.Keys;
+
+    private static bool IsStateHook(Type t) =>
+        typeof(AnimatorStateHook).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters
+        && t.GetConstructor(Type.EmptyTypes) is not null;
+
     internal static void ResetForTests()
     {
         Kinds.Clear();
+        StateHooks.Clear();
         RegisterDefaults();
     }
 

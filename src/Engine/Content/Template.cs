@@ -7,7 +7,7 @@ namespace Engine;
 /// An object template: a JSON tree of scene objects (name, active flag, transform, components with
 /// their field values, children) that <see cref="Instantiate"/> turns into live objects.
 /// <code>
-/// { "name": "Tower", "position": [0,0,0], "euler": [0,90,0], "scale": [1,1,1], "active": true,
+/// { "name": "Tower", "position": [0,0,0], "euler": [0,90,0], "scale": [1,1,1], "active": true, "layer": 0,
 ///   "components": [ { "type": "MeshRenderer", "mesh": "cylinder", "color": "#8B5A2B" } ],
 ///   "children": [ { "name": "Top", "position": [0,1,0] } ] }
 /// </code>
@@ -80,8 +80,20 @@ public static class Templates
 
     static Templates() => RegisterEngineKeys();
 
-    // The keys the engine itself understands beyond the built-in ones: "rect" for UI rectangles.
-    private static void RegisterEngineKeys() => KeyHandlers[UI.RectTemplateKey.Key] = UI.RectTemplateKey.Read;
+    // The keys the engine itself understands beyond the built-in ones: "rect" for UI rectangles and
+    // "layer" for the drawing layer of the object.
+    private static void RegisterEngineKeys()
+    {
+        KeyHandlers[UI.RectTemplateKey.Key] = UI.RectTemplateKey.Read;
+        KeyHandlers["layer"] = ReadLayer;
+    }
+
+    private static void ReadLayer(GameObject go, JsonElement value, TemplateContext ctx)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int layer) || (uint)layer > 31)
+            throw ctx.Error("expects a whole number from 0 to 31");
+        go.layer = layer;
+    }
 
     /// <summary>Loads the asset named by {"asset": path} as the field's type; the game sets this to its asset loader.</summary>
     public static Func<string, Type, object?>? AssetResolver { get; set; }

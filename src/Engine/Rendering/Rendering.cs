@@ -34,7 +34,9 @@ public sealed class RenderTexture(int width, int height) : Texture(width, height
 /// <summary>
 /// Draws a primitive shape, centred on its object: box 1×1×1; cylinder of radius 0.5 and height 1;
 /// cone with base radius 0.5 at y = −0.5 and apex at y = 0.5; sphere of diameter 1; plane of 1×1 in
-/// x/z facing +y. The transform's scale sizes it.
+/// x/z facing +y. The transform's scale sizes it. A colour with alpha below 1 is drawn see-through, after
+/// the solid shapes, farthest first. A billboard is a plane turned to face the camera (its picture's top
+/// towards the camera's up), sized by the transform's x and z scale, wherever the object points.
 /// </summary>
 public sealed class MeshRenderer : Behaviour
 {
@@ -43,6 +45,9 @@ public sealed class MeshRenderer : Behaviour
     public Texture? texture;
     public Vector2 textureOffset = Vector2.Zero;
     public Vector2 textureScale = Vector2.One;
+
+    /// <summary>Face the camera: the plane (whatever <see cref="mesh"/> says) turns to the viewer every frame.</summary>
+    public bool billboard;
 
     /// <summary>A per-object colour that replaces <see cref="color"/> while set (hit flashes, highlights).</summary>
     public Color? colorOverride;
@@ -65,6 +70,12 @@ public sealed class Camera : Behaviour
 
     /// <summary>When set, the camera draws into this texture instead of the window.</summary>
     public RenderTexture? targetTexture;
+
+    /// <summary>The layers this camera draws, one bit per <see cref="GameObject.layer"/>; all by default.</summary>
+    public int cullingMask = -1;
+
+    /// <summary>Whether this camera draws objects of <paramref name="layer"/>.</summary>
+    public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
 
     // Enabled cameras, so finding the main one (every frame, for the pointer) does not walk the scene.
     private static readonly List<Camera> Enabled = new();

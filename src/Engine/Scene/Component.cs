@@ -9,6 +9,9 @@ public abstract class Component : Object
 
     public Transform transform => gameObject.transform;
 
+    /// <summary>Whether the component sits on an object yet.</summary>
+    internal bool IsAttached => _gameObject is not null;
+
     internal virtual void Attach(GameObject go)
     {
         _gameObject = go;

@@ -25,6 +25,29 @@ public sealed class GameObject : Object
     /// <summary>Kept across scene loads (set on a root by DontDestroyOnLoad).</summary>
     public bool KeepOnLoad { get; internal set; }
 
+    private int _layer;
+
+    /// <summary>
+    /// The drawing layer, 0 to 31; a camera draws the objects whose layer is in its culling mask (a model
+    /// stage keeps its objects on a layer of its own). Not inherited: <see cref="SetLayerRecursively"/> sets a tree.
+    /// </summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(layer), value, "a layer is a number from 0 to 31");
+            _layer = value;
+        }
+    }
+
+    public void SetLayerRecursively(int value)
+    {
+        layer = value;
+        var children = transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.SetLayerRecursively(value);
+    }
+
     /// <summary>Hidden objects are skipped by Find (engine-internal holders).</summary>
     public bool HideInHierarchy { get; set; }
 
@@ -42,11 +65,19 @@ public sealed class GameObject : Object
 
     internal void PropagateActive(bool nowActive)
     {
-        // Children whose own flag is off stay inactive whatever their parent does.
-        foreach (var c in _components.ToArray())
-            if (c is Behaviour b) b.HierarchyActiveChanged(nowActive);
-        foreach (var child in transform.Children.ToArray())
-            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+        // Children whose own flag is off stay inactive whatever their parent does. Walked by index over the
+        // entries present at the start (a callback may add more; those handle their own activation), so
+        // showing and hiding pooled effects at every shot allocates nothing.
+        int components = _components.Count;
+        for (int i = 0; i < components && i < _components.Count; i++)
+            if (_components[i] is Behaviour b) b.HierarchyActiveChanged(nowActive);
+        var children = transform.Children;
+        int count = children.Count;
+        for (int i = 0; i < count && i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child._activeSelf) child.PropagateActive(nowActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

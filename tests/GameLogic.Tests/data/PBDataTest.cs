@@ -1,6 +1,7 @@
 using ConfigProtobuf;
 using Engine;
 using GameLib.Data;
+using GameLib.Events;
 using GameLogic.Data;
 using Google.Protobuf;
 
@@ -22,6 +23,8 @@ public abstract class PBDataTest : IDisposable
         Log.ToConsole = false;
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
+        EventCenter.ResetForTests();
         Platform.PersistentDataPath = Path.Combine(Root, "persistent");
         Platform.StreamingAssetsPath = Path.Combine(Root, "streaming");
         Directory.CreateDirectory(Platform.StreamingAssetsPath);
@@ -70,6 +73,8 @@ public abstract class PBDataTest : IDisposable
         Cap.Dispose();
         DataManager.ResetForTests();
         PBData.ResetForTests();
+        GameGlobalData.ResetForTests();
+        EventCenter.ResetForTests();
         Platform.Reset();
         Directory.Delete(Root, recursive: true);
         GC.SuppressFinalize(this);

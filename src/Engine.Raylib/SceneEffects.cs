@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Draws the scene parts that are not meshes: line renderers as camera-facing bands and 3D text in the
+/// game's font. Everything goes through raylib's vertex batch, so a frame of many lines costs few draw calls.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private const int Triangles = 0x0004;
+
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<TextMesh> _texts = new();
+
+    /// <summary>The font a text mesh is drawn in; the UI renderer provides its loaded fonts.</summary>
+    public Func<Engine.Font?, Raylib_cs.Font>? FontSource { get; set; }
+
+    public IReadOnlyList<TextMesh> TextMeshes => _texts;
+
+    private void DrawLines(int mask)
+    {
+        if (_lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        foreach (var line in _lines)
+        {
+            if (!Visible(line, mask)) continue;
+            int n = line.positionCount;
+            if (n < 2) continue;
+            var prev = line.GetWorldPosition(0);
+            for (int i = 1; i < n; i++)
+            {
+                var next = line.GetWorldPosition(i);
+                float t0 = (i - 1) / (float)(n - 1), t1 = i / (float)(n - 1);
+                Band(prev, next, line.WidthAt(t0), line.WidthAt(t1), line.ColorAt(t0), line.ColorAt(t1));
+                prev = next;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>One segment as a quad whose width lies across the view direction.</summary>
+    private void Band(Vector3 a, Vector3 b, float wa, float wb, Engine.Color ca, Engine.Color cb)
+    {
+        var dir = b - a;
+        if (dir.LengthSquared() < 1e-12f) return;
+        var mid = (a + b) * 0.5f;
+        var toEye = _eye - mid;
+        if (_orthographic || toEye.LengthSquared() < 1e-12f) toEye = -_camForward;
+        var side = Vector3.Cross(dir, toEye);
+        if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(dir, _camUp);
+        if (side.LengthSquared() < 1e-12f) return;
+        side = Vector3.Normalize(side);
+        var a0 = a - side * (wa * 0.5f);
+        var a1 = a + side * (wa * 0.5f);
+        var b0 = b - side * (wb * 0.5f);
+        var b1 = b + side * (wb * 0.5f);
+        var (ar, ag, ab, aa) = ca.ToBytes();
+        var (br, bg, bb, ba) = cb.ToBytes();
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(ar, ag, ab, aa); Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+        Rlgl.Color4ub(br, bg, bb, ba); Rlgl.Vertex3f(b0.X, b0.Y, b0.Z);
+        Rlgl.Color4ub(br, bg, bb, ba); Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+        Rlgl.Color4ub(ar, ag, ab, aa); Rlgl.Vertex3f(a0.X, a0.Y, a0.Z);
+        Rlgl.Color4ub(br, bg, bb, ba); Rlgl.Vertex3f(b1.X, b1.Y, b1.Z);
+        Rlgl.Color4ub(ar, ag, ab, aa); Rlgl.Vertex3f(a1.X, a1.Y, a1.Z);
+        Rlgl.End();
+    }
+
+    private void DrawTexts(int mask)
+    {
+        if (_texts.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var tm in _texts)
+        {
+            if (!Visible(tm, mask) || string.IsNullOrEmpty(tm.text) || tm.fontSize <= 0 || tm.color.a <= 0f) continue;
+            var font = FontSource?.Invoke(tm.drawFont) ?? GetFontDefault();
+            var cache = Utf8Of(tm);
+            float px = tm.fontSize;
+            float height = tm.lineHeight;
+            if (!(height > 0f)) continue;
+            float s = height / px;
+            Vector2 size;
+            fixed (byte* p = cache.Bytes) size = MeasureTextEx(font, (sbyte*)p, px, 0);
+            var t = tm.transform;
+            Vector3 right, up;
+            if (tm.faceCamera)
+            {
+                right = _camRight;
+                up = _camUp;
+            }
+            else
+            {
+                // Read from the object's −z side: in this right-handed world its −x is the reader's right.
+                right = -Vector3.Normalize(t.right);
+                up = Vector3.Normalize(t.up);
+            }
+            var normal = Vector3.Cross(right, up);
+            var (ox, oy) = tm.anchor switch
+            {
+                TextAnchor3D.LowerCenter => (-size.X / 2, -size.Y),
+                TextAnchor3D.UpperCenter => (-size.X / 2, 0f),
+                TextAnchor3D.MiddleLeft => (0f, -size.Y / 2),
+                TextAnchor3D.MiddleRight => (-size.X, -size.Y / 2),
+                _ => (-size.X / 2, -size.Y / 2),
+            };
+            var origin = t.position;
+            // Text space: x to the right and y down, in font pixels.
+            var m = new Matrix4x4(
+                right.X * s, right.Y * s, right.Z * s, 0,
+                -up.X * s, -up.Y * s, -up.Z * s, 0,
+                normal.X, normal.Y, normal.Z, 0,
+                origin.X, origin.Y, origin.Z, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(RaylibConvert.ToRaylib(m));
+            fixed (byte* p = cache.Bytes) DrawTextEx(font, (sbyte*)p, new Vector2(ox, oy), px, 0, RaylibConvert.ToRaylib(tm.color));
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The text as zero-terminated UTF-8, made again only when the text changes.</summary>
+    private static TextBytes Utf8Of(TextMesh tm)
+    {
+        if (tm.BackendCache is TextBytes c && c.Text == tm.text) return c;
+        var bytes = new byte[Encoding.UTF8.GetByteCount(tm.text) + 1];
+        Encoding.UTF8.GetBytes(tm.text, bytes);
+        c = new TextBytes(tm.text, bytes);
+        tm.BackendCache = c;
+        return c;
+    }
+
+    private static bool Visible(Component c, int mask) => (mask & (1 << c.gameObject.layer)) != 0;
+
+    private sealed record TextBytes(string Text, byte[] Bytes);
+}
