@@ -22,6 +22,7 @@ internal static class GameReset
         DataManager.ResetForTests();
         PBData.ResetForTests();
         GameGlobalData.ResetForTests();
+        SaveGameRecord.ResetForTests();
         AudioManager.ResetForTests();
         UIManager.ResetForTests();
         AssetBundleLoader.ResetForTests();

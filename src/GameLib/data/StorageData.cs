@@ -14,6 +14,7 @@ public class StorageData : IBaseData
     private readonly string _name;
     private readonly string _fileName;
     private string _path = "";
+    private BackgroundFileWriter? _writer;
 
     public IEncoding? BinEncoding;
 
@@ -52,22 +53,57 @@ public class StorageData : IBaseData
 
     public void clear()
     {
+        flush();
+        _writer = null;
         _path = "";
         BinEncoding = null;
     }
 
     /// <summary>
-    /// Replaces the file's whole content with <see cref="BinEncoding"/>. The bytes go to a temporary file
-    /// in the same folder, are flushed to disk and then moved over the file, so an interrupted save leaves
-    /// either the old or the new file.
+    /// Replaces the file's whole content with <see cref="BinEncoding"/> and returns when it is on disk.
+    /// The bytes go to a temporary file in the same folder, are flushed to disk and then moved over the
+    /// file, so an interrupted save leaves either the old or the new file. A background save still
+    /// running is finished first, so this newer content lands last.
     /// </summary>
     public void save()
+    {
+        byte[] bytes = encode();
+        BackgroundFileWriter writer = currentWriter();
+        writer.Post(bytes);
+        writer.Flush();
+        if (writer.lastError is { } e) throw new IOException($"data set \"{_name}\" could not be saved to \"{_path}\": {e.Message}", e);
+    }
+
+    /// <summary>
+    /// Encodes <see cref="BinEncoding"/> now, on the caller's thread, and writes the bytes in the
+    /// background (one write at a time, the newest content wins). <see cref="flush"/> waits for it.
+    /// </summary>
+    public void saveInBackground()
+    {
+        byte[] bytes = encode();
+        currentWriter().Post(bytes);
+    }
+
+    /// <summary>Waits until the last save handed to the background has reached the disk.</summary>
+    public void flush() => _writer?.Flush();
+
+    /// <summary>The background writer of this file, once anything was saved.</summary>
+    public BackgroundFileWriter? writer => _writer;
+
+    private byte[] encode()
     {
         if (_path.Length == 0)
             throw new InvalidOperationException($"data set \"{_name}\" is not initialised; nothing can be saved");
         if (BinEncoding is null)
             throw new InvalidOperationException($"data set \"{_name}\" has no record to save");
-        AtomicFile.WriteAllBytes(_path, BinEncoding.MarshalBinary());
+        return BinEncoding.MarshalBinary();
+    }
+
+    private BackgroundFileWriter currentWriter()
+    {
+        if (_writer is { } w && w.path == _path) return w;
+        _writer?.Flush();
+        return _writer = new BackgroundFileWriter(_path);
     }
 
     private string moveAside()

@@ -119,13 +119,19 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
         return find(level.Waves, index, "wave slot", "the built-in wave table");
     }
 
-    /// <summary>Writes the local storage file: the player's settings and the current progress record.</summary>
-    public void saveGameProgress()
-    {
-        if (DataManager.getData(DataManager.localStorageDataName) is not StorageData storage)
-            throw new InvalidOperationException($"data set \"{DataManager.localStorageDataName}\" is not registered; nothing can be saved");
-        storage.save();
-    }
+    /// <summary>
+    /// Writes the local storage file: the player's settings and the current progress record. The record is
+    /// encoded now; the file is written in the background (one write at a time, the newest record wins),
+    /// so a slow disk never stalls a frame. <see cref="waitForSaves"/> waits until it is on disk.
+    /// </summary>
+    public void saveGameProgress() => localStorage().saveInBackground();
+
+    /// <summary>Blocks until the last save has reached the disk (quitting calls this).</summary>
+    public void waitForSaves() => localStorage().flush();
+
+    private static StorageData localStorage() =>
+        DataManager.getData(DataManager.localStorageDataName) as StorageData
+        ?? throw new InvalidOperationException($"data set \"{DataManager.localStorageDataName}\" is not registered; nothing can be saved");
 
     internal static void ResetForTests() => configSource = fromContentPackages;
 

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using Engine;
+using GameLib.Data;
 using SaveDataProtobuf;
 
 namespace GameLogic.Data;
@@ -16,6 +19,15 @@ public static class SaveGameRecord
     public const int StartCastleLv = 1;
     /// <summary>Camp not chosen yet.</summary>
     public const int NoCamp = -1;
+    /// <summary>Side length of the map in tiles; the castle stands on tiles 9 and 10 of both axes.</summary>
+    public const int MapSize = 20;
+
+    /// <summary>
+    /// The application's version text, written into every save. A save from another version is not read,
+    /// so raise this whenever saved records stop fitting the game.
+    /// </summary>
+    public static string appVersion = DefaultAppVersion;
+    public const string DefaultAppVersion = "1.0.0";
 
     /// <summary>The record of a new game; its version stays empty until the first save fills it in.</summary>
     public static GameProgressInfo fresh() => new()
@@ -30,14 +42,130 @@ public static class SaveGameRecord
 
     /// <summary>
     /// Replaces a missing record, or one written by another application version (exact text comparison),
-    /// with a fresh one through <see cref="PBData.GamePro"/>. Returns whether it did.
+    /// with a fresh one through <see cref="PBData.GamePro"/>. Returns whether it did. A replaced record
+    /// is first kept beside the save file as "tmp.war.version-&lt;version&gt;-&lt;time&gt;", so an update
+    /// never throws a player's progress away without a copy; when that copy cannot be made the record
+    /// is left alone and the error reaches the caller.
     /// </summary>
     public static bool checkVersion(PBData data, string appVersion)
     {
         if (data.GamePro is { } pro && pro.Version == appVersion) return false;
+        if (data.GamePro is { } old) backUp(old);
         Log.Info(VersionMismatchLog);
         data.GamePro = fresh();
         return true;
+    }
+
+    /// <summary>The version check against this build's <see cref="appVersion"/>.</summary>
+    public static bool checkVersion(PBData data) => checkVersion(data, appVersion);
+
+    /// <summary>Copies the save file holding <paramref name="old"/> beside itself; returns the copy's path.</summary>
+    public static string backUp(GameProgressInfo old)
+    {
+        if (DataManager.getData(DataManager.localStorageDataName) is not StorageData { path.Length: > 0 } storage)
+            throw new InvalidOperationException($"data set \"{DataManager.localStorageDataName}\" is not registered; the old save cannot be kept");
+        string stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stem = $"{storage.path}.version-{fileSafe(old.Version)}-{stamp}";
+        string copy = stem;
+        for (int n = 2; File.Exists(copy); n++) copy = $"{stem}-{n}";
+        try
+        {
+            storage.flush();
+            if (File.Exists(storage.path))
+            {
+                File.Copy(storage.path, copy);
+            }
+            else
+            {
+                // The record did not come from the file (nothing written yet): keep it in the file's own layout.
+                var kept = new GameData { gamePro = old };
+                if (storage.BinEncoding is GameData settings)
+                    (kept.sessionKey, kept.langKey, kept.bgV, kept.soundV) = (settings.sessionKey, settings.langKey, settings.bgV, settings.soundV);
+                AtomicFile.WriteAllBytes(copy, kept.MarshalBinary());
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the save of version \"{old.Version}\" could not be copied to \"{copy}\"; it is kept and not replaced: {e.Message}");
+            throw new IOException($"the save of version \"{old.Version}\" could not be backed up to \"{copy}\": {e.Message}", e);
+        }
+        Log.Info($"the save of version \"{old.Version}\" is kept as \"{copy}\"");
+        return copy;
+    }
+
+    private static string fileSafe(string version)
+    {
+        if (version.Length == 0) return "none";
+        var sb = new StringBuilder(version.Length);
+        foreach (char c in version) sb.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_');
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The saved towers that can stand on the map, in record order. An entry is dropped, with a log line,
+    /// when its kind is not in the configuration, its level is below 1, its cell lies outside the 20 × 20
+    /// map or on the castle, or an earlier entry already holds its cell.
+    /// </summary>
+    public static List<TowerSD> keptTowers(IEnumerable<TowerSD> towers, Func<int, bool> kindKnown)
+    {
+        var kept = new List<TowerSD>();
+        var taken = new HashSet<(int, int)>();
+        int index = 0;
+        foreach (TowerSD t in towers)
+        {
+            string? fault =
+                !kindKnown(t.Id) ? $"tower kind {t.Id} is not in the game configuration"
+                : t.Lv < 1 ? $"level {t.Lv} is below 1"
+                : t.X is < 0 or >= MapSize || t.Y is < 0 or >= MapSize ? $"cell ({t.X}, {t.Y}) is outside the {MapSize} × {MapSize} map"
+                : isCastleCell(t.X, t.Y) ? $"cell ({t.X}, {t.Y}) belongs to the castle"
+                : !taken.Add((t.X, t.Y)) ? $"cell ({t.X}, {t.Y}) is already held by an earlier tower"
+                : null;
+            if (fault is null) kept.Add(t);
+            else Log.Error($"saved tower {index} (kind {t.Id}, level {t.Lv} at ({t.X}, {t.Y})) dropped: {fault}");
+            index++;
+        }
+        return kept;
+    }
+
+    public static bool isCastleCell(int x, int y) => x is 9 or 10 && y is 9 or 10;
+
+    /// <summary>
+    /// Wave and gold the battle can start from: a wave outside 1 to 1000 is moved to the nearest end, and
+    /// gold that is not a number or below 0 becomes 0, each with a log line.
+    /// </summary>
+    public static (double Gold, int Wave) battleValues(GameProgressInfo pro)
+    {
+        int wave = Math.Clamp(pro.CurrentWave, 1, GameConst.maxWave);
+        if (wave != pro.CurrentWave) Log.Error($"saved wave {pro.CurrentWave} is outside 1 to {GameConst.maxWave}; the battle starts at wave {wave}");
+        double gold = pro.Gold;
+        if (double.IsNaN(gold) || gold < 0)
+        {
+            Log.Error($"saved gold {gold.ToString(CultureInfo.InvariantCulture)} is not a valid amount; the battle starts with 0 gold");
+            gold = 0;
+        }
+        return (gold, wave);
+    }
+
+    /// <summary>Loading, steps after the battle values: skill, status, tower-kind and technology tables from the record.</summary>
+    public static void readProgression(GameProgressInfo pro)
+    {
+        GameGlobalData.UpdateSkillSD(pro.Skills);
+        GameGlobalData.UpdateBuffStatusSD(pro.Status);
+        GameGlobalData.UpdateTowerLvsSD(pro.TowerLvs);
+        GameGlobalData.UpdateTechnologySD(pro.TechnologyLvs);
+    }
+
+    /// <summary>Saving, the progression part: the four tables into the record's lists, each emptied first.</summary>
+    public static void writeProgression(GameProgressInfo pro)
+    {
+        pro.Skills.Clear();
+        GameGlobalData.ToSkillSD(pro.Skills);
+        pro.Status.Clear();
+        GameGlobalData.ToBuffStatusSD(pro.Status);
+        pro.TowerLvs.Clear();
+        GameGlobalData.ToTowerLvsSD(pro.TowerLvs);
+        pro.TechnologyLvs.Clear();
+        GameGlobalData.ToTechnologySD(pro.TechnologyLvs);
     }
 
     /// <summary>
@@ -109,4 +237,6 @@ public static class SaveGameRecord
             times[sd.Id] = sd.Time;
         }
     }
+
+    internal static void ResetForTests() => appVersion = DefaultAppVersion;
 }

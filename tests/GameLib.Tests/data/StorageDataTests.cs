@@ -57,6 +57,28 @@ public class StorageDataTests : DataTest
     }
 
     [Fact]
+    public void Background_saves_encode_at_once_and_a_later_direct_save_lands_last()
+    {
+        var (sd, gd) = Open();
+        for (int wave = 1; wave <= 50; wave++)
+        {
+            gd.gamePro = new GameProgressInfo { CurrentWave = wave };
+            sd.saveInBackground(); // the record is encoded here: changing it afterwards cannot leak into this save
+        }
+        gd.langKey = "en";
+        sd.save();
+
+        var (_, again) = Open();
+        Assert.Equal((50, "en"), (again.gamePro!.CurrentWave, again.langKey));
+
+        gd.gamePro = new GameProgressInfo { CurrentWave = 51 };
+        sd.saveInBackground();
+        sd.clear(); // a reset waits for the last write before it lets go of the file
+        var (_, last) = Open();
+        Assert.Equal(51, last.gamePro!.CurrentWave);
+    }
+
+    [Fact]
     public void A_save_that_cannot_encode_keeps_the_stored_file()
     {
         var (sd, gd) = Open();

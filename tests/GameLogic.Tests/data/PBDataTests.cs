@@ -166,6 +166,7 @@ public class PBDataTests : PBDataTest
         var replacement = new GameProgressInfo { CurrentWave = 9, Version = "new" };
         pb.GamePro = replacement;
         pb.saveGameProgress();
+        pb.waitForSaves();
 
         var read = new GameData();
         read.UnmarshalBinary(File.ReadAllBytes(StoragePath));

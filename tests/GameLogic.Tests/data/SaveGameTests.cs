@@ -90,6 +90,7 @@ public class SaveGameTests : PBDataTest
         SaveGameRecord.ToTowerLvsSD(new Dictionary<int, int> { [1001] = 15 }, pro.TowerLvs);
         SaveGameRecord.ToTechnologySD(new Dictionary<int, int> { [1000] = 2 }, pro.TechnologyLvs);
         pb.saveGameProgress();
+        pb.waitForSaves();
         return pro;
     }
 
@@ -101,6 +102,7 @@ public class SaveGameTests : PBDataTest
         byte[] first = File.ReadAllBytes(StoragePath);
 
         pb.saveGameProgress();
+        pb.waitForSaves();
 
         Assert.Equal(first, File.ReadAllBytes(StoragePath));
         var read = new GameData();
