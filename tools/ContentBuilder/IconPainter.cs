@@ -339,6 +339,27 @@ public static class IconPainter
             }
         }
 
+        /// <summary>Erases a disc: what was painted there becomes clear (with smooth edges).</summary>
+        public void Cut(float cx, float cy, float r)
+        {
+            cx *= scale; cy *= scale; r *= scale;
+            for (int y = Math.Max(0, (int)(cy - r - 1)); y <= Math.Min(height - 1, (int)(cy + r + 1)); y++)
+            {
+                for (int x = Math.Max(0, (int)(cx - r - 1)); x <= Math.Min(width - 1, (int)(cx + r + 1)); x++)
+                {
+                    int hits = 0;
+                    for (int sy = 0; sy < 4; sy++)
+                        for (int sx = 0; sx < 4; sx++)
+                        {
+                            float px = x + (sx + 0.5f) / 4f - cx, py = y + (sy + 0.5f) / 4f - cy;
+                            if (px * px + py * py <= r * r) hits++;
+                        }
+                    int i = (y * width + x) * 4 + 3;
+                    _px[i] = (byte)Math.Round(_px[i] * (1 - hits / 16f));
+                }
+            }
+        }
+
         public void Rect(float x, float y, float w, float h, Rgba col) => Polygon(col, (x, y), (x + w, y), (x + w, y + h), (x, y + h));
 
         /// <summary>A straight stroke <paramref name="half"/> units either side of the line between two points.</summary>
