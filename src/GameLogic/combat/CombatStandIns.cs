@@ -110,18 +110,95 @@ namespace GameLogic.Control
         public virtual void updateMp() { }
     }
 
-    /// <summary>Stand-in of the battle controller's lists and random source.</summary>
+    /// <summary>Stand-in of the battle controller's lists and random source, and of the state the windows show.</summary>
     public static class GameControl
     {
         public static readonly List<GameEntity> Enemies = new();
         public static readonly List<GameEntity> Towers = new();
         public static UniformRandom random = new(1);
 
+        // What the windows read and change (the battle-world branch provides the real ones).
+        public static double gold;
+        public static int Wave = 1;
+        public static int GameCamp = 1;
+        public static int CurrentBuildTowerId = 1001;
+        public static ActiveSkill? activeSkill;
+        public static bool IsPause;
+        public static Castle? castle;
+        public static long ServerTime { get; set; }
+
+        public static void Pause() => IsPause = true;
+        public static void UnPause() => IsPause = false;
+
+        public static void AddGold(double value)
+        {
+            gold += value;
+            GameLib.Events.EventCenter.dispatchEvent(GameLogicEventConst.gold_change, null);
+        }
+
+        public static void MinusGold(double value)
+        {
+            gold = Math.Max(0, gold - value);
+            GameLib.Events.EventCenter.dispatchEvent(GameLogicEventConst.gold_change, null);
+        }
+
+        public static bool hasGold(double value) => gold >= value;
+        public static int GetTowerLimitCount() => Math.Min(40, (Wave - 1) / 5 * 5 + 5);
+        public static double getOpenGameRewardGold() => 450;
+
+        public static string getLang(string key) =>
+            ((GameLogic.Data.PBData)GameLib.Data.DataManager.getData("LoadPBData")!).getLanguage(key);
+
+        public static void showTooltip(string str)
+        {
+            var go = GameLib.View.UIManager.openUI(GameLib.View.UIName.promptUI, null);
+            GameLib.View.UIManager.setUITopShow(GameLib.View.UIName.promptUI);
+            go.GetComponent<GameLogic.UI.PromptUI>()?.setTooltip(str);
+        }
+
+        public static void showTooltipByKey(string key) => showTooltip(getLang(key));
+        public static void playSound(string key) => GameLib.Audio.AudioManager.playEffect(key, null);
+
         internal static void ResetForTests()
         {
             Enemies.Clear();
             Towers.Clear();
             random = new UniformRandom(1);
+            gold = 0;
+            Wave = 1;
+            GameCamp = 1;
+            CurrentBuildTowerId = 1001;
+            activeSkill = null;
+            IsPause = false;
+            castle = null;
+            ServerTime = 0;
+        }
+    }
+
+    /// <summary>Stand-in of the castle (only what the windows read).</summary>
+    public class Castle : GameEntity
+    {
+        public int level = 1;
+    }
+}
+
+namespace GameLogic.Map
+{
+    /// <summary>Stand-in of the map view's skill range indicator.</summary>
+    public static class MapView
+    {
+        private static Transform? _skillRange;
+
+        public static Transform skillRange
+        {
+            get
+            {
+                if (_skillRange is not null && Engine.Object.IsAlive(_skillRange.gameObject)) return _skillRange;
+                var go = new GameObject("skillRange");
+                go.SetActive(false);
+                _skillRange = go.transform;
+                return _skillRange;
+            }
         }
     }
 }
