@@ -19,6 +19,21 @@ internal static unsafe class Primitives
     public const int SphereRings = 8;
     public const int SphereSlices = 12;
 
+    /// <summary>
+    /// Coarser versions of the round shapes for those that cover few pixels on screen: level 1 for a
+    /// shape under about 48 pixels across, level 2 under about 16. Box and plane have one level.
+    /// </summary>
+    public static Mesh? Coarse(PrimitiveMesh kind, int level) => (kind, level) switch
+    {
+        (PrimitiveMesh.Sphere, 1) => Sphere(4, 8),
+        (PrimitiveMesh.Sphere, 2) => Sphere(3, 6),
+        (PrimitiveMesh.Cylinder, 1) => Cylinder(10),
+        (PrimitiveMesh.Cylinder, 2) => Cylinder(6),
+        (PrimitiveMesh.Cone, 1) => Cone(10),
+        (PrimitiveMesh.Cone, 2) => Cone(6),
+        _ => null,
+    };
+
     public static Mesh Generate(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Box => Box(),

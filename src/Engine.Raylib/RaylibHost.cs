@@ -23,6 +23,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Ask for 4x multisampling (smoother edges on screen; screenshots are not multisampled).</summary>
     public bool Msaa { get; init; }
+
+    /// <summary>The window's place from the last run; used when it still fits a screen.</summary>
+    public WindowPlacement? Placement { get; init; }
 }
 
 /// <summary>Time spent per part of the frame, summed over the run (seconds).</summary>
@@ -43,6 +46,11 @@ public sealed class RaylibFrameStats
 
     /// <summary>Mesh renderers drawn in the last frame (each camera counted once).</summary>
     public int LastRendererCount { get; internal set; }
+
+    /// <summary>Triangles of plain shapes drawn in the last frame, and the draw calls they took.</summary>
+    public int LastBatchTriangles { get; internal set; }
+
+    public int LastBatchDrawCalls { get; internal set; }
 }
 
 /// <summary>
@@ -88,6 +96,12 @@ public sealed class RaylibHost
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Where the window stood when the run ended (its windowed place and the full-screen state), to remember.</summary>
+    public WindowPlacement? FinalPlacement { get; private set; }
+
+    // The window's place the last time it was neither full screen nor minimised.
+    private WindowPlacement? _windowed;
+
     public RaylibFrameStats Stats { get; } = new();
 
     /// <summary>The raylib camera of the window's main camera in the last frame (for world-space overlays).</summary>
@@ -120,13 +134,22 @@ public sealed class RaylibHost
         _ran = true;
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        RaylibLog.Install();
+        // Hidden until it is sized and placed for the screen, so it does not jump.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(Options.Width, Options.Height, Options.Title);
         if (!IsWindowReady())
             throw new NoDisplayException($"no display: the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}'");
 
+        X11Guard.Install();
+        // A lost display connection ends the process inside Xlib: quit the game first, without touching the window.
+        X11Guard.DisplayLost = () =>
+        {
+            Resources.AssetUnloaded -= FreeUnloadedAsset;
+            EngineLoop.Quit();
+        };
         string? screenshotError = null;
         // Unloaded content packages give their pictures and fonts back to the GPU (this is the window thread).
         Resources.AssetUnloaded += FreeUnloadedAsset;
@@ -134,6 +157,7 @@ public sealed class RaylibHost
         {
             SetExitKey(KeyboardKey.Null);
             SetWindowMinSize(320, 180);
+            Place();
             if (OperatingSystem.IsLinux()) GraphicsFacts.Fill();
             _renderer.Load();
             _ui.Load();
@@ -143,7 +167,9 @@ public sealed class RaylibHost
             UpdateScreen();
             setup?.Invoke();
             screenshotError = Loop();
+            X11Guard.DisplayLost = null;
             EngineLoop.Quit();
+            if (_windowed is { } w) FinalPlacement = w with { FullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode) };
         }
         finally
         {
@@ -158,6 +184,35 @@ public sealed class RaylibHost
         return FramesRun;
     }
 
+    /// <summary>Sizes and places the window for the screens (the remembered place if it still fits), then shows it.</summary>
+    private void Place()
+    {
+        var monitors = new List<ScreenRect>();
+        int current = GetCurrentMonitor();
+        for (int i = -1; i < GetMonitorCount(); i++)
+        {
+            int m = i < 0 ? current : i;
+            if (i == current) continue;
+            var at = GetMonitorPosition(m);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
+        }
+        var place = WindowPlacement.Fit(Options.Placement, monitors, Options.Width, Options.Height);
+        SetWindowSize(place.Width, place.Height);
+        SetWindowPosition(place.X, place.Y);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        _windowed = place with { FullScreen = false };
+        if (place.FullScreen) ToggleBorderlessWindowed();
+        Log.Info($"window: {place.Width}x{place.Height} at {place.X},{place.Y}{(place.FullScreen ? ", full screen" : "")} on a {(monitors.Count > 0 ? $"{monitors[0].Width}x{monitors[0].Height}" : "unknown")} screen");
+    }
+
+    private void RememberPlace()
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
+        var at = GetWindowPosition();
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (w > 0 && h > 0) _windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+    }
+
     private void FreeUnloadedAsset(object asset)
     {
         switch (asset)
@@ -170,10 +225,11 @@ public sealed class RaylibHost
     private string? Loop()
     {
         string? screenshotError = null;
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !X11Guard.WindowLost)
         {
             long t0 = Stopwatch.GetTimestamp();
             ApplyFrameRate();
+            RememberPlace();
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             var pixelScale = UpdateScreen();
             EngineLoop.SetFocus(IsWindowFocused());
@@ -197,6 +253,8 @@ public sealed class RaylibHost
             Stats.DrawSeconds += Stats.LastDrawSeconds;
             Stats.PresentSeconds += Stopwatch.GetElapsedTime(t2, t3).TotalSeconds;
             Stats.LastRendererCount = _renderer.RendererCount;
+            Stats.LastBatchTriangles = _renderer.BatchTriangles;
+            Stats.LastBatchDrawCalls = _renderer.BatchDrawCalls;
             if (last) break;
         }
         return screenshotError;

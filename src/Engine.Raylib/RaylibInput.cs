@@ -16,8 +16,8 @@ internal sealed class RaylibInput : IDisposable
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly KeyCode[] FromRaylib = BuildReverseMap();
 
-    private Dictionary<int, Vector2> _touchesBefore = new();
-    private Dictionary<int, Vector2> _touchesNow = new();
+    private Dictionary<int, (Vector2 Position, double Time)> _touchesBefore = new();
+    private Dictionary<int, (Vector2 Position, double Time)> _touchesNow = new();
 
     private X11ClickWatcher? _clicks;
 
@@ -73,21 +73,24 @@ internal sealed class RaylibInput : IDisposable
     private void ReadTouches(InputSnapshot s, Vector2 pixelScale)
     {
         _touchesNow.Clear();
+        double now = GetTime();
         int count = GetTouchPointCount();
         for (int i = 0; i < count; i++)
         {
             int id = GetTouchPointId(i);
             var pos = GetTouchPosition(i) * pixelScale;
-            _touchesNow[id] = pos;
             if (_touchesBefore.TryGetValue(id, out var before))
             {
-                var delta = pos - before;
-                s.Touches.Add(new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                var delta = pos - before.Position;
+                var phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                s.Touches.Add(new Touch(id, pos, delta, phase, (float)(now - before.Time)));
             }
             else s.Touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
+            _touchesNow[id] = (pos, now);
         }
         foreach (var (id, before) in _touchesBefore)
-            if (!_touchesNow.ContainsKey(id)) s.Touches.Add(new Touch(id, before, Vector2.Zero, TouchPhase.Ended));
+            if (!_touchesNow.ContainsKey(id))
+                s.Touches.Add(new Touch(id, before.Position, Vector2.Zero, TouchPhase.Ended, (float)(now - before.Time)));
         (_touchesBefore, _touchesNow) = (_touchesNow, _touchesBefore);
     }
 

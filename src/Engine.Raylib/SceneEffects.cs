@@ -12,9 +12,72 @@ namespace Engine.RaylibHost;
 internal sealed unsafe partial class SceneRenderer
 {
     private const int Triangles = 0x0004;
+    private const int Quads = 0x0007;
 
     private readonly List<LineRenderer> _lines = new();
     private readonly List<TextMesh> _texts = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private Texture2D _dot;
+
+    /// <summary>A soft round dot, the look of particles without a texture of their own.</summary>
+    private void LoadEffects()
+    {
+        var image = GenImageGradientRadial(32, 32, 0.35f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _dot = LoadTextureFromImage(image);
+        UnloadImage(image);
+        SetTextureFilter(_dot, TextureFilter.Bilinear);
+    }
+
+    private void UnloadEffects()
+    {
+        if (_dot.Id != 0) UnloadTexture(_dot);
+        _dot = default;
+        _lines.Clear();
+        _texts.Clear();
+        _particles.Clear();
+    }
+
+    private void DrawParticles(int mask)
+    {
+        if (_particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // See-through dots must not hide each other: test depth, write none.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var ps in _particles)
+        {
+            if (!Visible(ps, mask) || ps.particleCount == 0) continue;
+            uint texId = _dot.Id;
+            if (ps.texture is { } tex)
+            {
+                var uv = Vector4.Zero;
+                if (TextureOf(tex, ref uv) is { } t2) texId = t2.Id;
+            }
+            Rlgl.SetTexture(texId);
+            for (int i = 0; i < ps.particleCount; i++)
+            {
+                var (p, size, c) = ps.GetParticle(i);
+                if (c.a <= 0.004f || size <= 0f) continue;
+                var r = _camRight * (size * 0.5f);
+                var u = _camUp * (size * 0.5f);
+                var (cr, cg, cb, ca) = c.ToBytes();
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(Quads);
+                Rlgl.Color4ub(cr, cg, cb, ca);
+                Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+                Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+                Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+                Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     /// <summary>The font a text mesh is drawn in; the UI renderer provides its loaded fonts.</summary>
     public Func<Engine.Font?, Raylib_cs.Font>? FontSource { get; set; }
@@ -103,7 +166,6 @@ internal sealed unsafe partial class SceneRenderer
                 right = -Vector3.Normalize(t.right);
                 up = Vector3.Normalize(t.up);
             }
-            var normal = Vector3.Cross(right, up);
             var (ox, oy) = tm.anchor switch
             {
                 TextAnchor3D.LowerCenter => (-size.X / 2, -size.Y),
@@ -113,11 +175,12 @@ internal sealed unsafe partial class SceneRenderer
                 _ => (-size.X / 2, -size.Y / 2),
             };
             var origin = t.position;
-            // Text space: x to the right and y down, in font pixels.
+            // Text space: x to the right and y down, in font pixels. raylib gives flat text a depth of its
+            // own (about −1), which must not push the letters back: text-space z counts for nothing.
             var m = new Matrix4x4(
                 right.X * s, right.Y * s, right.Z * s, 0,
                 -up.X * s, -up.Y * s, -up.Z * s, 0,
-                normal.X, normal.Y, normal.Z, 0,
+                0, 0, 0, 0,
                 origin.X, origin.Y, origin.Z, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(RaylibConvert.ToRaylib(m));

@@ -48,47 +48,6 @@ internal sealed unsafe partial class SceneRenderer
         }
         """;
 
-    // Untextured opaque shapes are drawn one call per primitive kind. Each instance's colour rides in
-    // the bottom row of its model matrix, which is (0, 0, 0, 1) for every placement and scale.
-    private const string InstancedVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            mat4 model = instanceTransform;
-            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            // The cofactor matrix is the inverse transpose times the (positive) determinant: the same
-            // normal direction under any scale, without an inverse per vertex.
-            vec3 c0 = model[0].xyz, c1 = model[1].xyz, c2 = model[2].xyz;
-            fragNormal = normalize(mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1)) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string InstancedFragmentShader = """
-        #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + lightColor * lambert), fragColor.a);
-        }
-        """;
-
     // Light from above, a little from the front-left, so the three visible faces of a box differ.
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     private static readonly Vector3 LightColor = new(0.62f, 0.62f, 0.6f);
@@ -96,14 +55,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private const int KindCount = 5;
 
-    // Two meshes per kind: instanced drawing leaves per-instance attributes switched on in a mesh's
-    // vertex array, which breaks later single draws of that same mesh.
     private readonly Model[] _models = new Model[KindCount];
-    private readonly Model[] _instancedModels = new Model[KindCount];
-    private Material _instancedMaterial;
-    private bool _instancing;
-    private readonly Matrix4x4[][] _batches = new Matrix4x4[KindCount][];
-    private readonly int[] _batchCounts = new int[KindCount];
     private Material _material;
     private Shader _shader;
     private int _uvTransformLoc = -1;
@@ -138,8 +90,6 @@ internal sealed unsafe partial class SceneRenderer
         for (int k = 0; k < KindCount; k++)
         {
             _models[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
-            _instancedModels[k] = LoadModelFromMesh(Primitives.Generate((PrimitiveMesh)k));
-            _batches[k] = new Matrix4x4[64];
         }
 
         _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
@@ -155,24 +105,14 @@ internal sealed unsafe partial class SceneRenderer
             _shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         }
 
-        var instancedShader = LoadShaderFromMemory(InstancedVertexShader, InstancedFragmentShader);
-        _instancing = IsCustom(instancedShader);
-        _instancedMaterial = LoadMaterialDefault();
-        if (_instancing)
-        {
-            // raylib feeds the per-instance matrices to the attribute found in the model-matrix slot.
-            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instancedShader, "instanceTransform");
-            SetLight(instancedShader);
-            _instancedMaterial.Shader = instancedShader;
-        }
-        else Log.Error("the instancing shader did not compile; shapes are drawn one by one");
-
         // One material for every primitive: its shader is ours, so it must not go through the
         // models' own materials (unloading those would free the shared shader once per model).
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _whiteTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _uvTransformSet = new Vector4(float.NaN);
+        LoadEffects();
+        LoadBatching();
         _loaded = true;
     }
 
@@ -181,9 +121,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         if (!_loaded) return;
         for (int i = _uploaded.Count - 1; i >= 0; i--) Forget(_uploaded[i]);
+        UnloadBatching();
         foreach (var m in _models) UnloadModel(m);
-        foreach (var m in _instancedModels) UnloadModel(m);
-        UnloadMaterial(_instancedMaterial);
         // The material's texture slot goes back to raylib's own white texture, which is never freed;
         // UnloadMaterial then frees our shader exactly once.
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _whiteTexture;
@@ -191,8 +130,7 @@ internal sealed unsafe partial class SceneRenderer
         _renderers.Clear();
         _textureCameras.Clear();
         _transparent.Clear();
-        _lines.Clear();
-        _texts.Clear();
+        UnloadEffects();
         MainCamera = null;
         _loaded = false;
     }
@@ -212,9 +150,11 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Walks the scene once: active mesh renderers, lines, texts, the window camera and the texture cameras.</summary>
     public void Collect()
     {
+        NextBatchFrame();
         _renderers.Clear();
         _lines.Clear();
         _texts.Clear();
+        _particles.Clear();
         _textureCameras.Clear();
         MainCamera = null;
         var roots = Scene.Roots;
@@ -238,6 +178,9 @@ internal sealed unsafe partial class SceneRenderer
                     break;
                 case TextMesh tm when tm.enabled && !tm.IsDestroyed:
                     _texts.Add(tm);
+                    break;
+                case ParticleSystem ps when ps.enabled && !ps.IsDestroyed:
+                    _particles.Add(ps);
                     break;
                 case Camera c when c.enabled && !c.IsDestroyed:
                     if (c.targetTexture is not null) _textureCameras.Add(c);
@@ -278,15 +221,15 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Draws what the camera's culling mask lets through: plain opaque shapes in one call per kind,
-    /// textured or mirrored ones singly, lines, see-through shapes farthest first, then 3D text.
+    /// Draws what the camera's culling mask lets through: plain opaque shapes gathered into a few large
+    /// batches, textured ones singly, lines, see-through shapes farthest first, particles, then 3D text.
     /// </summary>
     public void DrawRenderers(Camera3D cam, int cullingMask = -1)
     {
         SetView(cam);
         var eye = _eye;
         _transparent.Clear();
-        Array.Clear(_batchCounts);
+        BeginBatch(cam);
         foreach (var r in _renderers)
         {
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
@@ -297,17 +240,17 @@ internal sealed unsafe partial class SceneRenderer
                 continue;
             }
             var world = WorldOf(r);
-            if (_instancing && r.texture is null && world.GetDeterminant() >= 0) AddInstance(r.mesh, world, color);
+            if (_batching && r.texture is null) AddToBatch(r.billboard ? PrimitiveMesh.Plane : r.mesh, world, color);
             else Draw(r, world);
         }
-        for (int k = 0; k < KindCount; k++)
-            if (_batchCounts[k] > 0) DrawMeshInstanced(_instancedModels[k].Meshes[0], _instancedMaterial, _batches[k], _batchCounts[k]);
+        FlushBatch();
         DrawLines(cullingMask);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarthestFirst);
             foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
         }
+        DrawParticles(cullingMask);
         DrawTexts(cullingMask);
     }
 
@@ -321,18 +264,6 @@ internal sealed unsafe partial class SceneRenderer
         // The camera's true up, square to its view (notes: sprites look squashed with the world's up).
         _camUp = Vector3.Cross(_camRight, _camForward);
         _orthographic = cam.Projection == CameraProjection.Orthographic;
-    }
-
-    private void AddInstance(PrimitiveMesh kind, Matrix4x4 world, Engine.Color color)
-    {
-        int k = (int)kind;
-        ref var batch = ref _batches[k];
-        if (_batchCounts[k] == batch.Length) Array.Resize(ref batch, batch.Length * 2);
-        world.M14 = Math.Clamp(color.r, 0f, 1f);
-        world.M24 = Math.Clamp(color.g, 0f, 1f);
-        world.M34 = Math.Clamp(color.b, 0f, 1f);
-        world.M44 = 1f;
-        batch[_batchCounts[k]++] = RaylibConvert.ToRaylib(world);
     }
 
     private Matrix4x4 WorldOf(MeshRenderer r)
@@ -370,7 +301,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void Draw(MeshRenderer r, Matrix4x4 world)
     {
-        var model = _models[(int)r.mesh];
+        var model = _models[(int)(r.billboard ? PrimitiveMesh.Plane : r.mesh)];
 
         ref var map = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         map.Color = RaylibConvert.ToRaylib(r.EffectiveColor);

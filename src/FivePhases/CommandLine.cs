@@ -3,7 +3,14 @@ using System.Globalization;
 namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
-public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot);
+public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null)
+{
+    /// <summary>--help: print the usage and stop.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool Version { get; init; }
+}
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
@@ -11,11 +18,16 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE]\n" +
+        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
-        "  --frames N         stop after N frames\n" +
-        "  --screenshot FILE  (window only) save a PNG of the last frame, then quit";
+        "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
+        "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
+        "  --autoplay         a built-in player: camp yang, no adverts, builds the selected tower kind near the castle;\n" +
+        "                     prints one line per decided wave\n" +
+        "  --seed S           seed of the battle's random source (a whole number)\n" +
+        "  --help             print this text and exit\n" +
+        "  --version          print the game's version and exit";
 
     /// <summary>Frames a screenshot run draws when --frames is not given: enough for the scene to settle.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -26,6 +38,9 @@ public static class CommandLine
         bool headless = false;
         int? frames = null;
         string? screenshot = null;
+        bool autoplay = false;
+        int? seed = null;
+        bool help = false, version = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -49,13 +64,70 @@ public static class CommandLine
                     screenshot = Value(args, ref i, a);
                     if (screenshot.Length == 0) throw new UsageException("--screenshot needs a file name");
                     break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
+                case "--seed":
+                    string sv = Value(args, ref i, a);
+                    if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
+                        throw new UsageException($"--seed needs a whole number, not '{sv}'");
+                    seed = seedValue;
+                    break;
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--version":
+                    version = true;
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
         }
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
-        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot));
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
+        return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
+                           autoplay, seed)
+        {
+            Help = help,
+            Version = version,
+        };
+    }
+
+    /// <summary>The game's version as the build stamps it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(CommandLine).Assembly;
+            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            return "Five Phases " + (v ?? assembly.GetName().Version?.ToString() ?? "unknown");
+        }
+    }
+
+    /// <summary>
+    /// Null when a screenshot can be written at <paramref name="path"/> (its folder exists or can be made,
+    /// and a file can be created there); otherwise a one-line reason. Checked before the first frame, so
+    /// a long run does not end without its picture.
+    /// </summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return $"cannot write the screenshot '{path}': it is a folder";
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+            Directory.CreateDirectory(folder);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"cannot write the screenshot '{path}': {e.Message}";
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -5,7 +5,9 @@ using GameLib.Events;
 using GameLib.Assets;
 using GameLib.Data;
 using GameLib.Services;
+using GameLib.Utils;
 using GameLogic.Control;
+using GameLib.Framework;
 using GameLogic.Data;
 using GameLogic.Map;
 
@@ -42,13 +44,28 @@ public sealed class Main : Behaviour
         // The UI canvas the window manager hangs its windows under.
         new GameObject("Canvas").AddComponent<Canvas>();
         ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
-        GameFramework.init(InitCallBack, UpdateAssetsCallback);
+        // The loading progress, the wait for the server and a failed start-up are shown on this screen.
+        StartupScreen.Create(this);
+        try
+        {
+            GameFramework.init(InitCallBack, UpdateAssetsCallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StartupFailure.fail(StartupProblem.DataFolderUnwritable, $"the data folder '{Platform.PersistentDataPath}' cannot be used: {GameFramework.describe(e)}");
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.StartupError, "the start-up stopped: " + GameFramework.describe(e));
+            Log.Error(e);
+        }
     }
 
     private void UpdateAssetsCallback()
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
         DataManager.addData(new PBData());
+        GameControl.ServerTime = LibUtil.GetTimeStamp();
         Log.Debug("start-up: configuration loaded");
         // Every text on screen is drawn with the game's font; the canvas keeps its package loaded.
         Text.defaultFont = AssetBundleLoader.Load<Font>(GameObject.Find("Canvas"), FontPath);
@@ -56,7 +73,11 @@ public sealed class Main : Behaviour
 
     private void InitCallBack()
     {
-        // The battle starts here once the game has one; until then the framework runs on its own.
+        // The castle and the gates are templates of the content, so they join the scene only now.
+        BattleScene.Populate();
+        GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
+        DesktopSettings.Load();
+        GameControl.Start();
         isInit = true;
         // The rewarded-video service, then the game's ad controller (its first advert loads on its first frame).
         MobileAds.Initialize(AdIds.appId);
@@ -68,6 +89,7 @@ public sealed class Main : Behaviour
     {
         if (!isInit) return;
         GameFramework.update(Time.deltaTime);
+        GameControl.OnFrameUpdate();
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }
@@ -83,5 +105,11 @@ public sealed class Main : Behaviour
     protected override void OnApplicationQuit()
     {
         GameFramework.quit();
+        if (isInit) GameControl.quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isInit) GameControl.End();
     }
 }

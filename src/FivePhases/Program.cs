@@ -1,5 +1,6 @@
 using Engine;
 using FivePhases;
+using GameLib.Framework;
 
 return GameProgram.Run(args);
 
@@ -7,7 +8,8 @@ namespace FivePhases
 {
     public static class GameProgram
     {
-        public static int Run(string[] args)
+        /// <summary>Runs the game; <paramref name="streamingAssets"/> replaces the read-only data folder beside the executable (tests).</summary>
+        public static int Run(string[] args, string? streamingAssets = null)
         {
             Options options;
             try
@@ -20,19 +22,46 @@ namespace FivePhases
                 Console.Error.WriteLine(CommandLine.Usage);
                 return 2;
             }
-
-            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            if (options.Help)
             {
-                Console.Error.WriteLine("error: " + problem);
-                return 1;
+                Console.Out.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+            if (options.Version)
+            {
+                Console.Out.WriteLine(CommandLine.VersionText);
+                return 0;
+            }
+            if (options.Screenshot is { } shot && CommandLine.CheckScreenshotPath(shot) is string shotProblem)
+            {
+                Console.Error.WriteLine("error: " + shotProblem);
+                return 2;
             }
 
             Platform.PersistentDataPath = options.DataDir;
-            Platform.StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-            Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+            Platform.StreamingAssetsPath = streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            {
+                // The logs cannot go to the data folder; the player still gets the message and a log.
+                OpenFallbackLog();
+                StartupFailure.fail(StartupProblem.DataFolderUnwritable, problem);
+            }
+            else
+            {
+                Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+            }
+
+            using var signals = QuitSignals.Install();
             try
             {
-                return options.Headless ? RunHeadless(options) : RunWindow(options);
+                int code = options.Headless ? RunHeadless(options) : RunWindow(options);
+                if (StartupFailure.hasFailed)
+                {
+                    string log = Log.Folder is { } folder ? $" (log: {Path.Combine(folder, "error.log")})" : "";
+                    Console.Error.WriteLine($"error: the game could not start: {StartupFailure.detail}{log}");
+                    return StartupFailure.ExitCode;
+                }
+                return code;
             }
             catch (Engine.RaylibHost.NoDisplayException e)
             {
@@ -45,27 +74,89 @@ namespace FivePhases
             }
         }
 
+        private static void OpenFallbackLog()
+        {
+            try
+            {
+                Log.OpenFiles(Path.Combine(Path.GetTempPath(), "FivePhases-logs"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("error: no log folder can be written: " + e.Message);
+            }
+        }
+
         /// <summary>Creates the scene's entry object, as the engine does when it loads the game scene.</summary>
         public static Main CreateEntry() => new GameObject("Main").AddComponent<Main>();
+
+        /// <summary>Gives the battle its seed and, with --autoplay, the built-in player.</summary>
+        private static void SetUpBattle(Options options)
+        {
+            GameLogic.Control.GameControl.Seed = options.Seed;
+            if (!options.AutoPlay) return;
+            new GameLogic.Control.AutoPlay().Install();
+            // Standard output carries the per-wave lines; the log still goes to its files.
+            if (options.Headless) Log.ToConsole = false;
+        }
+
+        /// <summary>The scene of a run: the game's entry, or only the failure message when the start-up already failed.</summary>
+        private static Main? CreateScene()
+        {
+            if (StartupFailure.hasFailed)
+            {
+                StartupScreen.Create(null);
+                return null;
+            }
+            return CreateEntry();
+        }
 
         private static int RunHeadless(Options options)
         {
             var host = new HeadlessHost();
-            CreateEntry();
-            if (options.Frames is int n) host.RunFrames(n);
-            else while (!Application.QuitRequested) host.RunFrame();
+            SetUpBattle(options);
+            var main = CreateScene();
+            if (options.AutoPlay && main is not null)
+            {
+                // Frames count from the battle's start, so a run is the same whatever the disk speed.
+                while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
+                {
+                    host.RunFrame();
+                    if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
+                }
+            }
+            int frames = 0;
+            while (!Application.QuitRequested && !StartupFailure.hasFailed && (options.Frames is not int n || frames < n))
+            {
+                host.RunFrame();
+                frames++;
+                // Frames run as fast as they can; while the update waits out a back-off there is nothing to run.
+                if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
+            }
             host.Quit();
             return 0;
         }
 
         private static int RunWindow(Options options)
         {
+            bool remember = !StartupFailure.hasFailed;
             var host = new Engine.RaylibHost.RaylibHost(new Engine.RaylibHost.RaylibHostOptions
             {
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
+                Placement = remember ? WindowSettings.Load(options.DataDir) : null,
             });
-            host.Run(setup: () => CreateEntry());
+            try
+            {
+                host.Run(setup: () =>
+                {
+                    SetUpBattle(options);
+                    CreateScene();
+                });
+            }
+            finally
+            {
+                if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+            }
             return 0;
         }
     }

@@ -118,14 +118,20 @@ public class GameTemplateTests : IDisposable
     public void Templates_hold_the_objects_the_game_components_will_use(string template, string path)
     {
         string file = Path.Combine(ContentFolder.RepoRoot, "content", "res", "prefab", template);
-        var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate();
+        // The game's component kinds, as the game registers them; built under an inactive holder so no
+        // behaviour wakes up without the game around it.
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+        var holder = new Engine.GameObject("holder");
+        holder.SetActive(false);
+        var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate(holder.transform);
         try
         {
             Assert.NotNull(go.transform.Find(path));
         }
         finally
         {
-            Engine.Object.DestroyImmediate(go);
+            Engine.Object.DestroyImmediate(holder);
         }
     }
 }

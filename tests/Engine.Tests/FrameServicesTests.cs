@@ -302,4 +302,38 @@ public class FrameServicesTests : EngineTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void LogFilesRotateWhenTheyGrowAndKeepThreeOldOnesAndBlankLinesAreDropped()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fp-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Log.MaxFileBytes = 400;
+            Log.OpenFiles(dir);
+            Log.Info("   ");
+            Log.Info("");
+            for (int i = 0; i < 100; i++) Log.Info($"line {i:000}");
+            Log.CloseFiles();
+            // A reopened log goes on where it stopped, and rotates by the size already on disk.
+            Log.OpenFiles(dir);
+            Log.Info("line 100");
+            Log.CloseFiles();
+
+            string info = Path.Combine(dir, "info.log");
+            Assert.Equal(new[] { "info.log", "info.log.1", "info.log.2", "info.log.3" },
+                Directory.GetFiles(dir, "info.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            var files = new[] { info + ".3", info + ".2", info + ".1", info };
+            Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400 + 40));
+            var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l[^3..])).ToArray();
+            Assert.Equal(Enumerable.Range(101 - numbers.Length, numbers.Length), numbers); // the newest lines, in order
+            Assert.DoesNotContain(files.SelectMany(File.ReadAllLines), l => l.TrimEnd().EndsWith(']'));
+        }
+        finally
+        {
+            Log.MaxFileBytes = Log.DefaultMaxFileBytes;
+            Log.CloseFiles();
+            Directory.Delete(dir, true);
+        }
+    }
 }

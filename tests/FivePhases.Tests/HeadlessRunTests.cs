@@ -1,53 +1,146 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Security.Cryptography;
 using Engine;
 using FivePhases;
+using GameLib.Assets;
+using GameLib.Framework;
+using TestSupport;
 
 namespace FivePhases.Tests;
 
+/// <summary>The executable's own entry point: exit codes, standard output and error, the logs.</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
+    private static readonly string BuiltStreamingAssets = typeof(HeadlessRunTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-run-" + Guid.NewGuid().ToString("N"));
 
     public HeadlessRunTests()
     {
-        EngineLoop.ResetAll();
+        GameReset.All();
         Log.ToConsole = false;
     }
 
     public void Dispose()
     {
-        EngineLoop.ResetAll();
-        Platform.Reset();
+        GameReset.All();
         Log.CloseFiles();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private static (int Code, string Out, string Err) Run(string[] args, string? streamingAssets = null)
+    {
+        var err = new StringWriter();
+        var output = new StringWriter();
+        var oldErr = Console.Error;
+        var oldOut = Console.Out;
+        Console.SetError(err);
+        Console.SetOut(output);
+        try
+        {
+            int code = GameProgram.Run(args, streamingAssets ?? BuiltStreamingAssets);
+            return (code, output.ToString(), err.ToString());
+        }
+        finally
+        {
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
+        }
     }
 
     [Fact]
     public void HeadlessRunStartsTheGameAndLogsToTheDataFolder()
     {
-        int code = GameProgram.Run(new[] { "--headless", "--frames", "90", "--data-dir", _dir });
+        var (code, _, err) = Run(new[] { "--headless", "--frames", "90", "--data-dir", _dir });
         Assert.Equal(0, code);
+        Assert.Equal("", err);
         Assert.Equal(30, Application.targetFrameRate);
         string info = File.ReadAllText(Path.Combine(_dir, "logs", "info.log"));
         Assert.Contains("[info] gameStart", info);
+        Assert.Contains("[info] framework: quit", info);
     }
 
     [Theory]
     [InlineData(new[] { "--frames", "x" }, 2)]
     [InlineData(new[] { "--nope" }, 2)]
-    public void UserMistakesExitWithoutAStackTrace(string[] args, int expected)
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, 2)]
+    [InlineData(new[] { "--screenshot", "/proc/no-such-folder/shot.png" }, 2)]
+    [InlineData(new[] { "--screenshot", "/proc/version" }, 2)]
+    public void UserMistakesExitWithOneLineAndNoStackTrace(string[] args, int expected)
     {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
+        var (code, _, err) = Run(args);
+        Assert.Equal(expected, code);
+        Assert.StartsWith("error: ", err);
+        Assert.DoesNotContain("   at ", err);
+        Assert.False(File.Exists("shot.jpg"));
+    }
+
+    [Fact]
+    public void HelpAndVersionPrintAndExitZero()
+    {
+        var help = Run(new[] { "--help" });
+        Assert.Equal((0, CommandLine.Usage + Environment.NewLine, ""), help);
+        Assert.Contains("--version", help.Out);
+
+        var version = Run(new[] { "--version", "--headless" });
+        Assert.Equal(0, version.Code);
+        Assert.Matches(@"^Five Phases \d+\.\d+\.\d+", version.Out);
+        Assert.Equal("", version.Err);
+    }
+
+    /// <summary>The game's shipped data folder with its configuration package replaced by one whose configuration is garbage.</summary>
+    private string BrokenConfigContent()
+    {
+        string root = Path.Combine(_dir, "StreamingAssets");
+        foreach (var file in Directory.GetFiles(BuiltStreamingAssets, "*", SearchOption.AllDirectories))
         {
-            Assert.Equal(expected, GameProgram.Run(args));
+            string target = Path.Combine(root, Path.GetRelativePath(BuiltStreamingAssets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
-        finally
+        string package = Path.Combine(root, "packages", "config.pkg");
+        TestFiles.WritePackage(package, new Dictionary<string, byte[]> { ["assets/gamelogic/res/config/pb.bytes"] = [0xff, 0xff, 0xff, 0x07, 0x01] });
+        string hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(package)));
+        string list = Path.Combine(root, "remoteFileListConfig.bytes");
+        File.WriteAllLines(list, File.ReadAllLines(list).Select(l =>
         {
-            Console.SetError(old);
+            var f = l.Split(',');
+            if (f[0] == "config") f[2] = hash;
+            return string.Join(",", f);
+        }));
+        return root;
+    }
+
+    [Theory]
+    [InlineData("configuration", "the configuration did not load")]
+    [InlineData("no content", "could not be fetched after 1 attempts")]
+    public void AFailedStartUpExitsNonZeroAndSaysWhyOnStandardError(string fault, string reason)
+    {
+        string content;
+        if (fault == "configuration")
+        {
+            content = BrokenConfigContent();
         }
-        Assert.StartsWith("error: ", err.ToString());
-        Assert.DoesNotContain("   at ", err.ToString());
+        else
+        {
+            // A data folder that ships no content at all, and no patience for the server.
+            content = Path.Combine(_dir, "empty");
+            Directory.CreateDirectory(content);
+            File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(content, "defaultConfig.bytes"));
+            AssetBundleUpdate.giveUpAfter = 1;
+        }
+        string data = Path.Combine(_dir, "data");
+
+        var (code, _, err) = Run(new[] { "--headless", "--data-dir", data }, content);
+
+        Assert.Equal(StartupFailure.ExitCode, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: the game could not start: ", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith($"(log: {Path.Combine(data, "logs", "error.log")})", line);
+        Assert.Contains("start-up failed: ", File.ReadAllText(Path.Combine(data, "logs", "error.log")));
+        Assert.DoesNotContain("start-up: done", File.ReadAllText(Path.Combine(data, "logs", "info.log")));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Engine;
 using GameLib.Assets;
@@ -17,13 +18,33 @@ public class AssetBundleUpdateTests : AssetTest
     private readonly Action<string, object?> _listener;
     private int _completions;
 
+    // The back-off waits by the device clock; each frame of a test moves it on by a quarter second.
+    private readonly ManualClock _clock = new(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+    private readonly ConcurrentQueue<(string Path, DateTime At)> _requestTimes = new();
+
     public AssetBundleUpdateTests()
     {
+        Platform.Clock = _clock;
         _server = new LoopbackServer(Streaming);
         _listener = (name, data) => _events.Add((name, data));
         EventCenter.addListener(GameEventConst.GAME_LOAD_RES_START, _listener);
         EventCenter.addListener(GameEventConst.GAME_LOAD_RES_PROGRESS, _listener);
         AssetBundleConst.cdnPath = _server.BaseUrl;
+    }
+
+    /// <summary>Answers with <paramref name="fault"/> and notes the device-clock time of every request.</summary>
+    private void Serve(Func<string, int, (int Status, byte[] Body)?> fault) =>
+        _server.Fault = (path, nth) =>
+        {
+            _requestTimes.Enqueue((path, _clock.UtcNow));
+            return fault(path, nth);
+        };
+
+    private bool Frame(Func<bool> done)
+    {
+        if (done()) return true;
+        lock (_clock) _clock.Advance(TimeSpan.FromSeconds(0.25));
+        return false;
     }
 
     public override void Dispose()
@@ -45,7 +66,7 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     private void RunToCompletion(int completions = 1) =>
-        Assert.True(Host.RunUntilReal(() => _completions >= completions), "the update did not complete");
+        Assert.True(Host.RunUntilReal(() => Frame(() => _completions >= completions)), "the update did not complete");
 
     private int[] Starts => _events.Where(e => e.Name == "gameLoadResStart").Select(e => (int)e.Data!).ToArray();
     private int[] Progress => _events.Where(e => e.Name == "gameLoadResProgress").Select(e => (int)e.Data!).ToArray();
@@ -105,15 +126,33 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     [Fact]
-    public void AFailingServerIsRetriedAlternatingBothMethodsAndFailedPackagesAreFetchedAgain()
+    public void AFailingServerIsRetriedAfterABackOffAlternatingBothMethodsAndFailedPackagesAreFetchedAgain()
     {
         RemoteList("\n", ThreePackages()[0]);
-        _server.Fault = (path, nth) =>
-            (path == ListName && nth <= 3) || (path == "packages/config.pkg" && nth == 1) ? (500, Encoding.UTF8.GetBytes("busy")) : null;
+        Serve((path, nth) =>
+            (path == ListName && nth <= 3) || (path == "packages/config.pkg" && nth <= 2) ? (500, Encoding.UTF8.GetBytes("busy")) : null);
         using var cap = Log.Capture();
 
         Start();
         RunToCompletion();
+
+        // Each attempt waits out its pause (1 s, then 2 s, then 4 s) and leaves one error line, not one per frame.
+        double[] Gaps(string path)
+        {
+            var at = _requestTimes.Where(r => r.Path == path).Select(r => r.At).ToArray();
+            return at.Skip(1).Select((t, i) => (t - at[i]).TotalSeconds).ToArray();
+        }
+        var listGaps = Gaps(ListName);
+        Assert.Equal(3, listGaps.Length);
+        Assert.All(listGaps.Zip(new[] { 1.0, 2.0, 4.0 }), g => Assert.InRange(g.First, g.Second, g.Second + 3));
+        var packageGaps = Gaps("packages/config.pkg");
+        Assert.Equal(2, packageGaps.Length);
+        Assert.All(packageGaps.Zip(new[] { 1.0, 2.0 }), g => Assert.InRange(g.First, g.Second, g.Second + 3));
+        var errors = cap.Errors.ToArray();
+        Assert.Equal(5, errors.Length);
+        Assert.Equal(new[] { "trying again in 1 s with the fallback client", "trying again in 2 s with the web request", "trying again in 4 s with the fallback client" },
+            errors.Where(e => e.StartsWith($"content list '{_server.BaseUrl}/{ListName}' could not be fetched")).Select(e => e[e.IndexOf("trying", StringComparison.Ordinal)..]));
+        Assert.Equal(2, errors.Count(e => e.StartsWith("content package 'config'") && e.Contains("HTTP/1.1 500")));
 
         var listRequests = _server.Requests.Where(r => r.Path == ListName).Select(r => r.UserAgent).ToArray();
         Assert.Equal(new[] { "", AssetBundleUpdate.UserAgent, "", AssetBundleUpdate.UserAgent }, listRequests.Select(u => u ?? ""));
@@ -125,7 +164,7 @@ public class AssetBundleUpdateTests : AssetTest
         Assert.Contains(debug, l => l.StartsWith("DownLoadStringCompleted:config,packages/config.pkg,"));
         Assert.Contains(debug, l => l.StartsWith("DownLoadProgressChanged /" + _server.BaseUrl + "/" + ListName + " /100 / "));
         Assert.Contains("Disposed System.EventArgs", debug);
-        Assert.Equal(2, _server.CountOf("packages/config.pkg"));
+        Assert.Equal(3, _server.CountOf("packages/config.pkg"));
         Assert.Equal([1], Starts);
         Assert.Equal([0], Progress);
         Assert.True(AssetBundleUpdate.SwitchWebClient); // the fallback brought the list, so it stays selected
@@ -139,7 +178,7 @@ public class AssetBundleUpdateTests : AssetTest
         _server.Fault = (path, _) => path == "packages/towers.pkg" ? (503, Encoding.UTF8.GetBytes("down")) : null;
 
         Start();
-        Assert.True(Host.RunUntilReal(() => _server.CountOf("packages/towers.pkg") >= 3));
+        Assert.True(Host.RunUntilReal(() => Frame(() => _server.CountOf("packages/towers.pkg") >= 3)));
         // The process stops in the middle of the second package.
         EngineLoop.ResetAll();
         AssetBundleUpdate.reset();
@@ -231,6 +270,73 @@ public class AssetBundleUpdateTests : AssetTest
         Assert.Equal([3], Starts);
         Assert.Equal(File.ReadAllBytes(Path.Combine(Streaming, "packages/ui/ui.pkg")), File.ReadAllBytes(Path.Combine(Persistent, "packages/ui/ui.pkg")));
         Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+    }
+
+    [Fact]
+    public void AServerThatStaysSilentLeavesTheGameOnIntactStoredContentOrFailsTheStartUp()
+    {
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        Start();
+        RunToCompletion();
+        AssetBundleLoader.clearCache();
+
+        // The server goes away for good.
+        AssetBundleUpdate.giveUpAfter = 3;
+        Serve((_, _) => (503, Encoding.UTF8.GetBytes("gone")));
+        using var cap = Log.Capture();
+        Start();
+        RunToCompletion(2);
+        Assert.False(StartupFailure.hasFailed);
+        Assert.Equal(3, _server.CountOf(ListName) - 1);
+        Assert.Contains(cap.Errors, e => e.EndsWith("after 3 attempts (HTTP/1.1 503 Service Unavailable); starting with the 3 stored packages"));
+        Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+        AssetBundleLoader.clearCache();
+
+        // Stored content that is damaged is no way to start.
+        File.WriteAllText(Path.Combine(Persistent, "packages/towers.pkg"), "damaged");
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.Equal(2, _completions);
+        Assert.Equal(StartupProblem.NoContent, StartupFailure.problem);
+        Assert.Contains("and the stored package 'towers' does not match its hash", StartupFailure.detail);
+        Assert.Equal(ContentUpdatePhase.Failed, AssetBundleUpdate.status.phase);
+    }
+
+    [Fact]
+    public void NothingStoredAndNoServerFailsTheStartUpAfterTheRetries()
+    {
+        AssetBundleUpdate.giveUpAfter = 2;
+        RemoteList("\n", ThreePackages());
+        Serve((_, _) => (404, Encoding.UTF8.GetBytes("no")));
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.Equal(0, _completions);
+        Assert.Equal(StartupProblem.NoContent, StartupFailure.problem);
+        Assert.Equal($"the content list '{_server.BaseUrl}/{ListName}' could not be fetched after 2 attempts (The remote server returned an error: (404) Not Found.), and no content is stored yet",
+            StartupFailure.detail);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.example/five", "http://cdn.example/five/packages/a.pkg")]
+    [InlineData("http://cdn.example/five/", "http://cdn.example/five/packages/a.pkg")]
+    [InlineData("http://cdn.example/five//", "http://cdn.example/five/packages/a.pkg")]
+    public void ABaseAddressWithOrWithoutATrailingSlashGivesTheSameAddresses(string cdn, string expected)
+    {
+        AssetBundleConst.cdnPath = cdn;
+        Assert.Equal(expected, AssetBundleConst.getRemotePath("packages/a.pkg"));
+    }
+
+    [Fact]
+    public void AStoredFileThatMatchesItsHashButIsNoPackageDoesNotPassTheCheck()
+    {
+        var bytes = Encoding.UTF8.GetBytes("not a zip at all");
+        var file = Path.Combine(Persistent, "packages/odd.pkg");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        var info = new AssetBundleInfo { name = "odd", path = "packages/odd.pkg", hashCode = Sha(bytes) };
+        Assert.StartsWith("does not open as a content package", AssetBundleUpdate.verifyStored(info, out long size));
+        Assert.Equal(bytes.Length, size);
     }
 
     [Fact]

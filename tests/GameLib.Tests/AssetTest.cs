@@ -36,6 +36,7 @@ public abstract class AssetTest : IDisposable
     {
         EngineLoop.ResetAll();
         AssetBundleUpdate.ResetForTests();
+        StartupFailure.ResetForTests();
         AssetBundleLoader.ResetForTests();
         AssetBundleConst.ResetForTests();
         ThreadManager.ResetForTests();

@@ -222,9 +222,13 @@ public sealed class Animator : Behaviour
             if (part.IsDestroyed) continue;
             var rest = _rest[i];
             // Moves and turns are in the part's own frame at rest: a barrel recoils along its own axis.
-            part.localPosition = rest.Position + Vector3.Transform(_offset[i], rest.Rotation);
-            part.localRotation = rest.Rotation * _turn[i];
-            part.localScale = rest.Scale * _scale[i];
+            // Unchanged values are not written, so a part at rest does not make its subtree recompute.
+            var position = rest.Position + Vector3.Transform(_offset[i], rest.Rotation);
+            var rotation = rest.Rotation * _turn[i];
+            var scale = rest.Scale * _scale[i];
+            if (part.localPosition != position) part.localPosition = position;
+            if (part.localRotation != rotation) part.localRotation = rotation;
+            if (part.localScale != scale) part.localScale = scale;
         }
     }
 

@@ -8,13 +8,24 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The one log facade: information, debug and error lines go to the console and, once a folder is
-/// opened, to "info.log" and "error.log" under it. Thread-safe. Tests capture lines with <see cref="Capture"/>.
+/// opened, to "info.log" and "error.log" under it. A file that grows past <see cref="MaxFileBytes"/> is
+/// moved to ".1" (the older ones to ".2" and ".3", the oldest dropped), so the logs of a long-lived
+/// install stay small. Blank lines are not written. Thread-safe. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
 public static class Log
 {
+    /// <summary>Size at which a log file is rotated.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
+    /// <summary>Rotated files kept beside each log ("info.log.1" to "info.log.3").</summary>
+    public const int KeptRotations = 3;
+
     private static readonly object Gate = new();
-    private static StreamWriter? _info;
-    private static StreamWriter? _error;
+    private static RotatingFile? _info;
+    private static RotatingFile? _error;
+
+    /// <summary>Size at which a log file is rotated (tests make it small).</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
     private static readonly List<LogCapture> Captures = new();
 
     /// <summary>Write lines to the console as well (on by default; tests turn it off to stay quiet).</summary>
@@ -38,8 +49,8 @@ public static class Log
         {
             CloseFilesLocked();
             Directory.CreateDirectory(folder);
-            _info = Open(Path.Combine(folder, "info.log"));
-            _error = Open(Path.Combine(folder, "error.log"));
+            _info = new RotatingFile(Path.Combine(folder, "info.log"));
+            _error = new RotatingFile(Path.Combine(folder, "error.log"));
             Folder = folder;
         }
     }
@@ -61,9 +72,6 @@ public static class Log
         lock (Gate) Captures.Remove(c);
     }
 
-    private static StreamWriter Open(string path) =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-
     private static void CloseFilesLocked()
     {
         _info?.Dispose();
@@ -74,6 +82,8 @@ public static class Log
 
     private static void Write(LogLevel level, string text)
     {
+        // A blank line says nothing; it only makes the log harder to read.
+        if (string.IsNullOrWhiteSpace(text)) return;
         lock (Gate)
         {
             var line = new LogLine(level, text);
@@ -93,6 +103,65 @@ public static class Log
         LogLevel.Info => "info",
         _ => "error",
     };
+
+    /// <summary>One log file, appended to and rotated when it grows too big. Used under <see cref="Gate"/>.</summary>
+    private sealed class RotatingFile : IDisposable
+    {
+        private static readonly UTF8Encoding Utf8 = new(false);
+        private readonly string _path;
+        private StreamWriter? _writer;
+        private long _size;
+
+        public RotatingFile(string path)
+        {
+            _path = path;
+            Open();
+        }
+
+        public void WriteLine(string line)
+        {
+            if (_writer is null) return;
+            if (_size >= MaxFileBytes) Rotate();
+            if (_writer is null) return;
+            _writer.WriteLine(line);
+            _size += Utf8.GetByteCount(line) + 1;
+        }
+
+        private void Open()
+        {
+            var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _size = stream.Length;
+            _writer = new StreamWriter(stream, Utf8) { AutoFlush = true };
+        }
+
+        private void Rotate()
+        {
+            _writer?.Dispose();
+            _writer = null;
+            try
+            {
+                File.Delete($"{_path}.{KeptRotations}");
+                for (int n = KeptRotations - 1; n >= 1; n--)
+                    if (File.Exists($"{_path}.{n}")) File.Move($"{_path}.{n}", $"{_path}.{n + 1}");
+                File.Move(_path, _path + ".1");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Keep writing to the one file rather than losing lines.
+                Console.Error.WriteLine($"log: could not rotate '{_path}': {e.Message}");
+            }
+            try
+            {
+                Open();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"log: could not reopen '{_path}': {e.Message}");
+            }
+        }
+
+        public void Dispose() => _writer?.Dispose();
+    }
 }
 
 /// <summary>Collects every line written while it is alive; dispose to stop.</summary>

@@ -12,7 +12,40 @@ public enum KeyCode
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+/// <summary>A touch on the screen (direct) or on a pad beside it (indirect, not a screen position).</summary>
+public enum TouchType { Direct, Indirect, Stylus }
+
+/// <summary>
+/// One touch as of this frame: its id, position and movement since the previous frame in window pixels,
+/// its phase, the seconds since it was last reported, the platform's tap count and its kind.
+/// </summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase,
+    float deltaTime = 0, int tapCount = 1, TouchType type = TouchType.Direct);
+
+/// <summary>
+/// What a gesture layer reads of the pointers each frame: touches, the mouse and its wheel, whether a
+/// position is over a UI widget, and the frame clock. The engine's own is <see cref="Input.pointers"/>;
+/// tests hand in recorded frames instead, with no window.
+/// </summary>
+public interface IPointerInput
+{
+    int touchCount { get; }
+    Touch GetTouch(int index);
+    bool mousePresent { get; }
+    Vector2 mousePosition { get; }
+    bool GetMouseButton(int button);
+    bool GetMouseButtonDown(int button);
+    bool GetMouseButtonUp(int button);
+
+    /// <summary>Vertical wheel movement this frame, in notches; positive when turned up (away from the user).</summary>
+    float mouseScrollDelta { get; }
+
+    /// <summary>True when <paramref name="screenPosition"/> (window pixels, y down) is over a raycast target of a canvas.</summary>
+    bool IsPointerOverUI(Vector2 screenPosition);
+
+    /// <summary>Seconds since start-up on the frame clock.</summary>
+    float time { get; }
+}
 
 /// <summary>What the host read from the devices for one frame. Positions are in window pixels, y down.</summary>
 public sealed class InputSnapshot
@@ -35,6 +68,8 @@ public sealed class InputSnapshot
 /// <summary>Touches, mouse and keys as of the current frame, fed by the host before the frame runs.</summary>
 public static class Input
 {
+    static Input() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static readonly bool[] Buttons = new bool[3];
     private static readonly bool[] PrevButtons = new bool[3];
     private static readonly HashSet<KeyCode> Keys = new();
@@ -57,6 +92,23 @@ public static class Input
 
     public static int touchCount => TouchList.Count;
     public static Touch GetTouch(int index) => TouchList[index];
+
+    /// <summary>The pointers as the engine reads them this frame, for the gesture layer.</summary>
+    public static IPointerInput pointers { get; } = new EnginePointers();
+
+    private sealed class EnginePointers : IPointerInput
+    {
+        public int touchCount => TouchList.Count;
+        public Touch GetTouch(int index) => TouchList[index];
+        public bool mousePresent => Input.mousePresent;
+        public Vector2 mousePosition => Input.mousePosition;
+        public bool GetMouseButton(int button) => Input.GetMouseButton(button);
+        public bool GetMouseButtonDown(int button) => Input.GetMouseButtonDown(button);
+        public bool GetMouseButtonUp(int button) => Input.GetMouseButtonUp(button);
+        public float mouseScrollDelta => Input.mouseScrollDelta;
+        public bool IsPointerOverUI(Vector2 screenPosition) => UI.EventSystem.IsPointerOverUI(screenPosition);
+        public float time => (float)Time.time;
+    }
 
     /// <summary>Takes in the devices' state for a new frame.</summary>
     public static void Feed(InputSnapshot s)

@@ -24,6 +24,8 @@ public sealed class WebRequest : IDisposable
     private string? _text;
     private bool _started;
     private bool _disposed;
+    private long _received;
+    private long _total = -1;
 
     private WebRequest(string url) => this.url = url;
 
@@ -54,6 +56,12 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>The received body (also for an HTTP error answer); empty before completion.</summary>
     public byte[] bytes => _bytes ?? Array.Empty<byte>();
+
+    /// <summary>Bytes of the body received so far; safe to read while the transfer runs.</summary>
+    public long downloadedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>The body's announced length, -1 while it is not known.</summary>
+    public long totalBytes => Interlocked.Read(ref _total);
 
     /// <summary>The received body as UTF-8 text.</summary>
     public string text => _text ??= TextAsset.DecodeUtf8(bytes);
@@ -106,8 +114,8 @@ public sealed class WebRequest : IDisposable
         if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
         try
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
             if (code >= 400)
                 return new Result(body, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", Network: false, Http: true);
@@ -123,12 +131,31 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Reads the body in pieces so that <see cref="downloadedBytes"/> follows the transfer.</summary>
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        long? length = content.Headers.ContentLength;
+        if (length is long n) Interlocked.Exchange(ref _total, n);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            ms.Write(buffer, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        return ms.ToArray();
+    }
+
     private async Task<Result> ReadFileAsync(CancellationToken token)
     {
         string path = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
         try
         {
             var data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
+            Interlocked.Exchange(ref _total, data.Length);
+            Interlocked.Exchange(ref _received, data.Length);
             return new Result(data, 200, null, false, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

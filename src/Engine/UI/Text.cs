@@ -41,6 +41,8 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
 /// <summary>The measurer text layout uses; the desktop backend replaces the approximation with its font's metrics.</summary>
 public static class TextMeasure
 {
+    static TextMeasure() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static ITextMeasurer _current = new ApproximateTextMeasurer();
 
     public static ITextMeasurer Current

@@ -10,28 +10,49 @@ public sealed class AssetBundleConfig
     /// <summary>
     /// Adds the entries of <paramref name="lines"/>. Empty lines, lines beginning with "#" and lines with
     /// fewer than three fields are skipped; an entry whose path could lead outside the storage folder, or
-    /// onto the local file list or the save folder inside it, is refused with an error line.
+    /// onto the local file list or the save folder inside it, is refused with an error line. With
+    /// <paramref name="written"/> the lines must look as this game writes them (a name, a path and a
+    /// SHA-256 in hex, no control or undecodable characters), which is what the local list holds.
+    /// Returns the number of lines that were neither comments, empty nor entries.
     /// </summary>
-    public void parse(IEnumerable<string> lines)
+    public int parse(IEnumerable<string> lines, bool written = false)
     {
+        int rejected = 0;
         foreach (var raw in lines)
         {
             var line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var info = new AssetBundleInfo();
-            if (!info.parse(line)) continue;
+            if (!info.parse(line) || (written && !looksWritten(line, info)))
+            {
+                rejected++;
+                continue;
+            }
             if (!AssetBundleConst.isSafeRelativePath(info.path))
             {
                 Log.Error($"content list entry '{info.name}' refused: its path '{info.path}' is not a relative path inside the storage folder");
+                rejected++;
                 continue;
             }
             if (AssetBundleConst.isReservedLocalPath(info.path))
             {
                 Log.Error($"content list entry '{info.name}' refused: its path '{info.path}' would overwrite the game's own files (the local file list or the save folder)");
+                rejected++;
                 continue;
             }
             datas[info.name] = info;
         }
+        return rejected;
+    }
+
+    private static bool looksWritten(string line, AssetBundleInfo info)
+    {
+        if (info.name.Length == 0 || info.path.Length == 0 || info.hashCode.Length != 64) return false;
+        foreach (char c in info.hashCode)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        foreach (char c in line)
+            if (char.IsControl(c) || c == '\uFFFD') return false;
+        return true;
     }
 
     /// <summary>

@@ -5,6 +5,8 @@ namespace GameLib.Assets;
 /// <summary>Where content lives: the server base address and the local storage folder.</summary>
 public static class AssetBundleConst
 {
+    static AssetBundleConst() => StaticReset.Register(ResetForTests);
+
     /// <summary>The built-in server address, used until start-up reads "cdnPath" from the default settings.</summary>
     public const string DefaultCdnPath = "http://127.0.0.1:8080/fivephases";
 
@@ -16,8 +18,12 @@ public static class AssetBundleConst
 
     public static string getLocalPath(string str) => string.Format("{0}/{1}", Platform.PersistentDataPath, str);
 
+    /// <summary>
+    /// The address of <paramref name="str"/> on the server. A base address written with a trailing slash
+    /// gives the same addresses as one without (some servers refuse "//" in a path).
+    /// </summary>
     public static string getRemotePath(string str) =>
-        string.Format("{0}/{1}", cdnPath == LocalCdn ? Platform.StreamingAssetsPath : cdnPath, str);
+        string.Format("{0}/{1}", (cdnPath == LocalCdn ? Platform.StreamingAssetsPath : cdnPath).TrimEnd('/'), str);
 
     /// <summary>
     /// True for a path that stays inside the folder it is joined to: not empty, not rooted, no drive

@@ -9,6 +9,8 @@ namespace GameLib.Assets;
 /// </summary>
 public static class AssetBundleLoader
 {
+    static AssetBundleLoader() => StaticReset.Register(ResetForTests);
+
     /// <summary>Package path → open package.</summary>
     internal static readonly Dictionary<string, ContentPackage> loadedBundles = new(StringComparer.Ordinal);
 

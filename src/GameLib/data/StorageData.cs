@@ -33,7 +33,7 @@ public class StorageData : IBaseData
     {
         string root = Platform.PersistentDataPath;
         _path = root + "/" + FolderName + "/" + _fileName;
-        Log.Info(_path);
+        Log.Info("local storage file: " + _path);
         Directory.CreateDirectory(root + "/" + FolderName);
         if (BinEncoding is null || !File.Exists(_path)) return;
         byte[] bytes = File.ReadAllBytes(_path);
@@ -106,12 +106,35 @@ public class StorageData : IBaseData
         return _writer = new BackgroundFileWriter(_path);
     }
 
+    /// <summary>Broken copies kept beside the file; older ones are deleted.</summary>
+    public const int KeptBrokenCopies = 5;
+
     private string moveAside()
     {
         string stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{_path}.broken-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.broken-{stamp}-{n}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.broken-{stamp}-{n:00}";
         File.Move(_path, aside);
+        pruneBrokenCopies();
         return aside;
+    }
+
+    /// <summary>Keeps the newest <see cref="KeptBrokenCopies"/> broken copies (their names sort by time).</summary>
+    private void pruneBrokenCopies()
+    {
+        string folder = Path.GetDirectoryName(_path)!;
+        var copies = Directory.GetFiles(folder, Path.GetFileName(_path) + ".broken-*").Order(StringComparer.Ordinal).ToArray();
+        for (int i = 0; i < copies.Length - KeptBrokenCopies; i++)
+        {
+            try
+            {
+                File.Delete(copies[i]);
+                Log.Info("local storage: deleted the old broken copy " + copies[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"local storage: the old broken copy '{copies[i]}' could not be deleted: {e.Message}");
+            }
+        }
     }
 }

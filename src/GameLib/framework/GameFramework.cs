@@ -4,6 +4,8 @@ using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Framework;
 using GameLib.GameEntity;
+using GameLib.Gesture;
+using GameLib.Net;
 using GameLib.View;
 using FrameworkEffects = GameLib.GameEntity.Effect.EffectManager;
 
@@ -14,6 +16,8 @@ namespace GameLib;
 /// </summary>
 public static class GameFramework
 {
+    static GameFramework() => StaticReset.Register(ResetForTests);
+
     /// <summary>False until the framework modules are initialised; <see cref="update"/> does nothing before.</summary>
     public static bool isUpdate;
 
@@ -47,12 +51,45 @@ public static class GameFramework
 
     private static void onUpdateComplete(Action initCallBack, Action updateAssetsCallback)
     {
-        updateAssetsCallback();
+        // Whatever stops the chain here is a start-up the game cannot get past: it is shown to the
+        // player, and the steps after it do not run.
+        try
+        {
+            updateAssetsCallback();
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.ConfigurationDoesNotLoad, "the configuration did not load: " + describe(e));
+            Log.Error(e);
+            return;
+        }
+        try
+        {
+            bringUpModules(initCallBack);
+        }
+        catch (Exception e)
+        {
+            StartupFailure.fail(StartupProblem.StartupError, "the start-up stopped: " + describe(e));
+            Log.Error(e);
+        }
+    }
+
+    /// <summary>The exception's kind and message, with the first inner reason: one line for the player's log.</summary>
+    public static string describe(Exception e) =>
+        e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal)
+            ? $"{e.GetType().Name}: {e.Message} ({inner.Message})"
+            : $"{e.GetType().Name}: {e.Message}";
+
+    private static void bringUpModules(Action initCallBack)
+    {
         AudioManager.init();
         Log.Debug("framework: audio manager ready");
         UIManager.init();
         Log.Debug("framework: window manager ready");
-        // The network manager and input come up here once the game has them.
+        NetManager.init();
+        Log.Debug("framework: network manager ready");
+        InputControl.init();
+        Log.Debug("framework: input ready");
         isUpdate = true;
         initCallBack();
     }
@@ -69,18 +106,23 @@ public static class GameFramework
             AssetBundleLoader.clearCache();
         }
         FrameworkEffects.update(deltaTime);
+        InputControl.update(deltaTime);
         EntityManager.Instance.update(deltaTime);
     }
 
     /// <summary>Shuts the network module down.</summary>
     public static void quit()
     {
+        Log.Info("framework: quit");
+        NetManager.quit();
     }
 
     /// <summary>Returns every framework module to its uninitialised state.</summary>
     public static void reset()
     {
         isUpdate = false;
+        InputControl.reset();
+        NetManager.reset();
         UIManager.reset();
         AssetBundleUpdate.reset();
         DataManager.clear();

@@ -19,6 +19,8 @@ public sealed class DesktopAdService : IRewardedAdService
 {
     public const string NoAdsVariable = "FIVEPHASES_NO_ADS";
 
+    static DesktopAdService() => StaticReset.Register(ResetForTests);
+
     /// <summary>The message of a load that fails on purpose.</summary>
     public const string NoAdvertMessage = "no advert is available on this machine";
 
@@ -48,7 +50,7 @@ public sealed class DesktopAdService : IRewardedAdService
 
     internal static void ResetForTests()
     {
-        failLoading = false;
+        failLoading = Environment.GetEnvironmentVariable(NoAdsVariable) == "1";
         loadDelay = TimeSpan.FromSeconds(1.5);
         watchSeconds = 5f;
         if (shownCard is { } c && Object.IsAlive(c)) Object.DestroyImmediate(c.gameObject);

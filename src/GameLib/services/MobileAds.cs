@@ -60,6 +60,8 @@ public static class MobileAds
 {
     private static IRewardedAdService? _service;
 
+    static MobileAds() => Engine.StaticReset.Register(ResetForTests);
+
     /// <summary>The service in use (the desktop service unless one was set).</summary>
     public static IRewardedAdService service
     {

@@ -2,6 +2,7 @@ using Engine;
 using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
+using GameLib.Net;
 
 namespace GameLib.View;
 
@@ -25,6 +26,9 @@ public class UIView : Behaviour
     public virtual void playOpenAudio() => playSound("openUI");
 
     public virtual void playCloseAudio() => playSound("closeUI");
+
+    /// <summary>The network proxy registered under <paramref name="key"/>, or null.</summary>
+    public Proxy? getProxy(string key) => NetManager.getProxy(key);
 
     /// <summary>The data set registered with the data manager under <paramref name="key"/>, or null.</summary>
     public IBaseData? getConfigData(string key) => DataManager.getData(key);

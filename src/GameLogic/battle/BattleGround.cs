@@ -5,9 +5,10 @@ using Color = Engine.Color;
 namespace GameLogic.Map;
 
 /// <summary>
-/// The battlefield as the player first sees it: a camera over the 20 × 20 ground with its tile grid
-/// and the castle on the four centre tiles. Tile (x, y) spans world x from x − 10 to x − 9 and world z
-/// from y − 10 to y − 9.
+/// The battlefield as the player first sees it: a camera over the 20 × 20 ground with its tile grid, which
+/// takes the taps that build towers. The castle and the gates come from their templates once the content
+/// is there (<see cref="BattleScene"/>). Tile (x, y) spans world x from x − 10 to x − 9 and world z from
+/// y − 10 to y − 9.
 /// </summary>
 public static class BattleGround
 {
@@ -15,8 +16,6 @@ public static class BattleGround
 
     public static readonly Color GroundColor = new(0.30f, 0.52f, 0.27f);
     public static readonly Color GridColor = new(0.20f, 0.38f, 0.18f);
-    public static readonly Color CastleStone = new(0.78f, 0.74f, 0.66f);
-    public static readonly Color CastleRoof = new(0.70f, 0.22f, 0.18f);
 
     public static GameObject Build()
     {
@@ -43,23 +42,11 @@ public static class BattleGround
             Part(grid, "Col" + i, PrimitiveMesh.Box, GridColor, new Vector3(c, 0.005f, 0), new Vector3(0.04f, 0.01f, MapSize));
         }
 
-        BuildCastle(root);
+        // The tap area is exactly the 20 × 20 square of tiles.
+        var tapArea = ground.AddComponent<BoxCollider>();
+        tapArea.size = new Vector3(1, 0, 1);
+        ground.AddComponent<MapView>();
         return root;
-    }
-
-    /// <summary>A keep on tiles (9, 9) to (10, 10): the world square from −1 to 1 on x and z.</summary>
-    private static void BuildCastle(GameObject root)
-    {
-        var castle = new GameObject("Castle");
-        castle.transform.SetParent(root.transform);
-        Part(castle, "Keep", PrimitiveMesh.Box, CastleStone, new Vector3(0, 0.6f, 0), new Vector3(1.6f, 1.2f, 1.6f));
-        Part(castle, "Roof", PrimitiveMesh.Cone, CastleRoof, new Vector3(0, 1.65f, 0), new Vector3(1.5f, 0.9f, 1.5f));
-        int n = 0;
-        foreach (var (x, z) in new[] { (-0.8f, -0.8f), (0.8f, -0.8f), (-0.8f, 0.8f), (0.8f, 0.8f) })
-        {
-            Part(castle, "Tower" + n, PrimitiveMesh.Cylinder, CastleStone, new Vector3(x, 0.75f, z), new Vector3(0.5f, 1.5f, 0.5f));
-            Part(castle, "TowerRoof" + n++, PrimitiveMesh.Cone, CastleRoof, new Vector3(x, 1.75f, z), new Vector3(0.6f, 0.5f, 0.6f));
-        }
     }
 
     private static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)

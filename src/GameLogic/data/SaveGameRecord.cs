@@ -22,13 +22,6 @@ public static class SaveGameRecord
     /// <summary>Side length of the map in tiles; the castle stands on tiles 9 and 10 of both axes.</summary>
     public const int MapSize = 20;
 
-    /// <summary>
-    /// The application's version text, written into every save. A save from another version is not read,
-    /// so raise this whenever saved records stop fitting the game.
-    /// </summary>
-    public static string appVersion = DefaultAppVersion;
-    public const string DefaultAppVersion = "1.0.0";
-
     /// <summary>The record of a new game; its version stays empty until the first save fills it in.</summary>
     public static GameProgressInfo fresh() => new()
     {
@@ -55,9 +48,6 @@ public static class SaveGameRecord
         data.GamePro = fresh();
         return true;
     }
-
-    /// <summary>The version check against this build's <see cref="appVersion"/>.</summary>
-    public static bool checkVersion(PBData data) => checkVersion(data, appVersion);
 
     /// <summary>Copies the save file holding <paramref name="old"/> beside itself; returns the copy's path.</summary>
     public static string backUp(GameProgressInfo old)
@@ -237,6 +227,4 @@ public static class SaveGameRecord
             times[sd.Id] = sd.Time;
         }
     }
-
-    internal static void ResetForTests() => appVersion = DefaultAppVersion;
 }

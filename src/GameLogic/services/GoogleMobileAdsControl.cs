@@ -22,6 +22,8 @@ public sealed class GoogleMobileAdsControl : Behaviour
 {
     private static GoogleMobileAdsControl? _instance;
 
+    static GoogleMobileAdsControl() => StaticReset.Register(ResetForTests);
+
     // Written by the "closed" handler on the service's thread, read on the main thread.
     private volatile IRewardedAd? _rewardedAd;
     private volatile bool _loadFailed;

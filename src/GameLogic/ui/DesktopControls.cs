@@ -25,6 +25,7 @@ namespace GameLogic.Control
             {
                 if (Array.IndexOf(Steps, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), $"battle speed {value} is not one of 1, 2, 4");
                 _speed = value;
+                GameControl.battleSpeed = value;
             }
         }
 
@@ -38,6 +39,8 @@ namespace GameLogic.Control
             DesktopSettings.Save();
             return _speed;
         }
+
+        static BattleSpeed() => StaticReset.Register(ResetForTests);
 
         internal static void ResetForTests() => _speed = 1;
     }

@@ -24,7 +24,7 @@ public class StorageDataTests : DataTest
         Assert.Equal(("zh", 1f, 1f), (gd.langKey, gd.bgV, gd.soundV));
         Assert.Null(gd.gamePro);
         Assert.Equal(Platform.PersistentDataPath + "/tmp/tmp.war", sd.path);
-        Assert.Contains(sd.path, Cap.Infos);
+        Assert.Contains("local storage file: " + sd.path, Cap.Infos);
     }
 
     [Fact]
@@ -127,7 +127,24 @@ public class StorageDataTests : DataTest
         Open();
 
         Assert.Equal([1], File.ReadAllBytes(StoragePath + ".broken-20240506-070809"));
-        Assert.Equal([2], File.ReadAllBytes(StoragePath + ".broken-20240506-070809-2"));
+        Assert.Equal([2], File.ReadAllBytes(StoragePath + ".broken-20240506-070809-02"));
+    }
+
+    [Fact]
+    public void Only_the_newest_five_broken_copies_are_kept()
+    {
+        var clock = new ManualClock(new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        Platform.Clock = clock;
+        Directory.CreateDirectory(StorageFolder);
+        for (byte i = 1; i <= 7; i++)
+        {
+            File.WriteAllBytes(StoragePath, [i]);
+            Open();
+            clock.Advance(TimeSpan.FromMinutes(i < 4 ? 1 : 600)); // across an hour and a day, where names must still sort by time
+        }
+
+        var kept = Directory.GetFiles(StorageFolder, "tmp.war.broken-*").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(new byte[] { 3, 4, 5, 6, 7 }, kept.Select(f => File.ReadAllBytes(f).Single()));
     }
 
     [Fact]

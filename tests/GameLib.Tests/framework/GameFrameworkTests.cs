@@ -1,8 +1,12 @@
 using Engine;
 using GameLib.Assets;
+using GameLib.Events;
+using GameLib.Gesture;
+using GameLib.Net;
 using GameLib.Tests.Data;
 using GameLib.View;
 using TestSupport;
+using Tutorial;
 
 namespace GameLib.Tests.Framework;
 
@@ -46,6 +50,53 @@ public sealed class GameFrameworkTests : DataTest
         Assert.True(new HeadlessHost().RunUntilReal(() => ready));
         Assert.Equal("Canvas", UIManager.root!.transform.parent!.gameObject.name);
         UIManager.ResetForTests();
+    }
+
+    [Fact]
+    public void TheNetworkManagerAndInputComeUpWithTheFrameworkRunEachFrameAndGoWithQuitAndReset()
+    {
+        NetManager.ResetForTests();
+        InputControl.ResetForTests();
+        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "defaultConfig.bytes"), "cdnPath=local\n");
+        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "remoteFileListConfig.bytes"), "");
+        new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
+        bool ready = false;
+        GameFramework.init(() => ready = true, () => { });
+        var host = new HeadlessHost();
+        Assert.True(host.RunUntilReal(() => ready));
+        try
+        {
+            Assert.IsType<ProtobufProtocol>(GameClient.Instance.protocol);
+            var heard = new List<string>();
+            EventCenter.addListener("Work", (name, _) => heard.Add(name));
+            EventCenter.dispatchEvent(GameSocketEvent.ProtobufProtocolDecode, new ProtobufGameMsg { MsgType = GameMsgType.Work });
+
+            // The game leaves the gesture layer off; switched on, the framework step feeds it.
+            InputControl.enable = true;
+            InputControl.addGesture(new PinchGestureRecognizer { PinchUpdateAction = g => heard.Add("pinch " + g.delta) });
+            host.Input.Wheel = 1;
+            host.RunFrame();
+            host.Input.Wheel = 0;
+            Assert.Equal(["Work"], heard);
+            GameFramework.update(0.1f);
+            Assert.Equal(["Work", "pinch 10"], heard);
+
+            using var server = new GameLib.Tests.Net.TcpPeer();
+            NetManager.connect("127.0.0.1", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using var peer = server.Accept();
+            GameFramework.quit();
+            Assert.True(peer.SeesEndOfStream());
+
+            GameFramework.reset();
+            Assert.False(InputControl.enable);
+            Assert.False(EventCenter.HasEntry(GameSocketEvent.ProtobufProtocolDecode));
+        }
+        finally
+        {
+            NetManager.ResetForTests();
+            InputControl.ResetForTests();
+            UIManager.ResetForTests();
+        }
     }
 
     [Fact]

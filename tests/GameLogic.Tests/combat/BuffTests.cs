@@ -20,7 +20,7 @@ public sealed class BuffTests : CombatFixture
         public override void ResetEffect() => endedAt = now;
     }
 
-    private static int Ticks(TestUnit unit, int n, Probe? probe = null)
+    private static int Ticks(GameEntity unit, int n, Probe? probe = null)
     {
         for (int i = 1; i <= n; i++)
         {

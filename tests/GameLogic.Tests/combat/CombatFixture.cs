@@ -20,6 +20,22 @@ public sealed class TestUnit : GameEntity
 }
 
 /// <summary>
+/// A monster of the battle's monster list with no behaviour of its own. It dies without its sound and
+/// flying coin, so the effect list holds only what a test launched.
+/// </summary>
+public sealed class TestMonster : Enemy
+{
+    public int hpRefreshes;
+    public override void updateHp() => hpRefreshes++;
+    public override void PlayDeadSound() { }
+}
+
+/// <summary>A tower of the battle's tower list with no behaviour of its own.</summary>
+public sealed class TestTower : Tower
+{
+}
+
+/// <summary>
 /// A clean battle: the game's own effect templates (read from content/) in an installed package, a
 /// configuration in memory with the buff and skill records a test adds, and helpers that place units and
 /// run battle ticks the way the battle does (effects, then player-cast cooldowns).
@@ -40,6 +56,7 @@ public abstract class CombatFixture : IDisposable
         Platform.PersistentDataPath = Path.Combine(Root, "persist");
         Platform.StreamingAssetsPath = Path.Combine(Root, "StreamingAssets");
         InstallEffectTemplates();
+        Templates.AssetResolver = AssetBundleLoader.resolveAsset;
         var pb = new PBData { configs = Configs };
         DataManager.datas[PBData.name] = pb;
     }
@@ -61,6 +78,7 @@ public abstract class CombatFixture : IDisposable
     public virtual void Dispose()
     {
         ResetStatics();
+        Templates.AssetResolver = null;
         Platform.Reset();
         try
         {
@@ -88,6 +106,10 @@ public abstract class CombatFixture : IDisposable
         var assets = new Dictionary<string, byte[]>();
         foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot, "content", "res", "prefab", "effect"), "*.prefab"))
             assets["assets/gamelogic/res/prefab/effect/" + Path.GetFileName(f).ToLowerInvariant()] = File.ReadAllBytes(f);
+        // The pictures they name are painted by the content builder; a small stand-in picture will do here.
+        foreach (var text in assets.Values.Select(System.Text.Encoding.UTF8.GetString).ToList())
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"asset\":\\s*\"([^\"]+\\.png)\""))
+                assets[m.Groups[1].Value] = TestFiles.PngHeader(4, 4);
         const string rel = "packages/prefabs.pkg";
         var local = AssetBundleConst.getLocalPath(rel);
         TestFiles.WritePackage(local, assets);
@@ -116,21 +138,26 @@ public abstract class CombatFixture : IDisposable
     }
 
     /// <summary>A unit at <paramref name="at"/>, listed as a monster, a tower, or neither.</summary>
-    protected static TestUnit Unit(Vector3 at, double hp = 100, Side side = Side.None, int defense = 0)
+    protected static GameEntity Unit(Vector3 at, double hp = 100, Side side = Side.None, int defense = 0)
     {
         var go = new GameObject("unit");
         go.transform.position = at;
-        var u = go.AddComponent<TestUnit>();
+        GameEntity u = side switch
+        {
+            Side.Monster => go.AddComponent<TestMonster>(),
+            Side.Tower => go.AddComponent<TestTower>(),
+            _ => go.AddComponent<TestUnit>(),
+        };
         u.maxHp = hp;
         u.hp = hp;
         u.defense = defense;
         u.magicDefense = defense;
-        if (side == Side.Monster) GameControl.Enemies.Add(u);
-        else if (side == Side.Tower) GameControl.Towers.Add(u);
+        if (u is Enemy e) GameControl.Enemies.Add(e);
+        else if (u is Tower t) GameControl.Towers.Add(t);
         return u;
     }
 
-    protected static TestUnit Monster(float x, float z = 0, double hp = 100) => Unit(new Vector3(x, 0, z), hp, Side.Monster);
+    protected static TestMonster Monster(float x, float z = 0, double hp = 100) => (TestMonster)Unit(new Vector3(x, 0, z), hp, Side.Monster);
 
     protected enum Side { None, Monster, Tower }
 

@@ -8,7 +8,7 @@ public sealed class SkillTests : CombatFixture
 {
     private const int TowerSkill = 2001;
 
-    private static TestUnit Tower(float x, float z = 0, double mp = 100, float range = 5)
+    private static GameEntity Tower(float x, float z = 0, double mp = 100, float range = 5)
     {
         var t = Unit(new Vector3(x, 0, z), hp: 500, side: Side.Tower);
         t.maxMp = mp;

@@ -24,7 +24,6 @@ public abstract class PBDataTest : IDisposable
         DataManager.ResetForTests();
         PBData.ResetForTests();
         GameGlobalData.ResetForTests();
-        SaveGameRecord.ResetForTests();
         EventCenter.ResetForTests();
         Platform.PersistentDataPath = Path.Combine(Root, "persistent");
         Platform.StreamingAssetsPath = Path.Combine(Root, "streaming");
@@ -75,7 +74,6 @@ public abstract class PBDataTest : IDisposable
         DataManager.ResetForTests();
         PBData.ResetForTests();
         GameGlobalData.ResetForTests();
-        SaveGameRecord.ResetForTests();
         EventCenter.ResetForTests();
         Platform.Reset();
         Directory.Delete(Root, recursive: true);

@@ -47,7 +47,7 @@ public class SaveGameInputTests : PBDataTest
     public void No_save_yet_means_nothing_to_copy()
     {
         PBData pb = Start();
-        Assert.True(SaveGameRecord.checkVersion(pb));
+        Assert.True(SaveGameRecord.checkVersion(pb, "1.0.0"));
         Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(StoragePath)!));
     }
 

@@ -25,6 +25,9 @@ public sealed class YinYangUI : UIView
     public Text? showText;
     public int yinyang = -1;
 
+    /// <summary>What the battle does with the chosen camp (it sets the camp and resumes); none: the dialog resumes the battle itself.</summary>
+    public Action<int>? onConfirm;
+
     protected override void Awake()
     {
         yinBtn?.onClick.AddListener(yinFun);
@@ -76,7 +79,8 @@ public sealed class YinYangUI : UIView
         }
         GameControl.GameCamp = yinyang;
         UIManager.closeUI(UIName.yinyangUI, null);
-        GameControl.UnPause();
+        if (onConfirm is { } confirm) confirm(yinyang);
+        else GameControl.UnPause();
     }
 
     public override void langChangeFun(string eventName = "", object? payload = null)
@@ -337,5 +341,22 @@ public sealed class TooltipItem : Behaviour
     public void setText(string text)
     {
         if (label is not null) label.text = text;
+    }
+}
+
+/// <summary>The battle's questions asked through the windows: the camp dialog and the advert offer.</summary>
+public sealed class WindowDialogs : IBattleDialogs
+{
+    public void ShowCamp(Action<int> onConfirm)
+    {
+        var ui = UIManager.openUI(UIName.yinyangUI, null).GetComponent<YinYangUI>()!;
+        ui.onConfirm = onConfirm;
+    }
+
+    public void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
+    {
+        var ui = UIManager.openUI(UIName.adsUI, null).GetComponent<AdsUI>()!;
+        ui.gold = gold;
+        ui.setAdsKey(adKey, onConfirm, onClose);
     }
 }

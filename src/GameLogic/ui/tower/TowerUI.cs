@@ -263,6 +263,8 @@ public sealed class TowerRenderTexture : Behaviour
 
     private static TowerRenderTexture? _current;
 
+    static TowerRenderTexture() => StaticReset.Register(ResetForTests);
+
     public Camera? modeCamera;
     public Transform[] towers = [];
     public int[] pos = [0, 5, 10, 15, 20];

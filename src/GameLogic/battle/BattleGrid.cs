@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// Buckets of the living monsters per unit tile of the ground, rebuilt by the battle tick whenever the
+/// monsters may have moved, so "the nearest monster in reach" and "who is in the splash" visit only the
+/// tiles around the question instead of every monster. The grid covers a margin around the map, where the
+/// gates stand; anything beyond it falls into the border tiles. Allocates only when the monster count
+/// outgrows every earlier count.
+/// </summary>
+public static class BattleGrid
+{
+    public const float Origin = -16f;
+    public const int Size = 32;
+
+    private static readonly int[] _head = new int[Size * Size];
+    private static int[] _next = new int[256];
+    private static Enemy[] _items = new Enemy[256];
+    private static int _count;
+
+    /// <summary>Reusable result list of <see cref="EnemiesWithin"/> (callers must not keep it).</summary>
+    private static int[] _found = new int[256];
+
+    public static int Count => _count;
+
+    /// <summary>Buckets the monsters of <paramref name="enemies"/> by their current position.</summary>
+    public static void RebuildEnemies(List<Enemy> enemies)
+    {
+        Array.Fill(_head, -1);
+        int n = enemies.Count;
+        if (_items.Length < n)
+        {
+            int size = Math.Max(n, _items.Length * 2);
+            _items = new Enemy[size];
+            _next = new int[size];
+            _found = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var e = enemies[i];
+            _items[i] = e;
+            int cell = CellOf(e.position);
+            _next[i] = _head[cell];
+            _head[cell] = i;
+        }
+        for (int i = n; i < _count; i++) _items[i] = null!;
+        _count = n;
+    }
+
+    public static void Clear()
+    {
+        Array.Fill(_head, -1);
+        Array.Clear(_items);
+        _count = 0;
+    }
+
+    private static int Cell(float v) => Math.Clamp((int)MathF.Floor(v - Origin), 0, Size - 1);
+
+    private static int CellOf(Vector3 p) => Cell(p.Z) * Size + Cell(p.X);
+
+    /// <summary>
+    /// The nearest living, started monster whose ground distance from <paramref name="from"/> is at most
+    /// <paramref name="range"/>; on equal distance the one later in the enemy list.
+    /// </summary>
+    public static Enemy? NearestEnemy(Vector3 from, float range)
+    {
+        int x0 = Cell(from.X - range), x1 = Cell(from.X + range);
+        int z0 = Cell(from.Z - range), z1 = Cell(from.Z + range);
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+                {
+                    var e = _items[i];
+                    if (e.isDead || !e.isStarted) continue;
+                    float d = Tower.GroundDistance(from, e.position);
+                    if (d > range) continue;
+                    if (d < bestD || (d == bestD && i > best))
+                    {
+                        bestD = d;
+                        best = i;
+                    }
+                }
+            }
+        }
+        return best < 0 ? null : _items[best];
+    }
+
+    /// <summary>
+    /// The nearest other living monster within <paramref name="range"/> (straight-line distance) that has lost
+    /// at least 1 health; on equal distance the one earlier in the enemy list. Looks a little beyond the
+    /// range, because flyers may have moved since the buckets were filled, then measures exactly.
+    /// </summary>
+    public static Enemy? NearestWoundedEnemy(Enemy healer, float range)
+    {
+        Vector3 from = healer.position;
+        float look = range + 0.5f;
+        int x0 = Cell(from.X - look), x1 = Cell(from.X + look);
+        int z0 = Cell(from.Z - look), z1 = Cell(from.Z + look);
+        int best = int.MaxValue;
+        float bestD = float.PositiveInfinity;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+                {
+                    var e = _items[i];
+                    if (e == healer || e.isDead || !e.isStarted || e.maxHp - e.hp < 1) continue;
+                    float d = Vector3.Distance(from, e.position);
+                    if (d > range) continue;
+                    if (d < bestD || (d == bestD && i < best))
+                    {
+                        bestD = d;
+                        best = i;
+                    }
+                }
+            }
+        }
+        return best == int.MaxValue ? null : _items[best];
+    }
+
+    /// <summary>
+    /// The living monsters whose straight-line distance from <paramref name="center"/> is at most
+    /// <paramref name="radius"/>, appended to <paramref name="result"/> in enemy-list order.
+    /// </summary>
+    public static void EnemiesWithin(Vector3 center, float radius, List<Enemy> result)
+    {
+        int x0 = Cell(center.X - radius), x1 = Cell(center.X + radius);
+        int z0 = Cell(center.Z - radius), z1 = Cell(center.Z + radius);
+        int n = 0;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+                {
+                    var e = _items[i];
+                    if (e.isDead || Vector3.Distance(center, e.position) > radius) continue;
+                    _found[n++] = i;
+                }
+        Array.Sort(_found, 0, n);
+        for (int k = 0; k < n; k++) result.Add(_items[_found[k]]);
+    }
+
+    /// <summary>
+    /// The nearest living tower within <paramref name="range"/> (straight-line distance); on equal distance
+    /// the one added earlier. There are at most 40 towers, so a walk of the list visits fewer places than
+    /// the tiles of a 5 to 10 unit circle would.
+    /// </summary>
+    public static Tower? NearestTower(Vector3 from, float range)
+    {
+        var towers = GameControl.Towers;
+        Tower? best = null;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var t = towers[i];
+            if (t.isDead) continue;
+            float d = Vector3.Distance(from, t.position);
+            if (d <= range && d < bestD)
+            {
+                bestD = d;
+                best = t;
+            }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,91 @@
+using Engine;
+using GameLib.Events;
+using GameLogic.Data;
+using GameLogic.Map;
+using SaveDataProtobuf;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// The castle on the four centre tiles: the fall-back target of every monster. It neither moves nor
+/// attacks; its health is 1000 per castle level, and the castle level is 1 + the level of technology 1000.
+/// Its death loses the wave; after a lost wave it is revived at full health.
+/// </summary>
+public class Castle : GameEntity
+{
+    public const int CastleTechnologyId = 1000;
+
+    public int level = 1;
+
+    private Action<string, object?>? _technologyListener;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _technologyListener = technologyChangeFun;
+        EventCenter.addListener(GameLogicEventConst.technology_change, _technologyListener);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_technologyListener is not null) EventCenter.removeListener(GameLogicEventConst.technology_change, _technologyListener);
+        _technologyListener = null;
+        target = null;
+    }
+
+    public override void Init()
+    {
+        Size();
+        isDead = false;
+        bodySize = 1;
+        var map = GameControl.GameMap;
+        map.SetTileState(9, 9, GameMap.CastleTile);
+        map.SetTileState(9, 10, GameMap.CastleTile);
+        map.SetTileState(10, 9, GameMap.CastleTile);
+        map.SetTileState(10, 10, GameMap.CastleTile);
+    }
+
+    /// <summary>Level and full health from technology 1000.</summary>
+    private void Size()
+    {
+        int t = GameGlobalData.getTechnologysLv(CastleTechnologyId);
+        level = t + 1;
+        hp = (t + 1) * 1000;
+        maxHp = (t + 1) * 1000;
+    }
+
+    public void Relive()
+    {
+        Init();
+        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+    }
+
+    /// <summary>The castle never leaves the scene; a dead castle stays visible until revived.</summary>
+    public override void DestroySelf() { }
+
+    /// <summary>Nothing of the castle advances per tick.</summary>
+    public override void OnFrameUpdate() { }
+
+    public override void SetDamage(double damage, int damageType, int minusDefense)
+    {
+        base.SetDamage(damage, damageType, minusDefense);
+        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+    }
+
+    public void technologyChangeFun(string eventName, object? data)
+    {
+        if ((int)data! != CastleTechnologyId) return;
+        Size();
+        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+    }
+
+    public void updateCastleSD(CastleSD sd)
+    {
+        Log.Info("techLv::" + GameGlobalData.getTechnologysLv(CastleTechnologyId));
+        Size();
+        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+    }
+
+    public CastleSD ToCastleSD() => new() { Lv = level };
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Engine;
+using GameLogic.Data;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// Every combatant of the battlefield (tower, monster, castle, a beam tower's small beam): health, mana,
+/// attack, defence, dodge and element, a four-state behaviour machine and the common attack rhythm,
+/// counted in battle ticks. Entities are driven only by the battle tick: the battle starts them (state
+/// handlers, idle, <see cref="Init"/>) at the beginning of the first tick after they were created and calls
+/// <see cref="OnFrameUpdate"/> once per tick; the engine's own per-frame calls do nothing here.
+/// </summary>
+public class GameEntity : Behaviour
+{
+    /// <summary>Element relation, row = attacker's element − 1, column = target's element − 1.</summary>
+    public static readonly int[][] Relation = WuXing.Relation;
+
+    public UnitAnimation? _animation;
+    public int _attackIntervalCounter;
+    public bool _attackIsDodged;
+    public int _currentState = -1;
+    public Action? _currentStateHandler;
+    public Dictionary<int, Action> _stateHandlers = new();
+    public int attackDodgeTime = 4;
+    public int attackInterval;
+    public float attackRange;
+    /// <summary>Where projectiles start (set on the template).</summary>
+    public Transform? AttackStartPos;
+    public int attackTime = 8;
+    public float bodySize;
+    public BuffSlot buffs = null!;
+    public int defense;
+    public int dodge;
+    public float findTargetRange;
+    private double _hp;
+    public int WuXingID = 1;
+    public int id;
+    public bool isDead;
+    public int magicDefense;
+    public double maxAttack;
+    public double maxHp;
+    public double maxMp;
+    public double minAttack;
+    private double _mp;
+    public SkillSlot skills = null!;
+    public float speed;
+    public GameEntity? target;
+    public string UID = "";
+    public Vector3 velocity;
+
+    /// <summary>True once the battle has started this entity (handlers, idle, <see cref="Init"/>).</summary>
+    public bool isStarted { get; private set; }
+
+    public double hp
+    {
+        get => _hp;
+        set
+        {
+            _hp = value;
+            updateHp();
+        }
+    }
+
+    public double mp
+    {
+        get => _mp;
+        set
+        {
+            _mp = value;
+            updateMp();
+        }
+    }
+
+    /// <summary>The entity's world position; units are root objects, so this is their own position.</summary>
+    public Vector3 position => transform.position;
+
+    protected override void Awake()
+    {
+        _animation = GetComponent<UnitAnimation>();
+        buffs = new BuffSlot();
+        skills = new SkillSlot();
+        _stateHandlers = new Dictionary<int, Action>(4);
+        GameControl.RegisterNewEntity(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameControl.ForgetNewEntity(this);
+    }
+
+    /// <summary>
+    /// The entity's start: registers the state handlers (bound to this object, so overrides apply), enters
+    /// idle and runs <see cref="Init"/>. The battle calls it at the start of the first tick after creation.
+    /// </summary>
+    public void StartEntity()
+    {
+        if (isStarted) return;
+        isStarted = true;
+        _stateHandlers[GameConst.EntityState_Idel] = idelHandler;
+        _stateHandlers[GameConst.EntityState_Walk] = walkHandler;
+        _stateHandlers[GameConst.EntityState_Attack] = attackHandler;
+        _stateHandlers[GameConst.EntityState_Dead] = deadHandler;
+        SetIdel();
+        Init();
+    }
+
+    public virtual void Init() { }
+
+    /// <summary>One battle tick: buffs, skills, then the current state's handler.</summary>
+    public virtual void OnFrameUpdate()
+    {
+        if (isDead) return;
+        buffs.OnFrameUpdate();
+        if (isDead) return;
+        skills.OnFrameUpdate();
+        if (isDead) return;
+        _currentStateHandler?.Invoke();
+    }
+
+    public bool ChangeState(int state)
+    {
+        if (state == _currentState) return false;
+        if (!_stateHandlers.TryGetValue(state, out var handler)) return false;
+        _currentState = state;
+        _currentStateHandler = handler;
+        return true;
+    }
+
+    public virtual void SetIdel()
+    {
+        _animation?.playIdle();
+        ChangeState(GameConst.EntityState_Idel);
+    }
+
+    public virtual void SetWalk()
+    {
+        _animation?.playRun();
+        ChangeState(GameConst.EntityState_Walk);
+    }
+
+    public virtual void SetAttack()
+    {
+        _animation?.playAttack();
+        ChangeState(GameConst.EntityState_Attack);
+    }
+
+    /// <summary>Dies: the flag, the dead animation, the death sound, then <see cref="DestroySelf"/>. The state stays.</summary>
+    public virtual void SetDead()
+    {
+        isDead = true;
+        _animation?.playDead();
+        PlayDeadSound();
+        DestroySelf();
+    }
+
+    /// <summary>Finishes every buff and skill and destroys the scene object (at the end of the frame).</summary>
+    public virtual void DestroySelf()
+    {
+        buffs.Clear();
+        skills.Clear();
+        Destroy(gameObject);
+    }
+
+    public virtual GameEntity? FindTarget() => null;
+
+    public virtual void idelHandler()
+    {
+        target = FindTarget();
+        if (target is null) return;
+        float reach = target.bodySize + bodySize + attackRange;
+        if (DistanceTo(target) <= reach) SetAttack();
+        else SetWalk();
+    }
+
+    /// <summary>Walking without navigation: straight towards the target at <see cref="speed"/> per tick.</summary>
+    public virtual void walkHandler()
+    {
+        target = FindTarget();
+        if (target is null) return;
+        if (DistanceTo(target) <= attackRange)
+        {
+            SetAttack();
+            return;
+        }
+        Vector3 to = target.position;
+        transform.LookAt(to);
+        Vector3 d = to - position;
+        float len = d.Length();
+        if (len > 0) transform.position = position + d / len * speed;
+        _animation?.playRun();
+    }
+
+    /// <summary>
+    /// The attack rhythm: one hit on tick <see cref="attackTime"/> of every <see cref="attackInterval"/> ticks
+    /// and one dodge roll on tick <see cref="attackDodgeTime"/>. A dead or out-of-reach target is dropped
+    /// (back to idle); the counter carries over to the next target.
+    /// </summary>
+    public virtual void attackHandler()
+    {
+        if (TargetisDead() || DistanceTo(target!) > attackRange + target!.bodySize + bodySize)
+        {
+            DropTarget();
+            return;
+        }
+        int n = ++_attackIntervalCounter;
+        if (n < attackTime)
+        {
+            if (n == attackDodgeTime && !target.isDead && target.DodgeHit()) _attackIsDodged = true;
+            return;
+        }
+        if (n == attackTime)
+        {
+            AttackTarget();
+            if (target is not null && !target.isDead) return;
+            DropTarget();
+            return;
+        }
+        if (n == attackInterval)
+        {
+            _attackIntervalCounter = 0;
+            _attackIsDodged = false;
+            _animation?.playAttack();
+        }
+    }
+
+    private void DropTarget()
+    {
+        target = null;
+        SetIdel();
+    }
+
+    public virtual void deadHandler() { }
+
+    /// <summary>The distance the rhythm and the searches measure; towers measure in the ground plane.</summary>
+    public virtual float DistanceTo(GameEntity other) => Vector3.Distance(position, other.position);
+
+    public virtual void AttackTarget()
+    {
+        double damage = _attackIsDodged ? 0 : GetAttack();
+        target!.SetDamage(damage, GameConst.P_DAMAGE, 0);
+        PlayAttackSound();
+    }
+
+    public virtual bool TargetisDead() => target is null || target.isDead;
+
+    /// <summary>A rolled attack from <see cref="minAttack"/> to <see cref="maxAttack"/>.</summary>
+    public virtual double GetAttack() => minAttack + (maxAttack - minAttack) * GameControl.random.Value;
+
+    /// <summary>Rolls this entity's dodge: a dodge of d avoids a hit when d ≥ a whole number drawn from 0 to 99.</summary>
+    public virtual bool DodgeHit()
+    {
+        if (dodge == 0) return false;
+        int k = GameControl.random.Range(0, 100);
+        return dodge >= k;
+    }
+
+    /// <summary>The one damage intake: defence by kind, then health; at 0 the entity dies.</summary>
+    public virtual void SetDamage(double damage, int damageType, int minusDefense)
+    {
+        // Area damage can reach an entity that already died this tick; it dies only once.
+        if (isDead) return;
+        _hp -= GetDamage(damage, damageType, minusDefense);
+        updateHp();
+        if (_hp <= 0)
+        {
+            _hp = 0;
+            updateHp();
+            SetDead();
+        }
+        GameControl.RecordHit(this);
+    }
+
+    public virtual double GetDamage(double damage, int damageType, int minusDefense)
+    {
+        int d;
+        switch (damageType)
+        {
+            case GameConst.P_DAMAGE: d = defense; break;
+            case GameConst.M_DAMAGE: d = magicDefense; break;
+            case GameConst.E_DAMAGE: d = defense / 2; break;
+            case GameConst.Holy_DAMAGE: return damage;
+            default: d = 0; break;
+        }
+        if (minusDefense > 0) d -= minusDefense;
+        if (d < 0) d = 0;
+        return damage - damage * d / 100;
+    }
+
+    public virtual void PlayAttackSound() { }
+    public virtual void PlayDeadSound() { }
+    public virtual void updateHp() { }
+    public virtual void updateMp() { }
+
+    public static int GetWuXingRelation(int a, int b) => WuXing.GetWuXingRelation(a, b);
+
+    /// <summary>Health as a fraction of full health, 0 to 1 (display).</summary>
+    public float HpFraction => maxHp > 0 && _hp >= 0 ? (float)Math.Min(1, _hp / maxHp) : 0f;
+}

@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Numerics;
+using ConfigProtobuf;
+using Engine;
+using Engine.UI;
+using GameLib.Data;
+using GameLib.Events;
+using GameLogic.Data;
+using GameLogic.Map;
+using SaveDataProtobuf;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// A tower on one tile: statistics from its kind's record, its own level and the global statuses; it looks
+/// for the nearest living monster in range and attacks it in the entity rhythm by launching its kind's
+/// projectile. Pressing it shows its range. Driven only by the battle tick.
+/// </summary>
+public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
+{
+    public const string BoltPath = "assets/gamelogic/res/prefab/effect/guangjian.prefab";
+
+    public PBData? _pb;
+    public TowerConfig? _tc;
+    /// <summary>Range indicator, shown while the tower is pressed.</summary>
+    public Transform? FieldOfViewTransform;
+    public int level = 1;
+    public int mapX;
+    public int mapY;
+    public TextMesh? textMesh;
+    public HpMpBar? bar;
+    public TowerSD? _towerSd;
+    /// <summary>Id of the tower's blocked box in the navigation world (0 until placed).</summary>
+    public int navBoxId;
+
+    private Action<string, object?>? _statusListener;
+
+    /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
+    public void updateTowerSD(TowerSD sd) => _towerSd = sd;
+
+    public TowerSD ToTowerSD() => new() { Uid = UID ?? "", Id = id, Lv = level, X = mapX, Y = mapY };
+
+    public override void Init()
+    {
+        if (_towerSd is not null)
+        {
+            level = _towerSd.Lv;
+            mapX = _towerSd.X;
+            mapY = _towerSd.Y;
+            UID = _towerSd.Uid;
+        }
+        else level = GameGlobalData.getTowerMaxLv(id);
+        _pb = (PBData)DataManager.getData(PBData.name)!;
+        _tc = _pb.GetTowerConfig(id);
+        bodySize = 0.5f;
+        speed = 0;
+        isDead = false;
+        updateAttr();
+        updateSkill();
+        SetIdel();
+        _statusListener ??= statusChangeFun;
+        EventCenter.addListener(GameLogicEventConst.status_change, _statusListener);
+    }
+
+    /// <summary>Recomputes every statistic (and so refills health and mana).</summary>
+    public virtual void updateAttr()
+    {
+        var tc = _tc!;
+        maxHp = GameGlobalData.GetTowerHp(tc, level, true);
+        hp = maxHp;
+        maxMp = GameGlobalData.GetTowerMp(tc, level, true);
+        mp = maxMp;
+        minAttack = GameGlobalData.GetTowerMinAttack(tc, level, true);
+        maxAttack = GameGlobalData.GetTowerMaxAttack(tc, level, true);
+        defense = GameGlobalData.GetTowerDefOrMagicDef(tc, false, true);
+        magicDefense = GameGlobalData.GetTowerDefOrMagicDef(tc, true, true);
+        attackInterval = GameGlobalData.GetTowerAttackSpeed(tc);
+        attackTime = (int)Math.Round(attackInterval * 0.5);
+        attackDodgeTime = (int)Math.Round(attackInterval * 0.25);
+        attackRange = findTargetRange = GameGlobalData.GetTowerAttackRange(tc);
+        dodge = GameGlobalData.GetTowerDodge(tc);
+        WuXingID = tc.Wuxing;
+        if (FieldOfViewTransform is not null)
+        {
+            FieldOfViewTransform.localScale = new Vector3(2 * attackRange, 2 * attackRange, 1);
+            FieldOfViewTransform.gameObject.SetActive(false);
+        }
+        if (textMesh is not null) textMesh.text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Empties the skill slot; the kind's skills (<c>_tc.Skills</c>) are created and cast here.</summary>
+    public virtual void updateSkill()
+    {
+        skills.Clear();
+    }
+
+    /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>
+    public void statusChangeFun(string eventName, object? payload)
+    {
+        if (payload is null) return;
+        int kind = Convert.ToInt32(payload, CultureInfo.InvariantCulture);
+        if (kind >= 3 && kind <= 9) updateAttr();
+    }
+
+    /// <summary>Towers measure reach in the ground plane, so they reach the airships flying above it.</summary>
+    public override float DistanceTo(GameEntity other) => GroundDistance(position, other.position);
+
+    public static float GroundDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>The nearest living monster within range; on equal distance the later one in the list.</summary>
+    public override GameEntity? FindTarget() => BattleGrid.NearestEnemy(position, findTargetRange);
+
+    public override void idelHandler()
+    {
+        target = FindTarget();
+        if (target is not null && DistanceTo(target) <= attackRange) SetAttack();
+    }
+
+    public override void AttackTarget()
+    {
+        double damage = RollDamage(this, target!, WuXingID);
+        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        PlayAttackSound();
+    }
+
+    /// <summary>
+    /// One hit of a tower or small beam: the rolled attack, the critical bonus, the double-damage bonus and
+    /// the element relation; 0 when this cycle's hit was dodged.
+    /// </summary>
+    public static double RollDamage(GameEntity attacker, GameEntity target, int element)
+    {
+        double a = attacker.GetAttack();
+        double d = a;
+        float c = GameGlobalData.GetStatus(BuffType.CritDamage);
+        if (c > 0 && GameControl.random.Value <= 0.3f) d = a + a * c;
+        if (GameControl.IsStatusActive(BuffType.DoubleDamageDuration)) d += 2 * a;
+        int r = GetWuXingRelation(element, target.WuXingID);
+        d += a * (r * 0.25f);
+        return attacker._attackIsDodged ? 0 : d;
+    }
+
+    /// <summary>Launches this kind's projectile; the base tower shoots a light bolt.</summary>
+    public virtual void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchBolt(BoltPath, attacker, target, damage, damageType);
+
+    public virtual void OnPointerDown(PointerEventData eventData) => FieldOfViewTransform?.gameObject.SetActive(true);
+
+    public virtual void OnPointerUp(PointerEventData eventData) => FieldOfViewTransform?.gameObject.SetActive(false);
+
+    /// <summary>Frees the tile, then finishes buffs and skills and destroys the object.</summary>
+    public override void DestroySelf()
+    {
+        if (GameControl.GameMap.Contains(mapX, mapY)) GameControl.GameMap.SetTileState(mapX, mapY, GameMap.Free);
+        if (navBoxId != 0) Engine.Navigation.NavWorld.Default?.RemoveBox(navBoxId);
+        navBoxId = 0;
+        base.DestroySelf();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _towerSd = null;
+        if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
+    }
+
+    public override void updateHp()
+    {
+        if (bar is not null && hp >= 0 && maxHp > 0) bar.updateHp((float)(hp / maxHp));
+    }
+
+    public override void updateMp()
+    {
+        if (bar is not null && maxMp > 0) bar.updateMp((float)(mp / maxMp));
+    }
+}
+
+/// <summary>The stone tower: a tower with nothing of its own.</summary>
+public class TuTower : Tower
+{
+}
+
+/// <summary>A tower whose head turns to its target.</summary>
+public abstract class TurningTower : Tower
+{
+    public Transform? arrowTransform;
+
+    public override void OnFrameUpdate()
+    {
+        base.OnFrameUpdate();
+        if (target is not null && arrowTransform is not null) arrowTransform.LookAt(target.position, Vector3.UnitY);
+    }
+}
+
+/// <summary>The archer tower: arrows.</summary>
+public class ArrowTower : TurningTower
+{
+    public const string ArrowPath = "assets/gamelogic/res/prefab/effect/arrow.prefab";
+
+    public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchBolt(ArrowPath, attacker, target, damage, damageType);
+}
+
+/// <summary>The cannon: shells that burst and splash, with a bang on every shot.</summary>
+public class CannonTower : TurningTower
+{
+    public const string ShellPath = "assets/gamelogic/res/prefab/effect/paodan.prefab";
+
+    public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchShell(ShellPath, attacker, target, damage, damageType);
+
+    public override void PlayAttackSound() => GameControl.playSound("huopao");
+}
+
+/// <summary>The mage tower: poison bolts that always do magic damage.</summary>
+public class WizardTower : Tower
+{
+    public const string PoisonPath = "assets/gamelogic/res/prefab/effect/duyao.prefab";
+
+    public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchPoison(PoisonPath, attacker, target, damage, GameConst.M_DAMAGE);
+}
+
+/// <summary>The beam tower: a beam of its own and up to four small beams that open with its level.</summary>
+public class BeamTower : Tower
+{
+    public const string BeamPath = "assets/gamelogic/res/prefab/effect/jiguang.prefab";
+
+    /// <summary>Levels at which the first, second, third and fourth small beam open.</summary>
+    public static readonly int[] SmallBeamLevels = { 2, 5, 10, 15 };
+
+    public BeamSmall[] smallBeams = Array.Empty<BeamSmall>();
+
+    public override void Init()
+    {
+        base.Init();
+        for (int i = 0; i < smallBeams.Length; i++) smallBeams[i].gameObject.SetActive(false);
+        for (int i = 0; i < SmallBeamLevels.Length; i++)
+        {
+            if (level < SmallBeamLevels[i]) break;
+            if (i >= smallBeams.Length)
+                throw new InvalidOperationException($"beam tower {id} at level {level} needs small beam {i + 1}; its template has {smallBeams.Length}");
+            smallBeams[i].gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Number of small beams open at a level.</summary>
+    public static int SmallBeamCount(int level)
+    {
+        int n = 0;
+        while (n < SmallBeamLevels.Length && level >= SmallBeamLevels[n]) n++;
+        return n;
+    }
+
+    public override void OnFrameUpdate()
+    {
+        if (isDead) return;
+        base.OnFrameUpdate();
+        if (isDead) return;
+        for (int i = 0; i < smallBeams.Length; i++)
+            if (smallBeams[i].gameObject.activeSelf) smallBeams[i].OnFrameUpdate();
+    }
+
+    public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchBeam(BeamPath, attacker, target, damage, damageType);
+}
+
+/// <summary>
+/// A beam tower's small emitter: an entity of its own with its own target and rhythm, and statistics copied
+/// once from its tower when it first starts. Not in the tower list, so monsters never target it.
+/// </summary>
+public class BeamSmall : GameEntity
+{
+    public BeamTower? t;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        t ??= GetComponentInParent<BeamTower>();
+    }
+
+    public override void Init()
+    {
+        speed = 0;
+        isDead = false;
+        bodySize = 0.1f;
+        updateAttr();
+    }
+
+    public void updateAttr()
+    {
+        var tower = t!;
+        minAttack = tower.minAttack;
+        maxAttack = tower.maxAttack;
+        defense = tower.defense;
+        magicDefense = tower.magicDefense;
+        attackInterval = tower.attackInterval;
+        attackTime = tower.attackTime;
+        attackDodgeTime = tower.attackDodgeTime;
+        attackRange = tower.attackRange;
+        findTargetRange = tower.findTargetRange;
+        dodge = tower.dodge;
+    }
+
+    public override float DistanceTo(GameEntity other) => Tower.GroundDistance(position, other.position);
+
+    public override GameEntity? FindTarget() => BattleGrid.NearestEnemy(position, findTargetRange);
+
+    public override void idelHandler()
+    {
+        target = FindTarget();
+        if (target is not null && DistanceTo(target) <= attackRange) SetAttack();
+    }
+
+    public override void AttackTarget()
+    {
+        double damage = Tower.RollDamage(this, target!, t!.WuXingID);
+        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        PlayAttackSound();
+    }
+
+    public void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
+        Projectiles.LaunchBeam(BeamTower.BeamPath, attacker, target, damage, GameConst.P_DAMAGE);
+}

@@ -1,0 +1,436 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+
+namespace Engine.Tests;
+
+/// <summary>The battle's ground: 20 × 20 tiles from −10 to 10, the castle on the four centre tiles, towers on tiles.</summary>
+public class NavigationTests : EngineTest
+{
+    private const float Dt = 1f / 30f;
+    private const int CastleId = 1000;
+
+    private readonly NavWorld _world = new(-10, -10, 20, 20);
+    private readonly List<(Vector3 Min, Vector3 Max)> _rawBoxes = new();
+
+    public NavigationTests() => NavWorld.Default = _world;
+
+    private void Tower(int tileX, int tileY)
+    {
+        var c = new Vector3(tileX - 9.5f, 0, tileY - 9.5f);
+        _world.AddBox(tileY * 20 + tileX, c, new Vector3(1, 1, 1));
+        _rawBoxes.Add((c - new Vector3(0.5f), c + new Vector3(0.5f)));
+    }
+
+    private void Castle()
+    {
+        _world.AddBox(CastleId, Vector3.Zero, new Vector3(2, 1, 2));
+        _rawBoxes.Add((new Vector3(-1), new Vector3(1)));
+    }
+
+    private static NavMeshAgent Agent(float x, float z, float speed = 1.2f, string name = "monster")
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(x, 0, z);
+        var a = go.AddComponent<NavMeshAgent>();
+        a.speed = speed;
+        return a;
+    }
+
+    private static Vector3 Pos(NavMeshAgent a) => a.transform.position;
+
+    /// <summary>True when the segment from a to b touches the open inside of the XZ rectangle (slab test).</summary>
+    private static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float t0 = 0, t1 = 1;
+        float[] o = [a.X, a.Z], d = [b.X - a.X, b.Z - a.Z], lo = [min.X, min.Z], hi = [max.X, max.Z];
+        for (int k = 0; k < 2; k++)
+        {
+            if (MathF.Abs(d[k]) < 1e-9f)
+            {
+                if (o[k] <= lo[k] || o[k] >= hi[k]) return false;
+                continue;
+            }
+            float u = (lo[k] - o[k]) / d[k], v = (hi[k] - o[k]) / d[k];
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 >= t1) return false;
+        }
+        return true;
+    }
+
+    private void AssertMoveIsClear(NavMeshAgent a, Vector3 from, Vector3 to, int step)
+    {
+        Assert.False(_world.IsBlocked(to), $"step {step}: {a.name} ended on blocked ground at {to}");
+        foreach (var (min, max) in _rawBoxes)
+            Assert.False(SegmentEntersBox(from, to, min, max), $"step {step}: {a.name} went through the box {min}..{max} from {from} to {to}");
+        foreach (var o in _world.Obstacles)
+        {
+            if (o.gameObject == a.gameObject) continue;
+            var p = o.transform.position;
+            float d = MathF.Sqrt((to.X - p.X) * (to.X - p.X) + (to.Z - p.Z) * (to.Z - p.Z));
+            Assert.True(d >= o.radius, $"step {step}: {a.name} ended {d} from the obstacle {o.name}, inside its radius {o.radius}");
+        }
+    }
+
+    /// <summary>The distance between a point and the XZ rectangle (0 inside).</summary>
+    private static float DistanceToRect(Vector3 p, Vector3 min, Vector3 max)
+    {
+        float dx = MathF.Max(0, MathF.Max(min.X - p.X, p.X - max.X));
+        float dz = MathF.Max(0, MathF.Max(min.Z - p.Z, p.Z - max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // A wall of towers on tile row 5 (z from −5 to −4), tiles 2 to 17: the agent starts south of it, in line with the castle.
+    private void WallSouthOfCastle()
+    {
+        Castle();
+        for (int x = 2; x <= 17; x++) Tower(x, 5);
+    }
+
+    public static TheoryData<string, float, float, float, float, float, float> Destinations => new()
+    {
+        // name, destination x/z, footprint min x/z, max x/z (the box the agent must end beside)
+        { "castle", 0f, 0f, -1f, -1f, 1f, 1f },
+        { "tower of the wall", 0.5f, -4.5f, 0f, -5f, 1f, -4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Destinations))]
+    public void AnAgentWalksRoundAWallOfTowersAndStopsBesideItsTarget(string name, float dx, float dz, float x0, float z0, float x1, float z1)
+    {
+        WallSouthOfCastle();
+        var a = Agent(0.3f, -8.7f);
+        a.SetDestination(new Vector3(dx, 0, dz));
+        var min = new Vector3(x0, 0, z0);
+        var max = new Vector3(x1, 0, z1);
+        bool wentRound = false;
+        var prev = Pos(a);
+        for (int step = 0; step < 1200; step++)
+        {
+            _world.Step(Dt);
+            var now = Pos(a);
+            AssertMoveIsClear(a, prev, now, step);
+            Assert.True(Vector3.Distance(prev, now) <= a.speed * Dt + 1e-4f, $"step {step}: moved faster than its speed");
+            if (MathF.Abs(now.X) > 8f) wentRound = true;
+            prev = now;
+        }
+        Assert.True(name == "castle" ? wentRound : !wentRound, $"{name}: the wall must be walked round only on the way to the castle");
+        // Beside the box: within the grown margin of the grid plus a cell.
+        float gap = DistanceToRect(Pos(a), min, max);
+        Assert.InRange(gap, 0.05f, _world.AgentRadius + _world.CellSize + 0.01f);
+        Assert.True(a.velocity.Length() < 0.05f, $"{name}: still moving at {a.velocity} after arriving");
+    }
+
+    [Fact]
+    public void AFreeDestinationIsReachedExactlyAndAnUnreachableOneLeavesTheAgentOutside()
+    {
+        Castle();
+        var a = Agent(-6, -6);
+        a.SetDestination(new Vector3(5.1f, 0, 4.3f));
+        _world.Step(30f); // 900 ticks
+        Assert.Equal(new Vector3(5.1f, 0, 4.3f), Pos(a));
+        Assert.Equal(Vector3.Zero, a.velocity);
+
+        // A pen of towers round tile (2, 2): the agent outside walks to its wall and stays outside.
+        for (int x = 1; x <= 3; x++)
+            for (int y = 1; y <= 3; y++)
+                if (x != 2 || y != 2) Tower(x, y);
+        a.SetDestination(new Vector3(-7.5f, 0, -7.5f));
+        var prev = Pos(a);
+        for (int step = 0; step < 900; step++)
+        {
+            _world.Step(Dt);
+            AssertMoveIsClear(a, prev, Pos(a), step);
+            prev = Pos(a);
+        }
+        Assert.InRange(DistanceToRect(Pos(a), new Vector3(-9, 0, -9), new Vector3(-6, 0, -6)), 0.05f, 0.6f);
+        Assert.Equal(float.PositiveInfinity, _world.PathDistance(Pos(a), new Vector3(-7.5f, 0, -7.5f)));
+    }
+
+    /// <summary>
+    /// The heavy battle: 200 monsters from the four gates to the castle past 40 towers. Monsters that come
+    /// within reach of the castle stand and become obstacles, as attacking monsters do. Every move of every
+    /// step is checked.
+    /// </summary>
+    [Fact]
+    public void TwoHundredAgentsOverALongRunNeverEnterBlockedGroundOrObstacles()
+    {
+        Castle();
+        int placed = 0;
+        for (int y = 2; y <= 17 && placed < 40; y += 3)
+            for (int x = 2; x <= 17 && placed < 40; x += 2)
+            {
+                if (x is >= 8 and <= 11 && y is >= 8 and <= 11) continue;
+                Tower(x, y);
+                placed++;
+            }
+        Assert.Equal(40, placed);
+
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 200; i++)
+        {
+            float along = -9.5f + (i * 7 % 19) + (i % 3) * 0.3f;
+            float inset = 0.2f + (i % 5) * 0.15f;
+            var (x, z) = (i % 4) switch { 0 => (along, -10 + inset), 1 => (10 - inset, along), 2 => (along, 10 - inset), _ => (-10 + inset, along) };
+            var a = Agent(x, z, 0.9f + (i % 7) * 0.09f, "monster " + i);
+            a.gameObject.AddComponent<NavMeshObstacle>().enabled = false;
+            a.SetDestination(Vector3.Zero);
+            agents.Add(a);
+        }
+
+        var prev = new Vector3[agents.Count];
+        for (int step = 0; step < 1500; step++)
+        {
+            for (int i = 0; i < agents.Count; i++) prev[i] = Pos(agents[i]);
+            _world.Step(Dt);
+            for (int i = 0; i < agents.Count; i++)
+                if (agents[i].enabled) AssertMoveIsClear(agents[i], prev[i], Pos(agents[i]), step);
+            foreach (var a in agents)
+            {
+                var p = Pos(a);
+                if (a.enabled && p.X * p.X + p.Z * p.Z <= 2.5f * 2.5f)
+                {
+                    a.enabled = false;
+                    a.GetComponent<NavMeshObstacle>()!.enabled = true;
+                }
+            }
+        }
+        int arrived = agents.Count(a => !a.enabled);
+        Assert.True(arrived >= 12, $"only {arrived} of 200 came within reach of the castle");
+        Assert.Equal(agents.Count - arrived, _world.Agents.Count);
+    }
+
+    [Fact]
+    public void AStandingObstacleClosesANarrowPassageUntilItIsSwitchedOff()
+    {
+        // Two rows of towers leave a passage one tile wide along tile row 10 (z from 0 to 1), x from −6 to 6.
+        for (int x = 4; x <= 15; x++)
+        {
+            Tower(x, 9);
+            Tower(x, 11);
+        }
+        // Close the ends round the passage so the only way east is through it.
+        for (int y = 0; y <= 19; y++)
+            if (y is < 9 or > 11) Tower(10, y);
+
+        var blocker = new GameObject("standing monster");
+        blocker.transform.position = new Vector3(0, 0, 0.5f);
+        var obstacle = blocker.AddComponent<NavMeshObstacle>();
+
+        var a = Agent(-8, 0.5f);
+        a.SetDestination(new Vector3(8, 0, 0.5f));
+        var prev = Pos(a);
+        for (int step = 0; step < 600; step++)
+        {
+            _world.Step(Dt);
+            AssertMoveIsClear(a, prev, Pos(a), step);
+            prev = Pos(a);
+        }
+        Assert.True(Pos(a).X < -0.6f, $"the agent got past the obstacle to {Pos(a)}");
+        Assert.True(Pos(a).X > -1.5f, $"the agent did not walk up to the obstacle: {Pos(a)}");
+
+        obstacle.enabled = false;
+        _world.Step(20f);
+        Assert.Equal(new Vector3(8, 0, 0.5f), Pos(a));
+    }
+
+    [Fact]
+    public void AnAgentWalksRoundAnObstacleInTheOpenAndIsPushedOutOfOneSwitchedOnOverIt()
+    {
+        var blocker = new GameObject("standing monster");
+        blocker.transform.position = new Vector3(0, 0, 0);
+        blocker.AddComponent<NavMeshObstacle>();
+
+        var a = Agent(-5, 0);
+        a.SetDestination(new Vector3(5, 0, 0));
+        var prev = Pos(a);
+        for (int step = 0; step < 400; step++)
+        {
+            _world.Step(Dt);
+            AssertMoveIsClear(a, prev, Pos(a), step);
+            Assert.True(Pos(a).Length() >= 0.35f + 0.3f - 1e-3f, $"step {step}: the body overlaps the obstacle at {Pos(a)}");
+            prev = Pos(a);
+        }
+        Assert.Equal(new Vector3(5, 0, 0), Pos(a));
+
+        // An obstacle switched on where an agent stands puts the agent outside it on the next step.
+        var b = Agent(2.1f, 2f);
+        var second = new GameObject("another");
+        second.transform.position = new Vector3(2, 0, 2);
+        second.AddComponent<NavMeshObstacle>();
+        _world.Step(Dt);
+        Assert.True(Vector3.Distance(Pos(b), new Vector3(2, 0, 2)) >= 0.65f - 1e-3f, $"still inside at {Pos(b)}");
+    }
+
+    public static TheoryData<string> WaysToStop => new() { "component off", "object inactive", "isStopped", "speed 0" };
+
+    [Theory]
+    [MemberData(nameof(WaysToStop))]
+    public void AnAgentThatIsOffOrStoppedStaysPutAndWalksOnWhenLetGo(string how)
+    {
+        var a = Agent(-5, -5);
+        a.SetDestination(new Vector3(5, 0, 5));
+        _world.Step(Dt);
+        var held = Pos(a);
+        Action release;
+        switch (how)
+        {
+            case "component off": a.enabled = false; release = () => a.enabled = true; break;
+            case "object inactive": a.gameObject.SetActive(false); release = () => a.gameObject.SetActive(true); break;
+            case "isStopped": a.isStopped = true; release = () => a.isStopped = false; break;
+            default: a.speed = 0; release = () => a.speed = 1.2f; break;
+        }
+        _world.Step(2f);
+        Assert.Equal(held, Pos(a));
+        Assert.Equal(Vector3.Zero, a.velocity);
+        Assert.Equal(how is "component off" or "object inactive", !_world.Agents.Contains(a));
+
+        release();
+        _world.Step(1f);
+        Assert.True(Vector3.Distance(held, Pos(a)) > 1f, $"{how}: did not walk on");
+    }
+
+    [Fact]
+    public void AnAgentSwitchedOnBeforeTheBattleSetsItsWorldJoinsWithItsDestination()
+    {
+        NavWorld.Default = null;
+        var a = Agent(-5, -5);
+        Assert.Null(a.currentWorld);
+        NavWorld.Default = _world;
+        a.SetDestination(new Vector3(-5, 0, 0));
+        Assert.Same(_world, a.currentWorld);
+        _world.Step(10f);
+        Assert.Equal(new Vector3(-5, 0, 0), Pos(a));
+    }
+
+    /// <summary>Two identical crowds: one stepped tick by tick, the other in frames of several ticks.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(30)]
+    public void FramesOfSeveralTicksWalkTheSamePathsAsSingleTicks(int ticksPerFrame)
+    {
+        WallSouthOfCastle();
+        List<NavMeshAgent> Crowd(string tag)
+        {
+            var list = new List<NavMeshAgent>();
+            for (int i = 0; i < 30; i++)
+            {
+                var a = Agent(-9 + i * 0.6f, -9.5f + (i % 3) * 0.2f, 1.0f + i % 4 * 0.1f, tag + i);
+                a.SetDestination(i % 2 == 0 ? Vector3.Zero : new Vector3(0.5f, 0, -4.5f));
+                list.Add(a);
+            }
+            return list;
+        }
+        var single = Crowd("single");
+        var singleWorld = _world;
+        var framed = new NavWorld(-10, -10, 20, 20);
+        NavWorld.Default = framed;
+        framed.AddBox(CastleId, Vector3.Zero, new Vector3(2, 1, 2));
+        for (int x = 2; x <= 17; x++) framed.AddBox(5 * 20 + x, new Vector3(x - 9.5f, 0, 5 - 9.5f), Vector3.One);
+        var cut = Crowd("framed");
+
+        for (int t = 0; t < 300; t++) singleWorld.Step(Dt);
+        for (int t = 0; t < 300 / ticksPerFrame; t++) framed.Step(ticksPerFrame / 30f);
+
+        for (int i = 0; i < single.Count; i++) Assert.Equal(Pos(single[i]), Pos(cut[i]));
+    }
+
+    [Fact]
+    public void FieldsAreBuiltOncePerDestinationAndAgainOnlyWhenTheBoxesChange()
+    {
+        Castle();
+        Tower(3, 3);
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 10; i++)
+        {
+            var a = Agent(-9 + i, -9);
+            a.gameObject.AddComponent<NavMeshObstacle>().enabled = false;
+            a.SetDestination(i % 2 == 0 ? Vector3.Zero : new Vector3(-6.5f, 0, -6.5f));
+            agents.Add(a);
+        }
+        _world.Step(Dt);
+        Assert.Equal((1, 2), (_world.GridBuilds, _world.FieldBuilds));
+
+        for (int t = 0; t < 60; t++)
+        {
+            // Standing monsters come and go, destinations are set again each tick: no rebuild.
+            agents[t % 10].enabled = t % 20 >= 10;
+            agents[t % 10].GetComponent<NavMeshObstacle>()!.enabled = t % 20 < 10;
+            for (int i = 0; i < 10; i++) agents[i].SetDestination(agents[i].destination);
+            _world.Step(Dt);
+        }
+        _world.AddBox(CastleId, Vector3.Zero, new Vector3(2, 1, 2)); // the same box again
+        _world.RemoveBox(12345);                                    // no such box
+        _world.Step(Dt);
+        Assert.Equal((1, 2), (_world.GridBuilds, _world.FieldBuilds));
+
+        Tower(15, 15);
+        Tower(16, 15);
+        Assert.Equal(1, _world.GridBuilds); // nothing is built until it is needed
+        _world.Step(Dt);
+        Assert.Equal((2, 4), (_world.GridBuilds, _world.FieldBuilds));
+        _world.RemoveBox(15 * 20 + 15);
+        _world.Rebuild();
+        Assert.Equal((3, 6), (_world.GridBuilds, _world.FieldBuilds));
+        _world.Step(Dt);
+        Assert.Equal((3, 6), (_world.GridBuilds, _world.FieldBuilds));
+    }
+
+    [Fact]
+    public void SteppingAWarmCrowdAllocatesNothing()
+    {
+        WallSouthOfCastle();
+        for (int i = 0; i < 120; i++)
+        {
+            var a = Agent(-9.5f + i % 19, i % 2 == 0 ? -9.5f : 9.5f);
+            var o = a.gameObject.AddComponent<NavMeshObstacle>();
+            o.enabled = i % 10 == 0;
+            a.enabled = i % 10 != 0;
+            a.SetDestination(i % 3 == 0 ? new Vector3(0.5f, 0, -4.5f) : Vector3.Zero);
+        }
+        for (int t = 0; t < 30; t++) _world.Step(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int t = 0; t < 100; t++) _world.Step(Dt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"100 warm steps allocated {bytes} bytes");
+    }
+
+    [Fact]
+    public void TemplatesCarryAgentsAndObstaclesWithTheirFields()
+    {
+        const string Monster = """
+            { "name": "monster", "components": [
+                { "type": "NavMeshAgent", "speed": 1.5, "radius": 0.25 },
+                { "type": "NavMeshObstacle", "radius": 0.4 } ] }
+            """;
+        var go = Template.Parse(Monster, "monster.prefab").Instantiate();
+        Assert.Equal((1.5f, 0.25f), (go.GetComponent<NavMeshAgent>()!.speed, go.GetComponent<NavMeshAgent>()!.radius));
+        Assert.Equal(0.4f, go.GetComponent<NavMeshObstacle>()!.radius);
+        Assert.Contains(go.GetComponent<NavMeshAgent>()!, _world.Agents);
+    }
+
+    public static TheoryData<string, Action<NavWorld>> BadInput => new()
+    {
+        { "NaN centre", w => w.AddBox(1, new Vector3(float.NaN, 0, 0), Vector3.One) },
+        { "negative size", w => w.AddBox(1, Vector3.Zero, new Vector3(-1, 1, 1)) },
+        { "infinite size", w => w.AddBox(1, Vector3.Zero, new Vector3(float.PositiveInfinity, 1, 1)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void ABadBoxIsRefusedAndKeepsTheGroundAsItWas(string name, Action<NavWorld> add)
+    {
+        Castle();
+        Assert.True(_world.IsBlocked(Vector3.Zero));
+        var e = Assert.Throws<ArgumentException>(() => add(_world));
+        Assert.Contains("box 1", e.Message);
+        Assert.Equal(1, _world.BoxCount);
+        Assert.True(_world.IsBlocked(Vector3.Zero), name);
+        Assert.False(_world.IsBlocked(new Vector3(5, 0, 5)), name);
+        Assert.Throws<ArgumentException>(() => Agent(0, 0).SetDestination(new Vector3(float.NaN, 0, 0)));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using GameLogic.Control;
+using GameLogic.Map;
+using TestSupport;
+
+namespace FivePhases.Tests;
+
+/// <summary>
+/// The real game, started from the built content in an empty data folder, with the battle running. Tests
+/// then drive the battle through its ticks and read its state, as the window would.
+/// </summary>
+public abstract class BattleFixture : IDisposable
+{
+    protected static readonly string BuiltStreamingAssets = typeof(BattleFixture).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+
+    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "fp-battle-" + Guid.NewGuid().ToString("N"));
+    protected HeadlessHost Host = null!;
+    protected Main Main = null!;
+    protected LogCapture Cap = null!;
+
+    protected BattleFixture()
+    {
+        Reset();
+    }
+
+    private void Reset()
+    {
+        GameReset.All();
+        Log.ToConsole = false;
+        Platform.PersistentDataPath = Dir;
+        Platform.StreamingAssetsPath = BuiltStreamingAssets;
+        Platform.Clock = new ManualClock(new DateTime(2026, 6, 1, 4, 0, 0, DateTimeKind.Utc));
+        Cap?.Dispose();
+        Cap = Log.Capture();
+    }
+
+    public virtual void Dispose()
+    {
+        Cap.Dispose();
+        GameReset.All();
+        if (Directory.Exists(Dir)) Directory.Delete(Dir, true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Starts the game (seeded, with the given dialogs) and returns once the battle started; the battle is
+    /// then paused or running as the dialogs left it.
+    /// </summary>
+    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false)
+    {
+        if (restart)
+        {
+            Host.Quit();
+            Reset();
+        }
+        GameControl.Seed = seed;
+        if (dialogs is not null) GameControl.Dialogs = dialogs;
+        Host = new HeadlessHost();
+        Main = GameProgram.CreateEntry();
+        Assert.True(Host.RunUntilReal(() => Main.isInit, seconds: 60), "start-up did not finish");
+    }
+
+    /// <summary>A tower of <paramref name="kind"/> on tile (x, y), bought like a tap would, gold given first.</summary>
+    protected static Tower Build(int kind, int x, int y)
+    {
+        GameControl.CurrentBuildTowerId = kind;
+        GameControl.gold += 1_000_000;
+        Assert.True(MapView.TryBuild(new Point(x, y)), $"could not build {kind} at ({x}, {y})");
+        GameControl.gold -= 1_000_000;
+        return GameControl.Towers[^1];
+    }
+
+    /// <summary>A monster of <paramref name="id"/> placed at a ground point, as the spider places its spawn.</summary>
+    protected static Enemy Spawn(int id, Vector3 at, bool boss = false)
+    {
+        var e = GameControl.CreatePrefab<Enemy>("monster", GameControl.Pb.getMonsterConfig(id).PrefabPath);
+        e.isBoss = boss;
+        e.assignPosition = true;
+        e.transform.position = at;
+        GameControl.AddEnemy(e);
+        return e;
+    }
+
+    /// <summary>Runs battle ticks directly (no frame time).</summary>
+    protected static void Ticks(int n) => GameControl.RunTicks(n);
+}
+
+/// <summary>Answers the battle's dialogs as a test says: a camp, and accept or decline adverts.</summary>
+public sealed class ScriptedDialogs(int camp = 1, bool acceptAds = true) : IBattleDialogs
+{
+    public readonly List<string> Offers = new();
+
+    public void ShowCamp(Action<int> onConfirm) => onConfirm(camp);
+
+    public void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
+    {
+        Offers.Add(adKey);
+        if (acceptAds) onConfirm();
+        else onClose();
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace FivePhases.Tests;
+
+/// <summary>The real executable in its own process, stopped the way a terminal or a system shutdown stops it.</summary>
+public sealed class QuitSignalTests : IDisposable
+{
+    private static readonly string Executable = Path.Combine(Path.GetDirectoryName(typeof(QuitSignalTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!)!, "FivePhases");
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-signal-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private string InfoLog => Path.Combine(_dir, "logs", "info.log");
+
+    private string ReadInfo()
+    {
+        try
+        {
+            using var s = new FileStream(InfoLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task ASignalToARunningGameQuitsThroughTheQuitPathAndExitsZero(string signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var start = new ProcessStartInfo(Executable, ["--headless", "--data-dir", _dir])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var game = Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!ReadInfo().Contains("start-up: done") && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.Contains("start-up: done", ReadInfo());
+
+            using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString()])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(20_000), "the game did not end after the signal");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+
+        Assert.Equal(0, game.ExitCode);
+        Assert.Equal("", await stderr);
+        string info = ReadInfo();
+        int received = info.IndexOf($"quit: SIG{signal} received", StringComparison.Ordinal);
+        Assert.True(received >= 0, "the signal was not logged");
+        Assert.True(info.IndexOf("framework: quit", received, StringComparison.Ordinal) > received, "the quit path did not run after the signal");
+    }
+}
