@@ -11,33 +11,11 @@ using GameLogic.Data;
 
 namespace FivePhases.Tests;
 
-/// <summary>Returns every static module of the game and the engine to its start state.</summary>
+/// <summary>
+/// Returns every static module of the game and the engine to its start state, the platform services
+/// included: each module registers its own reset with <see cref="StaticReset"/>.
+/// </summary>
 internal static class GameReset
 {
-    public static void All()
-    {
-        EngineLoop.ResetAll();
-        GameFramework.ResetForTests();
-        EventCenter.ResetForTests();
-        DataManager.ResetForTests();
-        PBData.ResetForTests();
-        GameGlobalData.ResetForTests();
-        AudioManager.ResetForTests();
-        UIManager.ResetForTests();
-        AssetBundleLoader.ResetForTests();
-        AssetBundleConst.ResetForTests();
-        AssetBundleUpdate.ResetForTests();
-        ThreadManager.ResetForTests();
-        EffectPool.ResetForTests();
-        GameLib.GameEntity.Effect.EffectManager.ResetForTests();
-        GameLogic.Control.EffectManager.ResetForTests();
-        GameLogic.Control.BuffPool.ResetForTests();
-        GameLogic.Control.GameControl.ResetForTests();
-        GameLogic.Map.MapView.ResetForTests();
-        NewPlayerHelpControl.ResetForTests();
-        GameLib.Net.NetManager.ResetForTests();
-        GameLib.Gesture.InputControl.ResetForTests();
-        StartupFailure.ResetForTests();
-        Platform.Reset();
-    }
+    public static void All() => StaticReset.ResetAll();
 }

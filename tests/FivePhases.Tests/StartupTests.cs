@@ -218,6 +218,8 @@ public sealed class StartupTests : IDisposable
             "start-up: configuration loaded",
             "framework: audio manager ready",
             "framework: window manager ready",
+            "framework: network manager ready",
+            "framework: input ready",
             "start-up: done",
         };
         var lines = _cap.Lines.Select(l => l.Text).ToList();
@@ -229,5 +231,31 @@ public sealed class StartupTests : IDisposable
         Assert.NotNull(UIManager.root);
         Assert.True(GameLib.GameFramework.isUpdate);
         Assert.NotNull(Engine.UI.Text.defaultFont);
+        Assert.IsType<GameLib.Net.ProtobufProtocol>(GameLib.Net.GameClient.Instance.protocol);
+        Assert.False(GameLib.Gesture.InputControl.enable);
+    }
+
+    /// <summary>What a start leaves behind: scene objects, event listeners, start-up lines and the package timeline.</summary>
+    private string Fingerprint()
+    {
+        var objects = Scene.Roots.Select(r => $"{r.name}/{r.transform.childCount}").Order(StringComparer.Ordinal);
+        var listeners = GameLib.Events.EventCenter.ListenerCounts().Select(e => $"{e.Key}={e.Value}");
+        var lines = _cap.Lines.Where(l => l.Level != LogLevel.Error).Select(l => l.Text);
+        return string.Join("\n", objects.Concat(["--"]).Concat(listeners).Concat(["--"]).Concat(lines).Concat(["--"]).Concat(_timeline));
+    }
+
+    [Fact]
+    public void AfterAFullResetASecondStartBehavesLikeTheFirst()
+    {
+        StartGame();
+        var first = Fingerprint();
+        Assert.Empty(_cap.Errors);
+
+        _cap.Dispose();
+        Directory.Delete(_dir, true);
+        Begin();
+        StartGame();
+        Assert.Empty(_cap.Errors);
+        Assert.Equal(first, Fingerprint());
     }
 }

@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public static class AudioOutput
 {
+    static AudioOutput() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static IAudioDevice _device = new NullAudioDevice();
 
     public static IAudioDevice Device

@@ -113,6 +113,8 @@ public sealed class Font
 /// </summary>
 public static class Resources
 {
+    static Resources() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
     /// <summary>Called for every asset of a package when the package is unloaded (after the sound output let go of a clip).</summary>
     public static Action<object>? AssetUnloaded { get; set; }
 

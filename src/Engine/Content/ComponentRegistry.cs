@@ -11,7 +11,11 @@ public static class ComponentRegistry
     private static readonly Dictionary<string, Type> Kinds = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> StateHooks = new(StringComparer.Ordinal);
 
-    static ComponentRegistry() => RegisterDefaults();
+    static ComponentRegistry()
+    {
+        RegisterDefaults();
+        StaticReset.Register(ResetForTests, ResetOrder.Engine);
+    }
 
     public static IReadOnlyCollection<string> Names => Kinds.Keys;
 

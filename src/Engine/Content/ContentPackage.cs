@@ -10,6 +10,8 @@ namespace Engine;
 /// </summary>
 public sealed class ContentPackage
 {
+    static ContentPackage() => StaticReset.Register(UnloadAll, ResetOrder.Engine);
+
     private static readonly List<ContentPackage> OpenList = new();
 
     private readonly ZipArchive _zip;

@@ -78,7 +78,11 @@ public static class Templates
 {
     private static readonly Dictionary<string, Action<GameObject, JsonElement, TemplateContext>> KeyHandlers = new(StringComparer.Ordinal);
 
-    static Templates() => RegisterEngineKeys();
+    static Templates()
+    {
+        RegisterEngineKeys();
+        StaticReset.Register(ResetForTests, ResetOrder.Engine);
+    }
 
     // The keys the engine itself understands beyond the built-in ones: "rect" for UI rectangles and
     // "layer" for the drawing layer of the object.

@@ -80,6 +80,8 @@ public sealed record DeviceFacts(
 /// </summary>
 public static class Platform
 {
+    static Platform() => StaticReset.Register(Reset, ResetOrder.Platform);
+
     /// <summary>The application's persistent writable folder.</summary>
     public static string PersistentDataPath { get; set; } = DefaultPersistentPath();
 

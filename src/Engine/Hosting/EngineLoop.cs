@@ -47,28 +47,10 @@ public static class EngineLoop
         Scene.BroadcastFocus(focus);
     }
 
-    /// <summary>Returns the whole engine to its start state (tests and tools).</summary>
-    public static void ResetAll()
-    {
-        Scene.DestroyAll();
-        ContentPackage.UnloadAll();
-        ComponentRegistry.ResetForTests();
-        Templates.ResetForTests();
-        Resources.ResetForTests();
-        Routines.Reset();
-        Tweens.Reset();
-        MainThreadQueue.Reset();
-        Input.Reset();
-        UI.EventSystem.Reset();
-        UI.Canvas.ResetForTests();
-        UI.TextMeasure.Reset();
-        Physics.Reset();
-        Camera.ResetForTests();
-        ParticleSystem.ResetForTests();
-        Navigation.NavWorld.ResetForTests();
-        Screen.SetSize(1280, 720);
-        Time.Reset();
-        Application.Reset();
-        AudioOutput.Reset();
-    }
+    /// <summary>
+    /// Returns the scene and the engine's services to their start state (tests and tools): the engine's part
+    /// of <see cref="StaticReset"/>. The game's modules and the platform services stay as they are; a full
+    /// reset is <see cref="StaticReset.ResetAll"/>.
+    /// </summary>
+    public static void ResetAll() => StaticReset.ResetAll(ResetOrder.Engine);
 }

@@ -68,6 +68,8 @@ public sealed class InputSnapshot
 /// <summary>Touches, mouse and keys as of the current frame, fed by the host before the frame runs.</summary>
 public static class Input
 {
+    static Input() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static readonly bool[] Buttons = new bool[3];
     private static readonly bool[] PrevButtons = new bool[3];
     private static readonly HashSet<KeyCode> Keys = new();

@@ -60,6 +60,8 @@ public sealed class ParticleSystem : Behaviour
     private bool _emitting;
     private UniformRandom? _random;
 
+    static ParticleSystem() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
     internal static void ResetForTests() => _seedCounter = 0;
 
     /// <summary>Emitting, or particles still alive.</summary>

@@ -58,6 +58,8 @@ public sealed class MeshRenderer : Behaviour
 /// <summary>A perspective or orthographic view of the scene, looking along its object's +z axis.</summary>
 public sealed class Camera : Behaviour
 {
+    static Camera() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
     public float fieldOfView = 45f;
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 500f;

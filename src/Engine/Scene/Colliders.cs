@@ -5,6 +5,10 @@ namespace Engine;
 /// <summary>A shape the pointer can hit in the 3D world (taps on the map, for example).</summary>
 public abstract class Collider : Behaviour
 {
+    static Collider() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
+    private static void ResetForTests() => Enabled.Clear();
+
     internal static readonly List<Collider> Enabled = new();
 
     /// <summary>Where a ray first meets the shape: the distance along the (normalised) direction, if it does.</summary>
@@ -73,5 +77,4 @@ public static class Physics
         return found;
     }
 
-    internal static void Reset() => Collider.Enabled.Clear();
 }

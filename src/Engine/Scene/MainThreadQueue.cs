@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public static class MainThreadQueue
 {
+    static MainThreadQueue() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static readonly object Gate = new();
     private static List<Action> _pending = new();
     private static List<Action> _spare = new();

@@ -119,6 +119,8 @@ internal sealed class Routine(IEnumerator<Wait> body, Behaviour? owner)
 /// </summary>
 public static class Routines
 {
+    static Routines() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static readonly List<Routine> Running = new();
     private static readonly List<Routine> Starting = new();
     private static readonly List<Routine> Stepping = new();

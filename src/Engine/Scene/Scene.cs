@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public static class Scene
 {
+    static Scene() => StaticReset.Register(DestroyAll, ResetOrder.Scene);
+
     private static readonly List<GameObject> RootList = new();
     private static readonly List<Behaviour> BehaviourList = new();
     private static readonly List<Behaviour> AddedThisFrame = new();

@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>The frame clock, advanced by the host once per frame.</summary>
 public static class Time
 {
+    static Time() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     /// <summary>Seconds the current frame covers.</summary>
     public static float deltaTime { get; internal set; }
 
@@ -33,6 +35,8 @@ public static class Time
 /// <summary>Application-wide switches the game may set and the host reads.</summary>
 public static class Application
 {
+    static Application() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     /// <summary>Frames per second the host should hold; 0 or less means as fast as possible.</summary>
     public static int targetFrameRate { get; set; }
 
@@ -58,6 +62,8 @@ public static class Application
 /// <summary>The window's size in pixels, as the host reports it.</summary>
 public static class Screen
 {
+    static Screen() => StaticReset.Register(() => SetSize(1280, 720), ResetOrder.Engine);
+
     public static int width { get; internal set; } = 1280;
     public static int height { get; internal set; } = 720;
     public static bool fullScreen { get; internal set; }

@@ -107,6 +107,8 @@ public sealed class Tween
 /// <summary>The tween runner, stepped once per frame after the routines.</summary>
 public static class Tweens
 {
+    static Tweens() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static readonly List<Tween> Active = new();
     private static readonly List<Tween> Added = new();
     private static readonly List<Tween> Stepping = new();

@@ -39,6 +39,8 @@ public readonly record struct UIDrawItem(Graphic graphic, Rect screenRect, Rect?
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    static Canvas() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
+
     private static readonly List<Canvas> Enabled = new();
     private static int _nextStamp;
 

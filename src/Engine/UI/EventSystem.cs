@@ -113,6 +113,8 @@ public static class ExecuteEvents
 /// </summary>
 public static class EventSystem
 {
+    static EventSystem() => StaticReset.Register(Reset, ResetOrder.Engine);
+
     private static PointerEventData _data = new();
     private static bool _hasPosition;
     private static readonly List<RaycastResult> Scratch = new();

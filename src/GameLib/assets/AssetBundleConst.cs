@@ -5,6 +5,8 @@ namespace GameLib.Assets;
 /// <summary>Where content lives: the server base address and the local storage folder.</summary>
 public static class AssetBundleConst
 {
+    static AssetBundleConst() => StaticReset.Register(ResetForTests);
+
     /// <summary>The built-in server address, used until start-up reads "cdnPath" from the default settings.</summary>
     public const string DefaultCdnPath = "http://127.0.0.1:8080/fivephases";
 

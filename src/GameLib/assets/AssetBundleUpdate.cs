@@ -17,6 +17,8 @@ namespace GameLib.Assets;
 /// </summary>
 public static class AssetBundleUpdate
 {
+    static AssetBundleUpdate() => StaticReset.Register(ResetForTests);
+
     /// <summary>The "User-Agent" the fallback client sends.</summary>
     public const string UserAgent = "FivePhases-ContentUpdate/1.0";
 

@@ -13,6 +13,8 @@ namespace GameLib.Audio;
 /// </summary>
 public static class AudioManager
 {
+    static AudioManager() => StaticReset.Register(ResetForTests);
+
     public const string RootName = "AudioRoot";
     public const string ClipsName = "AudioClips";
     public const string BgName = "AudioBg";

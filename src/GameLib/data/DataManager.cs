@@ -10,6 +10,8 @@ namespace GameLib.Data;
 /// </summary>
 public static class DataManager
 {
+    static DataManager() => StaticReset.Register(ResetForTests);
+
     /// <summary>Sent with no payload when <see cref="init"/> has finished.</summary>
     public static readonly string AddDataEvent = "AddDataEvent";
     public static readonly Dictionary<string, IBaseData> datas = new();

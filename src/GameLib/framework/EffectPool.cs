@@ -9,6 +9,8 @@ namespace GameLib.Framework;
 /// </summary>
 public static class EffectPool
 {
+    static EffectPool() => StaticReset.Register(ResetForTests);
+
     /// <summary>Template path → parked objects made from it.</summary>
     internal static readonly Dictionary<string, Stack<GameObject>> gameObjects = new(StringComparer.Ordinal);
 

@@ -1,3 +1,4 @@
+using Engine;
 namespace GameLib.Events;
 
 /// <summary>
@@ -7,6 +8,8 @@ namespace GameLib.Events;
 /// </summary>
 public static class EventCenter
 {
+    static EventCenter() => StaticReset.Register(ResetForTests);
+
     private static readonly Dictionary<string, Action<string, object?>[]> _events = new(StringComparer.Ordinal);
 
     /// <summary>Appends the listener; a listener added twice is called twice.</summary>
@@ -67,6 +70,10 @@ public static class EventCenter
         _events.TryGetValue(eventName, out var list) ? list : Array.Empty<Action<string, object?>>();
 
     internal static bool HasEntry(string eventName) => _events.ContainsKey(eventName);
+
+    /// <summary>How many listeners each name has, sorted by name.</summary>
+    internal static SortedDictionary<string, int> ListenerCounts() =>
+        new(_events.ToDictionary(e => e.Key, e => e.Value.Length), StringComparer.Ordinal);
 
     internal static void ResetForTests() => clearup();
 

@@ -16,6 +16,8 @@ namespace GameLib;
 /// </summary>
 public static class GameFramework
 {
+    static GameFramework() => StaticReset.Register(ResetForTests);
+
     /// <summary>False until the framework modules are initialised; <see cref="update"/> does nothing before.</summary>
     public static bool isUpdate;
 
@@ -87,6 +89,7 @@ public static class GameFramework
         NetManager.init();
         Log.Debug("framework: network manager ready");
         InputControl.init();
+        Log.Debug("framework: input ready");
         isUpdate = true;
         initCallBack();
     }

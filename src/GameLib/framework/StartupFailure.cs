@@ -75,6 +75,8 @@ public static class StartupFailure
         return $"{head}\n\n{what}\n\n{log}\n\n{close}";
     }
 
+    static StartupFailure() => StaticReset.Register(ResetForTests);
+
     internal static void ResetForTests()
     {
         problem = null;

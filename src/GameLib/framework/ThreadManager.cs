@@ -8,6 +8,8 @@ namespace GameLib.Framework;
 /// </summary>
 public sealed class ThreadManager : Behaviour
 {
+    static ThreadManager() => StaticReset.Register(ResetForTests);
+
     private static ThreadManager? _instance;
 
     /// <summary>The host; created on first use, and again after the old one was destroyed.</summary>

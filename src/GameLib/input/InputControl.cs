@@ -11,6 +11,8 @@ namespace GameLib.Gesture;
 /// </summary>
 public static class InputControl
 {
+    static InputControl() => StaticReset.Register(ResetForTests);
+
     /// <summary>Fingers by id, kept across frames.</summary>
     public static readonly Dictionary<int, Finger> fingers = new();
 

@@ -72,6 +72,8 @@ public sealed class GameSocket : IDisposable
         Socket? sock = null;
         try
         {
+            // An empty name would resolve to this machine's own addresses.
+            if (string.IsNullOrWhiteSpace(ip)) throw new ArgumentException("no server address is set", nameof(ip));
             var addresses = Dns.GetHostAddresses(ip);
             var address = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork)
                           ?? throw new SocketException((int)SocketError.HostNotFound);

@@ -12,6 +12,8 @@ namespace GameLib.Net;
 /// </summary>
 public static class NetManager
 {
+    static NetManager() => StaticReset.Register(ResetForTests);
+
     /// <summary>Told about every connection event (event name, data) when set.</summary>
     public static Action<string, object?>? GameSocketStatsCallBack;
 
@@ -100,7 +102,6 @@ public static class NetManager
     {
         reset();
         GameSocketStatsCallBack = null;
-        GameClient.Instance.Dispose();
         GameLib.Utils.Singleton<GameClient>.ResetForTests();
     }
 

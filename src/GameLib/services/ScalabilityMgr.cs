@@ -27,6 +27,8 @@ public enum AssetQuality
 /// </summary>
 public static class ScalabilityMgr
 {
+    static ScalabilityMgr() => StaticReset.Register(ResetForTests);
+
     public const int FRAMES_TO_AVERAGE = 30;
 
     private const string NativeLibrary = "sncandroidshim";

@@ -12,6 +12,8 @@ namespace GameLib.Tutorial;
 /// </summary>
 public sealed class NewPlayerHelpControl : Behaviour
 {
+    static NewPlayerHelpControl() => StaticReset.Register(ResetForTests);
+
     private const string KeyPrefix = "step_";
     private const int GuideSteps = 20;
 

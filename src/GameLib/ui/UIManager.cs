@@ -16,6 +16,8 @@ namespace GameLib.View;
 /// </summary>
 public static class UIManager
 {
+    static UIManager() => StaticReset.Register(ResetForTests);
+
     /// <summary>The error text when a window is opened before the UI path table is set.</summary>
     public const string NoPathConfigMessage = "界面管理器没有设置配置表";
 

@@ -60,6 +60,8 @@ public class ObjectPool<T> where T : new()
 /// <summary>A shared pool of lists; a released list comes back empty.</summary>
 public static class ListPool<T>
 {
+    static ListPool() => StaticReset.Register(ResetForTests);
+
     private static ObjectPool<List<T>> s_ListPool = NewPool();
 
     public static List<T> Get() => s_ListPool.Get();

@@ -8,6 +8,8 @@ namespace GameLib.Utils;
 /// </summary>
 public static class ObjectPools
 {
+    static ObjectPools() => StaticReset.Register(ResetForTests);
+
     public static readonly Dictionary<Type, Stack<object>> poolDictionary = new();
 
     private static readonly Dictionary<string, Type> _namedTypes = new(StringComparer.Ordinal);

@@ -8,6 +8,8 @@ namespace GameLib.Utils;
 /// </summary>
 public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSingleton<T>
 {
+    static PersistentSingleton() => StaticReset.Register(ResetForTests);
+
     private static T? _instance;
 
     public static T Instance

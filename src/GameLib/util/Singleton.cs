@@ -1,8 +1,11 @@
+using Engine;
 namespace GameLib.Utils;
 
 /// <summary>A lazily created process-wide instance; derive as <c>class X : Singleton&lt;X&gt;</c>.</summary>
 public abstract class Singleton<T> where T : class, new()
 {
+    static Singleton() => StaticReset.Register(ResetForTests);
+
     private static T? _instance;
     private static readonly object _lock = new();
 
@@ -21,9 +24,15 @@ public abstract class Singleton<T> where T : class, new()
         }
     }
 
-    /// <summary>Forgets the instance so the next access makes a new one.</summary>
+    /// <summary>Forgets the instance, disposing it when it holds resources, so the next access makes a new one.</summary>
     internal static void ResetForTests()
     {
-        lock (_lock) _instance = null;
+        T? old;
+        lock (_lock)
+        {
+            old = _instance;
+            _instance = null;
+        }
+        (old as IDisposable)?.Dispose();
     }
 }

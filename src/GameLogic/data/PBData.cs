@@ -17,6 +17,8 @@ namespace GameLogic.Data;
 /// </summary>
 public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
 {
+    static PBData() => StaticReset.Register(ResetForTests);
+
     public const string name = "LoadPBData";
     public const string defaultPbPath = "assets/gamelogic/res/config/pb.bytes";
 

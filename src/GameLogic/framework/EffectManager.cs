@@ -1,3 +1,4 @@
+using Engine;
 using GameLib.GameEntity;
 
 namespace GameLogic.Control;
@@ -9,6 +10,8 @@ namespace GameLogic.Control;
 /// </summary>
 public static class EffectManager
 {
+    static EffectManager() => StaticReset.Register(ResetForTests);
+
     public static readonly List<IEffect> effectList = new();
     public static readonly List<IEffect> clearList = new();
 

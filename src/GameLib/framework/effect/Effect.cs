@@ -57,6 +57,8 @@ public class Effect
 /// <summary>The framework's list of running timed effects, advanced every frame with the frame time.</summary>
 public static class EffectManager
 {
+    static EffectManager() => StaticReset.Register(ResetForTests);
+
     public static readonly List<Effect> effectList = new();
     private static readonly List<Effect> clearList = new();
 
