@@ -117,6 +117,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("configuration", "the configuration did not load")]
     [InlineData("no content", "could not be fetched after 1 attempts")]
     [InlineData("data folder", "cannot use data folder")]
+    [InlineData("simulation without content", "could not be fetched after 1 attempts")]
     public void AFailedStartUpExitsNonZeroAndSaysWhyOnStandardError(string fault, string reason)
     {
         string content = BuiltStreamingAssets;
@@ -143,7 +144,7 @@ public sealed class HeadlessRunTests : IDisposable
             AssetBundleUpdate.giveUpAfter = 1;
         }
 
-        var (code, _, err) = Run(new[] { "--headless", "--data-dir", data }, content);
+        var (code, _, err) = Run(fault.StartsWith("simulation") ? ["--simulate", "1", "--data-dir", data] : ["--headless", "--data-dir", data], content);
 
         Assert.Equal(StartupFailure.ExitCode, code);
         string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));

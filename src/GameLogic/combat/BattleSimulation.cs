@@ -110,9 +110,13 @@ public static class BattleSimulation
         GameControl.Seed = seed;
         var player = new UpgradingAutoPlay(output, waves);
         player.Install();
+        // This clock stands still until the battle runs, so a failed copy of the content is not waited out.
+        GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1;
         var entry = new GameObject("SimulationMain").AddComponent<SimulationEntry>();
         while (!entry.isInit)
         {
+            if (GameLib.Framework.StartupFailure.hasFailed)
+                throw new InvalidOperationException("the game could not start: " + GameLib.Framework.StartupFailure.detail);
             if (Application.QuitRequested) throw new InvalidOperationException("the game quit before the battle started");
             host.RunFrame();
         }
