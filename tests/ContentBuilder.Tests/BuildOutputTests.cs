@@ -29,7 +29,9 @@ public class BuildOutputTests
             Assert.All(e[3..], p => Assert.Equal(p.ToLowerInvariant(), p));
         }
         Assert.Contains("assets/gamelogic/res/audio/click.wav", entries[3]);
-        Assert.Equal(["assets/gamelogic/res/image/skillatlas.asset", "assets/gamelogic/res/image/skillatlas.png",
+        Assert.Equal(["assets/gamelogic/res/image/effect/baozha.png", "assets/gamelogic/res/image/effect/liuxing_baozha.png",
+                      "assets/gamelogic/res/image/effect/shandian.png",
+                      "assets/gamelogic/res/image/skillatlas.asset", "assets/gamelogic/res/image/skillatlas.png",
                       "assets/gamelogic/res/image/towericonatlas.asset", "assets/gamelogic/res/image/towericonatlas.png"], entries[2][3..]);
         Assert.Equal("cdnPath=local\npbPath=assets/gamelogic/res/config/pb.bytes\n", File.ReadAllText(Path.Combine(c.Out, "defaultConfig.bytes")));
     }

@@ -91,6 +91,9 @@ public class GameTemplateTests : IDisposable
         Assert.True(templates.Count >= 50);
         // Built under an inactive holder: the objects are made, but no behaviour wakes up and reads game
         // state that a content check does not have.
+        // Pictures come from the build itself; a path the build does not hold fails the template.
+        Engine.Templates.AssetResolver = (path, type) =>
+            build.Assets.ContainsKey(path) && type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         foreach (var a in templates)
@@ -122,6 +125,8 @@ public class GameTemplateTests : IDisposable
         // behaviour wakes up without the game around it.
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+        // Pictures are painted by the builder, not kept in the sources: any picture stands in here.
+        Engine.Templates.AssetResolver = (_, type) => type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate(holder.transform);
