@@ -525,9 +525,12 @@ public static class BattleEvents
     public static readonly List<GameEntity> hits = new();
     public static readonly List<Vector3> deaths = new();
     public static readonly List<string> sounds = new();
+    /// <summary>The engine frame whose ticks filled the lists.</summary>
+    public static int frame = -1;
 
     internal static void BeginFrame()
     {
+        frame = Time.frameCount;
         hits.Clear();
         deaths.Clear();
         sounds.Clear();
