@@ -161,6 +161,7 @@ public sealed class RaylibHost
             if (OperatingSystem.IsLinux()) GraphicsFacts.Fill();
             _renderer.Load();
             _ui.Load();
+            _input.Open();
             // Sound is optional: without a sound output the engine keeps time on a silent device.
             RaylibAudioDevice.Install();
             UpdateScreen();
@@ -174,6 +175,7 @@ public sealed class RaylibHost
         {
             Resources.AssetUnloaded -= FreeUnloadedAsset;
             _ui.Unload();
+            _input.Dispose();
             AudioOutput.Reset();
             _renderer.Unload();
             CloseWindow();
@@ -266,7 +268,7 @@ public sealed class RaylibHost
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask);
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight());
             DrawWorld?.Invoke();
             EndMode3D();
         }

@@ -37,6 +37,7 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
+            if (options.Simulate is int waves) return Simulate(options, waves);
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -86,6 +87,47 @@ namespace FivePhases
             }
         }
 
+        /// <summary>
+        /// --simulate: the battle headless with the built-in player, in a fresh data folder of its own (removed
+        /// afterwards) unless --data-dir names one; the wave lines and the summary go to standard output, the
+        /// resident memory at the battle's start and end to standard error.
+        /// </summary>
+        private static int Simulate(Options options, int waves)
+        {
+            string dir = options.DataDirGiven
+                ? options.DataDir
+                : Path.Combine(Path.GetTempPath(), "fivephases-simulate-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            if (CommandLine.CheckDataDir(dir) is string problem)
+            {
+                Console.Error.WriteLine("error: " + problem);
+                return 1;
+            }
+            Log.OpenFiles(Path.Combine(dir, "logs"));
+            try
+            {
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir,
+                    Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Console.Out);
+                Console.Out.WriteLine(summary.Line);
+                Console.Out.Flush();
+                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
+                return 0;
+            }
+            finally
+            {
+                Log.CloseFiles();
+                if (!options.DataDirGiven)
+                {
+                    try
+                    {
+                        Directory.Delete(dir, recursive: true);
+                    }
+                    catch (IOException)
+                    {
+                    }
+                }
+            }
+        }
+
         /// <summary>Creates the scene's entry object, as the engine does when it loads the game scene.</summary>
         public static Main CreateEntry() => new GameObject("Main").AddComponent<Main>();
 
@@ -94,7 +136,7 @@ namespace FivePhases
         {
             GameLogic.Control.GameControl.Seed = options.Seed;
             if (!options.AutoPlay) return;
-            new GameLogic.Control.AutoPlay().Install();
+            new GameLogic.Control.UpgradingAutoPlay().Install();
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
         }

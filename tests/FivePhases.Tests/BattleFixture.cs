@@ -47,14 +47,16 @@ public abstract class BattleFixture : IDisposable
 
     /// <summary>
     /// Starts the game (seeded, with the given dialogs) and returns once the battle started; the battle is
-    /// then paused or running as the dialogs left it.
+    /// then paused or running as the dialogs left it. A restart quits the running game first (which saves)
+    /// and starts again on the same data folder, or on an empty one with <paramref name="freshData"/>.
     /// </summary>
-    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false)
+    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false, bool freshData = false)
     {
         if (restart)
         {
             Host.Quit();
             Reset();
+            if (freshData && Directory.Exists(Dir)) Directory.Delete(Dir, true);
         }
         GameControl.Seed = seed;
         if (dialogs is not null) GameControl.Dialogs = dialogs;

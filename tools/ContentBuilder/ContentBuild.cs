@@ -13,7 +13,7 @@ public sealed class BuildResult
 
 /// <summary>
 /// The whole build: read the content, make the generated assets (configuration file, sounds, icon
-/// atlases), check every reference, and only then pack and write StreamingAssets/.
+/// atlases, effect sprite sheets), check every reference, and only then pack and write StreamingAssets/.
 /// </summary>
 public static class ContentBuild
 {
@@ -53,6 +53,9 @@ public static class ContentBuild
 
         AddAtlas(all, src, AssetPaths.TowerIconAtlas, "the tower icon painter", IconPainter.TowerAtlas);
         AddAtlas(all, src, AssetPaths.SkillIconAtlas, "the skill icon painter", IconPainter.SkillAtlas);
+        AddAtlas(all, src, AssetPaths.UiAtlas, "the window picture painter", UiPainter.UiAtlas);
+        foreach (var (p, paint) in EffectSheetPainter.Sheets)
+            if (!src.Files.ContainsKey(p)) all[p] = ContentAsset.Generated(p, "the effect sheet painter", paint);
 
         foreach (var (p, a) in src.Files) all[p] = a;
         return all;

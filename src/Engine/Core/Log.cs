@@ -88,13 +88,26 @@ public static class Log
         {
             var line = new LogLine(level, text);
             foreach (var c in Captures) c.Add(line);
-            string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {text}";
+            string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {Continued(text)}";
             if (level == LogLevel.Error) _error?.WriteLine(stamped);
             _info?.WriteLine(stamped);
             if (!ToConsole || (level == LogLevel.Debug && !ConsoleDebug)) return;
             if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
             else Console.Out.WriteLine(stamped);
         }
+    }
+
+    /// <summary>
+    /// A text of several lines (a received file list, a stack trace) keeps its lines, each further one
+    /// marked as belonging to the entry above, so no line of the file stands bare or blank.
+    /// </summary>
+    private static string Continued(string text)
+    {
+        if (text.IndexOf('\n') < 0 && text.IndexOf('\r') < 0) return text;
+        var lines = text.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var sb = new StringBuilder(lines[0]);
+        for (int i = 1; i < lines.Length; i++) sb.Append(Environment.NewLine).Append("    | ").Append(lines[i]);
+        return sb.ToString();
     }
 
     private static string Tag(LogLevel level) => level switch

@@ -23,8 +23,8 @@ public static class BattleGround
 
         var camera = new GameObject("Main Camera");
         camera.transform.SetParent(root.transform);
-        camera.transform.position = new Vector3(0, 21f, -16f);
-        camera.transform.LookAt(new Vector3(0, 0, 0.6f));
+        camera.transform.position = new Vector3(0, 25f, -17f);
+        camera.transform.LookAt(new Vector3(0, 0, 1.2f));
         var cam = camera.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);

@@ -38,6 +38,8 @@ public static partial class GameControl
     public static readonly List<Tower> Towers = new();
     public static readonly List<Transfer> Transfers = new();
     public static double gold;
+    /// <summary>All gold gained and spent since the process started (the simulation's totals).</summary>
+    public static double goldEarned, goldSpent;
     public static int GameCamp = 1;
     public static int Wave = 1;
     public static int MaxWave = GameConst.maxWave;
@@ -46,6 +48,9 @@ public static partial class GameControl
     public static int CurrentBuildTowerId = 1001;
     public static GameMap GameMap = new();
     public static bool IsPause;
+
+    /// <summary>The player-cast skill being dragged onto the map (set and cleared by the HUD's skill bar).</summary>
+    public static ActiveSkill? activeSkill;
 
     private static float _frameTime;
     private static float _timeDelayCounter;
@@ -370,11 +375,13 @@ public static partial class GameControl
     {
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
+        goldEarned += amount;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
     }
 
     public static void MinusGold(double value)
     {
+        goldSpent += Math.Min(value, gold);
         gold -= value;
         if (gold < 0) gold = 0;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
@@ -442,8 +449,8 @@ public static partial class GameControl
         if (UIManager.root is null) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
-        var text = window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true);
-        if (text is not null) text.text = str;
+        if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
+        else if (window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true) is { } text) text.text = str;
     }
 
     public static void showTooltipByKey(string key) => showTooltip(getLang(key));
@@ -479,6 +486,7 @@ public static partial class GameControl
         _adsListener = null;
         Transfers.Clear();
         gold = 0;
+        goldEarned = goldSpent = 0;
         GameCamp = 1;
         Wave = 1;
         MaxWave = GameConst.maxWave;
@@ -487,6 +495,7 @@ public static partial class GameControl
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
         IsPause = false;
+        activeSkill = null;
         _frameTime = 0;
         _timeDelayCounter = 0;
         _transfers = Array.Empty<Transfer>();

@@ -88,10 +88,20 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
         if (textMesh is not null) textMesh.text = level.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Empties the skill slot; the kind's skills (<c>_tc.Skills</c>) are created and cast here.</summary>
+    /// <summary>
+    /// Rebuilds the skills: the slot is emptied (finishing the old ones), then each skill of the kind is
+    /// created at the skill's current level with this tower as caster and tries its first cast at once.
+    /// </summary>
     public virtual void updateSkill()
     {
         skills.Clear();
+        var ids = _tc!.Skills;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var skill = new Skill(ids[i], GameGlobalData.getSkillLv(ids[i]), this);
+            skills.AddSkill(skill);
+            skill.ReleaseSkill();
+        }
     }
 
     /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>

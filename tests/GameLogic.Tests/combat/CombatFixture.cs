@@ -56,6 +56,7 @@ public abstract class CombatFixture : IDisposable
         Platform.PersistentDataPath = Path.Combine(Root, "persist");
         Platform.StreamingAssetsPath = Path.Combine(Root, "StreamingAssets");
         InstallEffectTemplates();
+        Templates.AssetResolver = AssetBundleLoader.resolveAsset;
         var pb = new PBData { configs = Configs };
         DataManager.datas[PBData.name] = pb;
     }
@@ -77,6 +78,7 @@ public abstract class CombatFixture : IDisposable
     public virtual void Dispose()
     {
         ResetStatics();
+        Templates.AssetResolver = null;
         Platform.Reset();
         try
         {
@@ -104,6 +106,10 @@ public abstract class CombatFixture : IDisposable
         var assets = new Dictionary<string, byte[]>();
         foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot, "content", "res", "prefab", "effect"), "*.prefab"))
             assets["assets/gamelogic/res/prefab/effect/" + Path.GetFileName(f).ToLowerInvariant()] = File.ReadAllBytes(f);
+        // The pictures they name are painted by the content builder; a small stand-in picture will do here.
+        foreach (var text in assets.Values.Select(System.Text.Encoding.UTF8.GetString).ToList())
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"asset\":\\s*\"([^\"]+\\.png)\""))
+                assets[m.Groups[1].Value] = TestFiles.PngHeader(4, 4);
         const string rel = "packages/prefabs.pkg";
         var local = AssetBundleConst.getLocalPath(rel);
         TestFiles.WritePackage(local, assets);
