@@ -49,6 +49,9 @@ public static partial class GameControl
     public static GameMap GameMap = new();
     public static bool IsPause;
 
+    /// <summary>The player-cast skill being dragged onto the map (set and cleared by the HUD's skill bar).</summary>
+    public static ActiveSkill? activeSkill;
+
     private static float _frameTime;
     private static float _timeDelayCounter;
     private static Transfer[] _transfers = Array.Empty<Transfer>();
@@ -446,8 +449,8 @@ public static partial class GameControl
         if (UIManager.root is null) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
-        var text = window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true);
-        if (text is not null) text.text = str;
+        if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
+        else if (window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true) is { } text) text.text = str;
     }
 
     public static void showTooltipByKey(string key) => showTooltip(getLang(key));
@@ -492,6 +495,7 @@ public static partial class GameControl
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
         IsPause = false;
+        activeSkill = null;
         _frameTime = 0;
         _timeDelayCounter = 0;
         _transfers = Array.Empty<Transfer>();
