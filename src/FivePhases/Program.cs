@@ -40,7 +40,7 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
-            if (options.Simulate is int waves) return Simulate(options, waves);
+            if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
@@ -95,7 +95,7 @@ namespace FivePhases
         /// afterwards) unless --data-dir names one; the wave lines and the summary go to standard output, the
         /// resident memory at the battle's start and end to standard error.
         /// </summary>
-        private static int Simulate(Options options, int waves)
+        private static int Simulate(Options options, int waves, string? streamingAssets)
         {
             string dir = options.DataDirGiven
                 ? options.DataDir
@@ -108,11 +108,16 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, ContentFolder, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
                 return 0;
+            }
+            catch (InvalidOperationException) when (StartupFailure.hasFailed)
+            {
+                Console.Error.WriteLine($"error: the game could not start: {StartupFailure.detail} (log: {Path.Combine(dir, "logs", "error.log")})");
+                return StartupFailure.ExitCode;
             }
             finally
             {
