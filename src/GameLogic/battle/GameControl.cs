@@ -170,6 +170,8 @@ public static partial class GameControl
     public static void OnFrameUpdate()
     {
         if (IsPause) return;
+        // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
+        if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
         _timeDelayCounter += Time.deltaTime * battleSpeed;
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
