@@ -8,6 +8,9 @@ namespace FivePhases
 {
     public static class GameProgram
     {
+        /// <summary>The read-only data folder with the built content; tests point it at the build's folder.</summary>
+        internal static string ContentFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
         /// <summary>Runs the game; <paramref name="streamingAssets"/> replaces the read-only data folder beside the executable (tests).</summary>
         public static int Run(string[] args, string? streamingAssets = null)
         {
@@ -40,7 +43,7 @@ namespace FivePhases
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
 
             Platform.PersistentDataPath = options.DataDir;
-            Platform.StreamingAssetsPath = streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
             if (CommandLine.CheckDataDir(options.DataDir) is string problem)
             {
                 // The logs cannot go to the data folder; the player still gets the message and a log.
@@ -105,8 +108,7 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir,
-                    streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");

@@ -200,6 +200,41 @@ public class NavigationTests : EngineTest
         Assert.Equal(agents.Count - arrived, _world.Agents.Count);
     }
 
+    /// <summary>
+    /// Gates stand just beyond the ground's edge: a monster placed there walks onto the ground at its
+    /// speed, round a tower that stands at the edge, and on to the castle; one whose position is not a
+    /// number is put back on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 11.2f)]
+    [InlineData(-11.4f, 0.5f)]
+    [InlineData(10.3f, -10.6f)]
+    [InlineData(float.NaN, 3f)]
+    public void AnAgentOffTheGroundWalksOntoItAndOnToItsDestination(float x, float z)
+    {
+        Castle();
+        Tower(10, 19); // the edge tile in front of the top gate
+        var a = Agent(x, z);
+        a.SetDestination(Vector3.Zero);
+        var prev = Pos(a);
+        bool wasOff = float.IsFinite(x);
+        for (int step = 0; step < 600; step++)
+        {
+            _world.Step(Dt);
+            var now = Pos(a);
+            if (float.IsFinite(prev.X))
+            {
+                Assert.True(Vector3.Distance(prev, now) <= a.speed * Dt + 1e-4f, $"step {step}: jumped from {prev} to {now}");
+                bool off = MathF.Abs(now.X) > 10 || MathF.Abs(now.Z) > 10;
+                if (!off) AssertMoveIsClear(a, prev, now, step);
+                Assert.True(wasOff || !off, $"step {step}: left the ground again at {now}");
+                wasOff = off;
+            }
+            prev = now;
+        }
+        Assert.InRange(DistanceToRect(Pos(a), new Vector3(-1), new Vector3(1)), 0.05f, _world.AgentRadius + _world.CellSize + 0.01f);
+    }
+
     [Fact]
     public void AStandingObstacleClosesANarrowPassageUntilItIsSwitchedOff()
     {
@@ -303,7 +338,10 @@ public class NavigationTests : EngineTest
         Assert.Equal(new Vector3(-5, 0, 0), Pos(a));
     }
 
-    /// <summary>Two identical crowds: one stepped tick by tick, the other in frames of several ticks.</summary>
+    /// <summary>
+    /// Two identical crowds with standing monsters in their way: one stepped tick by tick, the other in
+    /// frames of several ticks. Halfway a tower is built in both, so the spread field rebuilds count too.
+    /// </summary>
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -314,6 +352,8 @@ public class NavigationTests : EngineTest
         WallSouthOfCastle();
         List<NavMeshAgent> Crowd(string tag)
         {
+            foreach (var at in new[] { new Vector3(-8.6f, 0, -6f), new Vector3(-3f, 0, -7.5f), new Vector3(9f, 0, -3f) })
+                new GameObject(tag + " standing").AddComponent<NavMeshObstacle>().transform.position = at;
             var list = new List<NavMeshAgent>();
             for (int i = 0; i < 30; i++)
             {
@@ -331,8 +371,17 @@ public class NavigationTests : EngineTest
         for (int x = 2; x <= 17; x++) framed.AddBox(5 * 20 + x, new Vector3(x - 9.5f, 0, 5 - 9.5f), Vector3.One);
         var cut = Crowd("framed");
 
-        for (int t = 0; t < 300; t++) singleWorld.Step(Dt);
-        for (int t = 0; t < 300 / ticksPerFrame; t++) framed.Step(ticksPerFrame / 30f);
+        for (int t = 0; t < 300; t++)
+        {
+            if (t == 120) singleWorld.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            singleWorld.Step(Dt);
+        }
+        for (int t = 0; t < 300 / ticksPerFrame; t++)
+        {
+            if (t * ticksPerFrame == 120) framed.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            framed.Step(ticksPerFrame / 30f);
+        }
+        Assert.True(singleWorld.FieldBuilds > 2, "the tower built halfway rebuilt no field");
 
         for (int i = 0; i < single.Count; i++) Assert.Equal(Pos(single[i]), Pos(cut[i]));
     }
@@ -456,6 +505,32 @@ public class NavigationTests : EngineTest
         Assert.Equal(60, _world.FieldBuilds);
         _world.Step(Dt);
         Assert.Equal(60, _world.FieldBuilds);
+    }
+
+    /// <summary>
+    /// More destinations than the cache holds: fields are dropped and their arrays reused for others, and
+    /// no agent may be left walking by a field that now belongs to somebody else's destination.
+    /// </summary>
+    [Fact]
+    public void MoreDestinationsThanTheCacheHoldsStillTakeEveryAgentToItsOwn()
+    {
+        Castle();
+        _world.FieldCacheCapacity = 8;
+        var agents = new List<(NavMeshAgent A, Vector3 Goal)>();
+        for (int k = 0; k < 12; k++)
+        {
+            var goal = new Vector3(-8.4f + k % 6 * 3.3f, 0, k < 6 ? -4.3f : 5.7f);
+            var a = Agent(-9.5f + k * 1.7f, k % 2 == 0 ? -9.5f : 9.5f, speed: 3f, name: "agent " + k);
+            a.SetDestination(goal);
+            agents.Add((a, goal));
+        }
+        for (int t = 0; t < 300; t++)
+        {
+            _world.Step(Dt);
+            Assert.InRange(_world.CachedFields, 1, 8);
+        }
+        foreach (var (a, goal) in agents)
+            Assert.True(Vector3.Distance(Pos(a), goal) < 0.05f, $"{a.name} ended at {Pos(a)}, not at its destination {goal}");
     }
 
     [Fact]

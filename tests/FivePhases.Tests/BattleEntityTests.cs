@@ -324,4 +324,25 @@ public sealed class BattleEntityTests : BattleFixture
         Assert.Equal(5000, castle.hp);
         Assert.Equal(2, events);
     }
+
+    [Fact]
+    public void PressingATowerShowsItsRangeAndTheSkillRangeIndicatorIsMadeOnce()
+    {
+        QuietBattle();
+        var tower = Build(1002, 15, 15);
+        Ticks(1);
+        var disc = tower.FieldOfViewTransform!;
+        Assert.False(disc.gameObject.activeSelf);
+        Assert.Equal(new Vector3(2 * tower.attackRange, 2 * tower.attackRange, 1), disc.localScale);
+        Assert.Equal("1", tower.textMesh!.text);
+        tower.OnPointerDown(new Engine.UI.PointerEventData());
+        Assert.True(disc.gameObject.activeSelf);
+        tower.OnPointerUp(new Engine.UI.PointerEventData());
+        Assert.False(disc.gameObject.activeSelf);
+
+        var range = MapView.skillRange;
+        Assert.Equal("skillRange", range.gameObject.name);
+        Assert.False(range.gameObject.activeSelf);
+        Assert.Same(range, MapView.skillRange);
+    }
 }

@@ -68,6 +68,25 @@ public sealed class BattlePlayTests : BattleFixture
     }
 
     [Fact]
+    public void AClickOnTheGroundThroughThePointerBuildsOnTheTileUnderIt()
+    {
+        StartGame();
+        GameControl.gold = 1000;
+        var pixel = new Vector2(800, 250);
+        var hit = Camera.main!.ScreenPointToGround(pixel, Screen.width, Screen.height)!.Value;
+        var tile = GameMap.WorldPointToMapPoint(hit.X, hit.Z);
+        Host.Input.MousePosition = pixel;
+        Host.RunFrame();
+        Host.Input.MouseButtons[0] = true;
+        Host.RunFrame();
+        Host.Input.MouseButtons[0] = false;
+        Host.RunFrame();
+        var tower = Assert.Single(GameControl.Towers);
+        Assert.Equal((tile.x, tile.y), (tower.mapX, tower.mapY));
+        Assert.Equal(GameControl.CurrentBuildTowerId, tower.id);
+    }
+
+    [Fact]
     public void TapsOnTakenTilesLogAndTheLimitIsCheckedBeforeTheGold()
     {
         StartGame();

@@ -34,6 +34,12 @@ public static class Log
     /// <summary>Show debug lines on the console (they always go to the capture and the info file).</summary>
     public static bool ConsoleDebug { get; set; }
 
+    /// <summary>
+    /// Whether debug lines go to the information file (the default). Long headless runs switch it off: a
+    /// simulation of hundreds of waves would otherwise spend its time writing diagnostics.
+    /// </summary>
+    public static bool FileDebug { get; set; } = true;
+
     public static string? Folder { get; private set; }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -88,10 +94,13 @@ public static class Log
         {
             var line = new LogLine(level, text);
             foreach (var c in Captures) c.Add(line);
+            bool debugSkipsFile = level == LogLevel.Debug && !FileDebug;
+            bool toConsole = ToConsole && !(level == LogLevel.Debug && !ConsoleDebug);
+            if (!toConsole && (_info is null || debugSkipsFile) && (level != LogLevel.Error || _error is null)) return;
             string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {Continued(text)}";
             if (level == LogLevel.Error) _error?.WriteLine(stamped);
-            _info?.WriteLine(stamped);
-            if (!ToConsole || (level == LogLevel.Debug && !ConsoleDebug)) return;
+            if (!debugSkipsFile) _info?.WriteLine(stamped);
+            if (!toConsole) return;
             if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
             else Console.Out.WriteLine(stamped);
         }

@@ -32,6 +32,8 @@ public sealed class NavMeshAgent : Behaviour
     internal NavWorld.DistanceField? Field;
     internal int FieldGeneration;
     internal int AvoidSide;
+    internal int AimCell = -1, AimTarget, AimBuild;
+    internal NavWorld.DistanceField? AimField;
 
     public Vector3 destination => _destination;
 

@@ -105,12 +105,21 @@ public sealed partial class NavWorld
         var go = a.gameObject;
         float ra = a.radius;
 
-        // Ground that became blocked under the agent (a tower built on it, a spawn off the ground): out at once.
-        if (!FreeAt(x, z)) EjectFromBlocked(ref x, ref z);
-
         float speed = a.speed;
         bool walks = !a.isStopped && a.HasDestination && speed > 0 && float.IsFinite(speed);
         float step = walks ? speed * h : 0f;
+
+        // A position that is not a number at all is put back on the ground where it can be.
+        if (!float.IsFinite(x) || !float.IsFinite(z)) EjectFromBlocked(ref x, ref z);
+        int cell = CellOf(x, z);
+        if (cell < 0)
+        {
+            if (walks) WalkOntoGround(ref x, ref z, step);
+            Commit(a, i, h, x, z, ox, oz);
+            return;
+        }
+        // Ground that became blocked under the agent (a tower built on it): out at once.
+        if (_blocked[cell] != 0) EjectFromBlocked(ref x, ref z);
         // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below.
         bool near = _obstacleCount > 0 && AnyObstacleWithin(x, z, ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin, go);
         if (near) PushOutOfObstacles(ref x, ref z, ra, go);
@@ -140,6 +149,11 @@ public sealed partial class NavWorld
             }
         }
 
+        Commit(a, i, h, x, z, ox, oz);
+    }
+
+    private void Commit(NavMeshAgent a, int i, float h, float x, float z, float ox, float oz)
+    {
         if (x != ox || z != oz)
         {
             var t = a.transform;
@@ -147,15 +161,16 @@ public sealed partial class NavWorld
             if (t.parent is null) t.localPosition = p;
             else t.position = p;
         }
-        a.SetVelocity(new Vector3((x - ox) / h, 0, (z - oz) / h));
+        a.SetVelocity(float.IsFinite(ox) && float.IsFinite(oz) ? new Vector3((x - ox) / h, 0, (z - oz) / h) : Vector3.Zero);
     }
 
     /// <summary>The wanted move of this step (length at most <paramref name="step"/>), along the field.</summary>
     private void Desired(NavMeshAgent a, float x, float z, float step, out float dx, out float dz)
     {
         int c = CellOf(x, z);
-        var field = FieldFor(a);
-        int d = c >= 0 ? field[c] : Unreachable;
+        var f = FieldFor(a);
+        var field = f.Dist;
+        int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
         float tx, tz;
         if (d == 0 || d == Unreachable)
         {
@@ -167,16 +182,24 @@ public sealed partial class NavWorld
         else
         {
             // Follow the field a few cells ahead and aim at the farthest one in plain sight: smooth
-            // lines instead of steps between the eight grid directions.
-            int target = BestNeighbour(field, c);
-            for (int k = 1; k < LookAhead; k++)
+            // lines instead of steps between the eight grid directions. The aim holds while the agent
+            // stays in its cell and the field stays as it was, which is most steps.
+            if (a.AimCell != c || !ReferenceEquals(a.AimField, f) || a.AimBuild != f.Builds)
             {
-                int next = BestNeighbour(field, target);
-                if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
-                target = next;
+                int target = BestNeighbour(field, c);
+                for (int k = 1; k < LookAhead; k++)
+                {
+                    int next = BestNeighbour(field, target);
+                    if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
+                    target = next;
+                }
+                a.AimCell = c;
+                a.AimField = f;
+                a.AimBuild = f.Builds;
+                a.AimTarget = target;
             }
-            tx = CentreX(target);
-            tz = CentreZ(target);
+            tx = CentreX(a.AimTarget);
+            tz = CentreZ(a.AimTarget);
         }
         dx = tx - x;
         dz = tz - z;
@@ -442,10 +465,50 @@ public sealed partial class NavWorld
     /// <summary>Puts a point on blocked ground at the nearest free cell's nearest point.</summary>
     private void EjectFromBlocked(ref float x, ref float z)
     {
+        NearestFree(x, z, out float bx, out float bz);
+        x = bx;
+        z = bz;
+    }
+
+    /// <summary>
+    /// A monster that enters from beyond the ground's edge (gates stand just outside it) walks onto it at
+    /// its speed, straight for the nearest free point of the ground, instead of jumping there.
+    /// </summary>
+    private void WalkOntoGround(ref float x, ref float z, float step)
+    {
+        float inset = 1e-3f * _cell;
+        float cx = Math.Clamp(x, _minX + inset, _minX + _nx * _cell - inset);
+        float cz = Math.Clamp(z, _minZ + inset, _minZ + _nz * _cell - inset);
+        NearestFree(cx, cz, out float tx, out float tz);
+        float dx = tx - x, dz = tz - z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        if (len <= step)
+        {
+            x = tx;
+            z = tz;
+            return;
+        }
+        dx *= step / len;
+        dz *= step / len;
+        // Off the ground or on free ground, never onto a box that reaches the edge.
+        if (OffOrFree(x + dx, z + dz)) { x += dx; z += dz; }
+        else if (OffOrFree(x + dx, z)) x += dx;
+        else if (OffOrFree(x, z + dz)) z += dz;
+    }
+
+    private bool OffOrFree(float x, float z)
+    {
+        int c = CellOf(x, z);
+        return c < 0 || _blocked[c] == 0;
+    }
+
+    /// <summary>The nearest point, kept a hair inside its cell, of the free cell nearest to (x, z).</summary>
+    private void NearestFree(float x, float z, out float nearX, out float nearZ)
+    {
         float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
         int ci = float.IsNaN(fx) ? 0 : (int)Math.Clamp(fx, 0f, _nx - 1), cj = float.IsNaN(fz) ? 0 : (int)Math.Clamp(fz, 0f, _nz - 1);
-        if (float.IsNaN(x)) x = _minX + (ci + 0.5f) * _cell;
-        if (float.IsNaN(z)) z = _minZ + (cj + 0.5f) * _cell;
+        if (!float.IsFinite(x)) x = _minX + (ci + 0.5f) * _cell;
+        if (!float.IsFinite(z)) z = _minZ + (cj + 0.5f) * _cell;
         int max = Math.Max(_nx, _nz);
         float bestD = float.MaxValue, bx = x, bz = z;
         for (int ring = 0; ring <= max; ring++)
@@ -468,7 +531,7 @@ public sealed partial class NavWorld
             // Every cell of the next ring is at least this many cells away: nothing there beats a nearer find.
             if (bestD <= ring * _cell * (ring * _cell)) break;
         }
-        x = bx;
-        z = bz;
+        nearX = bx;
+        nearZ = bz;
     }
 }

@@ -8,11 +8,13 @@ namespace Engine.Navigation;
 /// and obstacles.
 /// <para>
 /// A cell is blocked when its centre lies inside a box grown by the agent radius, so an agent's centre
-/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked. A distance
-/// field holds, for every free cell, the walking cost to the destination (8 neighbours, no cutting of
-/// blocked corners). It is built the first time an agent asks for that destination and kept until a box
-/// is added, moved or removed. A destination inside blocked ground (a tower, the castle) makes the free
-/// cells around that box the goal, so agents walk up to it and stop beside it.
+/// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked (an agent that
+/// starts out there, at a gate, walks onto the ground). A distance field holds, for every free cell, the
+/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is built the first
+/// time an agent asks for that destination and kept until a box is added, moved or removed; then the
+/// grid is brought up to date round the changed box at once and the fields in use are rebuilt a few per
+/// step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
+/// the goal, so agents walk up to it and stop beside it.
 /// </para>
 /// <para>
 /// Agents move only in <see cref="Step"/>, in the order they were switched on, so the same inputs give
@@ -30,7 +32,6 @@ public sealed partial class NavWorld
     private const int Unreachable = int.MaxValue;
     private const int StraightCost = 10;
     private const int DiagonalCost = 14;
-    private const int MaxCachedFields = 128;
 
     /// <summary>
     /// After the boxes change, a step rebuilds at most this many of the fields in use; the others guide
@@ -49,6 +50,8 @@ public sealed partial class NavWorld
     private readonly byte[] _blocked;
     // Per free cell, one bit per neighbour it may step to (order of _offset): free and no blocked corner cut.
     private readonly byte[] _moves;
+    // What a field starts from: −1 on blocked cells (no step ever improves it), unreachable on free ones.
+    private readonly int[] _distStart;
     private bool _gridDirty = true;
     private bool _gridWhole = true;
     // The cells whose blocking may have changed since the grid was last brought up to date (inclusive).
@@ -94,6 +97,7 @@ public sealed partial class NavWorld
         AgentRadius = agentRadius;
         _blocked = new byte[_w * _h];
         _moves = new byte[_w * _h];
+        _distStart = new int[_w * _h];
         _scratch = new int[_w * _h];
         _mark = new int[_w * _h];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new int[_w * _h];
@@ -130,6 +134,12 @@ public sealed partial class NavWorld
 
     /// <summary>Distance fields in the cache now.</summary>
     public int CachedFields => _fields.Count;
+
+    /// <summary>
+    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// </summary>
+    internal int FieldCacheCapacity { get; set; } = 128;
 
     // ----- blocked ground -----
 
@@ -236,6 +246,7 @@ public sealed partial class NavWorld
             (i0, j0, i1, j1) = (0, 0, _nx - 1, _nz - 1);
             _gridWhole = false;
             Array.Fill(_blocked, (byte)1); // the border stays blocked for good
+            Array.Fill(_distStart, -1);
         }
         else
         {
@@ -275,6 +286,7 @@ public sealed partial class NavWorld
             for (int i = Math.Max(0, i0 - 1); i <= Math.Min(_nx - 1, i1 + 1); i++)
             {
                 int p = row + i;
+                _distStart[p] = f[p] != 0 ? -1 : Unreachable;
                 if (f[p] != 0) { _moves[p] = 0; continue; }
                 int fw = f[p - 1] ^ 1, fe = f[p + 1] ^ 1, fs = f[p - w] ^ 1, fn = f[p + w] ^ 1;
                 int m = fw | fe << 1 | fs << 2 | fn << 3
@@ -341,7 +353,7 @@ public sealed partial class NavWorld
 
     // ----- distance fields -----
 
-    internal int[] FieldFor(NavMeshAgent a)
+    internal DistanceField FieldFor(NavMeshAgent a)
     {
         var f = a.Field;
         if (f is null || f.Key != a.DestinationCell || f.Generation != a.FieldGeneration)
@@ -356,7 +368,7 @@ public sealed partial class NavWorld
             Build(f);
         }
         f.LastUse = _useClock;
-        return f.Dist;
+        return f;
     }
 
     /// <summary>The field of a destination cell, built if missing; rebuilt if stale when <paramref name="current"/> or the step's budget allows.</summary>
@@ -372,7 +384,7 @@ public sealed partial class NavWorld
             f.LastUse = _useClock;
             return f;
         }
-        if (_fields.Count >= MaxCachedFields) EvictLeastRecentlyUsed();
+        if (_fields.Count >= FieldCacheCapacity) EvictLeastRecentlyUsed();
         f = _fieldPool.Count > 0 ? _fieldPool.Pop() : new DistanceField(_w * _h);
         f.Key = destCell;
         f.LastUse = _useClock;
@@ -400,9 +412,10 @@ public sealed partial class NavWorld
     {
         FieldBuilds++;
         field.GridVersion = _gridVersion;
+        field.Builds++;
         int[] dist = field.Dist;
         int destCell = field.Key;
-        Array.Fill(dist, Unreachable);
+        Array.Copy(_distStart, dist, dist.Length);
         for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
         int pending;
         if (_blocked[destCell] == 0)
@@ -430,11 +443,12 @@ public sealed partial class NavWorld
             {
                 int c = bucket[k];
                 if (dist[c] != cost) continue;
+                // Blocked cells hold −1, so the straight steps need no test of the moves.
+                if (sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
+                if (sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
+                if (sc < dist[c - w]) { dist[c - w] = sc; straight[ns++] = c - w; }
+                if (sc < dist[c + w]) { dist[c + w] = sc; straight[ns++] = c + w; }
                 int m = moves[c];
-                if ((m & 1) != 0 && sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
-                if ((m & 2) != 0 && sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
-                if ((m & 4) != 0 && sc < dist[c - w]) { dist[c - w] = sc; straight[ns++] = c - w; }
-                if ((m & 8) != 0 && sc < dist[c + w]) { dist[c + w] = sc; straight[ns++] = c + w; }
                 if (m < 16) continue;
                 if ((m & 16) != 0 && dc < dist[c - w - 1]) { dist[c - w - 1] = dc; diagonal[nd++] = c - w - 1; }
                 if ((m & 32) != 0 && dc < dist[c - w + 1]) { dist[c - w + 1] = dc; diagonal[nd++] = c - w + 1; }
@@ -561,5 +575,8 @@ public sealed partial class NavWorld
 
         /// <summary>The grid the field was built on; an older one means the boxes changed since.</summary>
         public int GridVersion = -1;
+
+        /// <summary>Times this array was filled, so a cached aim knows whether the values under it changed.</summary>
+        public int Builds;
     }
 }

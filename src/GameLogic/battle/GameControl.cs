@@ -170,6 +170,8 @@ public static partial class GameControl
     public static void OnFrameUpdate()
     {
         if (IsPause) return;
+        // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
+        if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
         _timeDelayCounter += Time.deltaTime * battleSpeed;
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
@@ -529,9 +531,12 @@ public static class BattleEvents
     public static readonly List<GameEntity> hits = new();
     public static readonly List<Vector3> deaths = new();
     public static readonly List<string> sounds = new();
+    /// <summary>The engine frame whose ticks filled the lists.</summary>
+    public static int frame = -1;
 
     internal static void BeginFrame()
     {
+        frame = Time.frameCount;
         hits.Clear();
         deaths.Clear();
         sounds.Clear();

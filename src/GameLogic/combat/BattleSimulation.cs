@@ -101,25 +101,10 @@ public static class BattleSimulation
     public static SimulationSummary Run(int waves, int? seed, string dataDir, string streamingAssets, TextWriter output)
     {
         if (waves <= 0) throw new ArgumentOutOfRangeException(nameof(waves), "a simulation plays at least one wave");
-        Platform.PersistentDataPath = dataDir;
-        Platform.StreamingAssetsPath = streamingAssets;
-        Platform.Clock = new BattleClock();
-        Log.ToConsole = false;
-
-        var host = new HeadlessHost();
-        GameControl.Seed = seed;
         var player = new UpgradingAutoPlay(output, waves);
-        player.Install();
-        // This clock stands still until the battle runs, so a failed copy of the content is not waited out.
-        GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1;
-        var entry = new GameObject("SimulationMain").AddComponent<SimulationEntry>();
-        while (!entry.isInit)
-        {
-            if (GameLib.Framework.StartupFailure.hasFailed)
-                throw new InvalidOperationException("the game could not start: " + GameLib.Framework.StartupFailure.detail);
-            if (Application.QuitRequested) throw new InvalidOperationException("the game quit before the battle started");
-            host.RunFrame();
-        }
+        // Information and error lines are kept; the per-hit diagnostics would only slow the run down.
+        Log.FileDebug = false;
+        var host = StartGame(dataDir, streamingAssets, seed, player);
 
         long rssStart = ResidentBytes();
         double ticksAtStart = GameControl.battleTicks;
@@ -132,6 +117,35 @@ public static class BattleSimulation
         return new SimulationSummary(player.WavesWon, player.WavesLost, player.HighestWaveWon,
             GameControl.goldEarned, GameControl.goldSpent, player.Kills, clock.Elapsed.TotalSeconds,
             (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd);
+    }
+
+    /// <summary>
+    /// Starts the game headless in <paramref name="dataDir"/> with the content of <paramref name="streamingAssets"/>,
+    /// the battle's clock and <paramref name="player"/> (if any) installed, and runs frames until the battle has
+    /// started. Returns the host that steps it. Once per process.
+    /// </summary>
+    public static HeadlessHost StartGame(string dataDir, string streamingAssets, int? seed, AutoPlay? player)
+    {
+        Platform.PersistentDataPath = dataDir;
+        Platform.StreamingAssetsPath = streamingAssets;
+        Platform.Clock = new BattleClock();
+        Log.ToConsole = false;
+
+        var host = new HeadlessHost();
+        GameControl.Seed = seed;
+        player?.Install();
+        // This clock stands still until the battle runs, so a failed copy of the content is not waited out.
+        GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1;
+        var entry = new GameObject("SimulationMain").AddComponent<SimulationEntry>();
+        while (!entry.isInit)
+        {
+            if (GameLib.Framework.StartupFailure.hasFailed)
+                throw new InvalidOperationException("the game could not start: " + GameLib.Framework.StartupFailure.detail);
+            if (Application.QuitRequested) throw new InvalidOperationException("the game quit before the battle started");
+            if (host.FramesRun > 3000) throw new InvalidOperationException("the battle did not start within 3000 frames (is the content in " + streamingAssets + "?)");
+            host.RunFrame();
+        }
+        return host;
     }
 
     private static long ResidentBytes()

@@ -10,7 +10,7 @@ namespace GameLogic.Control;
 /// drops the player-cast skills on crowds near the castle. It counts the waves it saw for the summary.
 /// All of it happens at the start of battle ticks, so the same seed gives the same battle.
 /// </summary>
-public class UpgradingAutoPlay : AutoPlay
+public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
 {
     /// <summary>
     /// Build order by tower class: the first five slots (waves 1–5) are cheap stone towers that hold the
@@ -49,35 +49,83 @@ public class UpgradingAutoPlay : AutoPlay
         if (_ticks % CastEveryTicks == 0) AutoplayTactics.CastSkills(Vector3.Zero);
     }
 
-    /// <summary>The next kind of the order for every free slot, while the gold lasts.</summary>
+    /// <summary>
+    /// The advert after a lost wave: watched (the towers stay) unless the towers are outdated — on average
+    /// three kind levels behind — and the gold rebuilds the whole army at today's levels, when declining
+    /// trades them for new ones. Every other advert is declined. A player who always declined would lose
+    /// the whole army at the first lost wave and could never rebuild it at the prices of late waves.
+    /// </summary>
+    public new void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
+    {
+        if (adKey == GameControl.battleFail_ads && !RebuildPays()) onConfirm();
+        else onClose();
+    }
+
+    private bool RebuildPays()
+    {
+        var towers = GameControl.Towers;
+        if (towers.Count == 0) return true;
+        double behind = 0, rebuild = 0;
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var t = towers[i];
+            int kindLevel = GameGlobalData.getTowerMaxLv(t.id);
+            behind += kindLevel - t.level;
+            rebuild += GameGlobalData.getBuildTowerCostGold(GameControl.Pb.GetTowerConfig(t.id), kindLevel);
+        }
+        return behind / towers.Count >= 3 && GameControl.gold >= rebuild;
+    }
+
+    /// <summary>Towers that are always worth building; past them the bot keeps the gold to rebuild them.</summary>
+    public const int CoreTowers = 5;
+
+    /// <summary>
+    /// The next kind of the order for every free slot, while the gold lasts. Past the first
+    /// <see cref="CoreTowers"/> it keeps enough gold to rebuild those: replacing towers that fall during a
+    /// losing wave must not leave nothing for the army after it.
+    /// </summary>
     public override void BuildTowers()
     {
         while (GameControl.CanBuildTower())
         {
-            int kind = _order[GameControl.Towers.Count % _order.Length];
+            int count = GameControl.Towers.Count;
+            int kind = _order[count % _order.Length];
             GameControl.CurrentBuildTowerId = kind;
             var config = GameControl.Pb.GetTowerConfig(kind);
             double cost = GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(kind));
-            if (!GameControl.hasGold(cost)) return;
+            double keep = count < CoreTowers ? 0 : CorePrice();
+            if (!GameControl.hasGold(cost + keep)) return;
             if (!FreeTileNearCastle(out var p)) return;
             if (!MapView.TryBuild(p)) return;
         }
     }
 
+    /// <summary>What the first <see cref="CoreTowers"/> towers of the order cost at today's kind levels.</summary>
+    private double CorePrice()
+    {
+        double sum = 0;
+        for (int i = 0; i < CoreTowers; i++)
+        {
+            int kind = _order[i % _order.Length];
+            sum += GameGlobalData.getBuildTowerCostGold(GameControl.Pb.GetTowerConfig(kind), GameGlobalData.getTowerMaxLv(kind));
+        }
+        return sum;
+    }
+
     /// <summary>
-    /// Upgrades above a reserve: the price of the towers still missing, or, with every slot filled, half of
-    /// what rebuilding the army would cost (a lost wave without the advert takes the towers).
+    /// Upgrades above a reserve: what building the whole army at today's prices would cost. It pays for the
+    /// towers still missing, and after a lost wave (whose advert the player declines, so every tower goes)
+    /// it rebuilds the army at once, at the kind levels bought meanwhile.
     /// </summary>
     public override void SpendGold()
     {
         int limit = GameControl.GetTowerLimitCount();
         double reserve = 0;
-        int standing = GameControl.Towers.Count;
         for (int i = 0; i < limit; i++)
         {
             int kind = _order[i % _order.Length];
             double price = GameGlobalData.getBuildTowerCostGold(GameControl.Pb.GetTowerConfig(kind), GameGlobalData.getTowerMaxLv(kind));
-            reserve += i >= standing ? price : 0.5 * price;
+            reserve += price;
         }
         _builtKinds.Clear();
         for (int i = 0; i < Math.Min(limit, _order.Length); i++)

@@ -22,6 +22,8 @@ public sealed class MainUI : UIView
     public Button? skillBtn;
     public Button? towerBtn;
 
+    protected override void Start() => HoverTipView.Ensure();
+
     protected override void Awake()
     {
         setBtn?.onClick.AddListener(OpenSettings);
@@ -187,6 +189,7 @@ public sealed class TowerListUI : Behaviour
             go.SetActive(true);
             var item = go.GetComponent<TowerListItem>()!;
             items.Add(item);
+            if (item.keyText is not null) item.keyText.text = items.Count <= 9 ? items.Count.ToString(CultureInfo.InvariantCulture) : "";
             item.setText(tc);
             if (tc.Id == 1001 && item.btn is not null) item.btn.isOn = true;
         }
@@ -209,6 +212,9 @@ public sealed class TowerListItem : Behaviour
     public TextureAtals? itemAtals;
     public Text? priceText;
     public TowerConfig? tc;
+
+    /// <summary>The number key that selects this kind (desktop addition).</summary>
+    public Text? keyText;
 
     protected override void Awake()
     {

@@ -84,6 +84,7 @@ public sealed class TechnologyUI : UIView
     {
         if (upgradeBtnText is not null) upgradeBtnText.text = this.GetLang("towerUI_label2");
         selectedTechnologyUpdateText();
+        updateItem();
     }
 
     public void updateItem()
@@ -140,7 +141,8 @@ public sealed class TechnologyItem : Behaviour
     public Action<TechnologyConfig>? callBack;
     public TechnologyConfig? data;
 
-    /// <summary>The level shown on the button (desktop addition) and the frame of the selected one.</summary>
+    /// <summary>The name and level shown on the button (desktop addition) and the frame of the selected one.</summary>
+    public Text? nameText;
     public Text? lvText;
     public Image? selectFrame;
 
@@ -180,6 +182,7 @@ public sealed class TechnologyItem : Behaviour
         }
         if (L == tc.MaxLv) addImage?.gameObject.SetActive(false);
         if (lvText is not null) lvText.text = L.ToString(CultureInfo.InvariantCulture) + "/" + tc.MaxLv.ToString(CultureInfo.InvariantCulture);
+        if (nameText is not null) nameText.text = GameControl.getLang("technologyName_" + ID.ToString(CultureInfo.InvariantCulture));
     }
 
     public void update()

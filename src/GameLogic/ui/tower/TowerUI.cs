@@ -325,6 +325,9 @@ public sealed class TowerRenderTexture : Behaviour
             model.name = "model" + id.ToString(CultureInfo.InvariantCulture);
             foreach (var c in model.GetComponentsInChildren<Component>(includeInactive: true))
                 if (c is Behaviour && c.GetType().Assembly != typeof(Camera).Assembly) DestroyImmediate(c);
+            // The battle's overlays (level, health and mana bars, range disc) have no place on the stage.
+            foreach (var part in new[] { "LevelText", "HpMpBar", "FieldOfView" })
+                if (model.transform.Find(part) is { } overlay) overlay.gameObject.SetActive(false);
             model.transform.localPosition = new Vector3(pos[id - 1001], 0, 0);
             model.transform.localEulerAngles = new Vector3(0, 200, 0);
             list.Add(model.transform);
