@@ -32,7 +32,8 @@ public class BuildOutputTests
         Assert.Equal(["assets/gamelogic/res/image/effect/baozha.png", "assets/gamelogic/res/image/effect/liuxing_baozha.png",
                       "assets/gamelogic/res/image/effect/shandian.png",
                       "assets/gamelogic/res/image/skillatlas.asset", "assets/gamelogic/res/image/skillatlas.png",
-                      "assets/gamelogic/res/image/towericonatlas.asset", "assets/gamelogic/res/image/towericonatlas.png"], entries[2][3..]);
+                      "assets/gamelogic/res/image/towericonatlas.asset", "assets/gamelogic/res/image/towericonatlas.png",
+                      "assets/gamelogic/res/image/uiatlas.asset", "assets/gamelogic/res/image/uiatlas.png"], entries[2][3..]);
         Assert.Equal("cdnPath=local\npbPath=assets/gamelogic/res/config/pb.bytes\n", File.ReadAllText(Path.Combine(c.Out, "defaultConfig.bytes")));
     }
 
