@@ -26,8 +26,15 @@ public class BattleTickBenchmarks
     [GlobalSetup]
     public void Setup() => HeavyBattle.Start(_root, BuiltStreamingAssets);
 
+    /// <summary>One tick; the frame's event lists are emptied as each frame does (sounds are not played).</summary>
     [Benchmark]
-    public void OneTick() => GameControl.Tick();
+    public void OneTick()
+    {
+        GameControl.Tick();
+        BattleEvents.hits.Clear();
+        BattleEvents.deaths.Clear();
+        BattleEvents.sounds.Clear();
+    }
 
     [GlobalCleanup]
     public void Cleanup()

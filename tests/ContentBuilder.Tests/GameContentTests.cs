@@ -82,6 +82,26 @@ public class GameTemplateTests : IDisposable
 
     public void Dispose() => Engine.EngineLoop.ResetAll();
 
+    /// <summary>A picture or sprite atlas of the build, read as the game reads it; null for a path the build lacks.</summary>
+    private static object? BuiltAsset(BuildResult build, string path)
+    {
+        string key = path.ToLowerInvariant();
+        if (!build.Assets.TryGetValue(key, out var a)) return null;
+        return Engine.AssetKinds.Of(key) switch
+        {
+            Engine.AssetKind.Texture => Engine.PngHeader.ReadTexture(key, a.Bytes),
+            Engine.AssetKind.SpriteAtlas => ReadAtlas(build, key, a.Bytes),
+            _ => null,
+        };
+    }
+
+    private static Engine.SpriteAtlas ReadAtlas(BuildResult build, string key, byte[] json)
+    {
+        var atlas = new Engine.SpriteAtlas();
+        Engine.SpriteAtlasReader.Read(atlas, key, json, t => Engine.PngHeader.ReadTexture(t, build.Assets[t.ToLowerInvariant()].Bytes));
+        return atlas;
+    }
+
     [Fact]
     public void Every_template_builds_scene_objects_with_the_engine_loader()
     {
@@ -91,8 +111,7 @@ public class GameTemplateTests : IDisposable
         // Built under an inactive holder: the objects are made, but no behaviour wakes up and reads game
         // state that a content check does not have.
         // Pictures come from the build itself; a path the build does not hold fails the template.
-        Engine.Templates.AssetResolver = (path, type) =>
-            build.Assets.ContainsKey(path) && type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
+        Engine.Templates.AssetResolver = (path, _) => BuiltAsset(build, path);
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         foreach (var a in templates)
@@ -124,8 +143,9 @@ public class GameTemplateTests : IDisposable
         // behaviour wakes up without the game around it.
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
-        // Pictures are painted by the builder, not kept in the sources: any picture stands in here.
-        Engine.Templates.AssetResolver = (_, type) => type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
+        // Pictures and atlases are painted by the builder, not kept in the sources.
+        var build = ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null);
+        Engine.Templates.AssetResolver = (p, _) => BuiltAsset(build, p);
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate(holder.transform);

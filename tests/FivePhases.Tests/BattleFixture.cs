@@ -59,7 +59,8 @@ public abstract class BattleFixture : IDisposable
             if (freshData && Directory.Exists(Dir)) Directory.Delete(Dir, true);
         }
         GameControl.Seed = seed;
-        if (dialogs is not null) GameControl.Dialogs = dialogs;
+        // The rules tests answer the camp and advert questions themselves; the window tests play the real dialogs.
+        GameControl.Dialogs = dialogs ?? new ScriptedDialogs();
         Host = new HeadlessHost();
         Main = GameProgram.CreateEntry();
         // A failed start-up says why at once instead of running out the clock.

@@ -42,6 +42,18 @@ public static class Log
 
     public static string? Folder { get; private set; }
 
+    /// <summary>
+    /// Whether a debug line would reach anyone (a capture, the console or the information file); hot paths
+    /// check it before building the line's text.
+    /// </summary>
+    public static bool DebugWanted
+    {
+        get
+        {
+            lock (Gate) return Captures.Count > 0 || (ToConsole && ConsoleDebug) || (_info is not null && FileDebug);
+        }
+    }
+
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Error(string text) => Write(LogLevel.Error, text);

@@ -5,14 +5,14 @@ namespace GameLogic.Map;
 
 /// <summary>
 /// What the eye sees of the ticks' events: a unit that took a hit flashes for a few frames (monsters
-/// white, towers and the castle red). Reads <see cref="BattleEvents"/> after the frame's ticks and never
+/// white, towers and the castle a pale red). Reads <see cref="BattleEvents"/> after the frame's ticks and never
 /// writes into the battle.
 /// </summary>
 public sealed class BattleView : Behaviour
 {
     public const int FlashFrames = 3;
     public static readonly Color MonsterFlash = new(1f, 1f, 1f);
-    public static readonly Color BuildingFlash = new(1f, 0.35f, 0.3f);
+    public static readonly Color BuildingFlash = new(1f, 0.82f, 0.74f);
 
     private readonly Dictionary<GameEntity, MeshRenderer[]> _renderers = new();
     private readonly Dictionary<GameEntity, int> _flashing = new();

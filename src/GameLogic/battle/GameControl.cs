@@ -47,6 +47,8 @@ public static partial class GameControl
     public static int CurrentWaveResult = GameConst.RESULT_OTHER;
     public static int CurrentBuildTowerId = 1001;
     public static GameMap GameMap = new();
+    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
+    public static ActiveSkill? activeSkill;
     public static bool IsPause;
 
     /// <summary>The player-cast skill being dragged onto the map (set and cleared by the HUD's skill bar).</summary>
@@ -496,6 +498,7 @@ public static partial class GameControl
         CurrentWaveResult = GameConst.RESULT_OTHER;
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
+        activeSkill = null;
         IsPause = false;
         activeSkill = null;
         _frameTime = 0;
