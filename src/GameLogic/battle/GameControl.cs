@@ -51,9 +51,6 @@ public static partial class GameControl
     public static ActiveSkill? activeSkill;
     public static bool IsPause;
 
-    /// <summary>The player-cast skill being dragged onto the map (set and cleared by the HUD's skill bar).</summary>
-    public static ActiveSkill? activeSkill;
-
     private static float _frameTime;
     private static float _timeDelayCounter;
     private static Transfer[] _transfers = Array.Empty<Transfer>();
@@ -500,7 +497,6 @@ public static partial class GameControl
         GameMap = new GameMap();
         activeSkill = null;
         IsPause = false;
-        activeSkill = null;
         _frameTime = 0;
         _timeDelayCounter = 0;
         _transfers = Array.Empty<Transfer>();
