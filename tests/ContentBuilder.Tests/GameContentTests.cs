@@ -86,7 +86,10 @@ public class GameTemplateTests : IDisposable
     [Fact]
     public void Every_template_builds_scene_objects_with_the_engine_loader()
     {
-        var build = ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null);
+        var build = BuiltContent.Value;
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+        Engine.Templates.AssetResolver = ResolveFromBuild;
         var templates = build.Assets.Values.Where(a => a.Extension == ".prefab").ToList();
         Assert.True(templates.Count >= 50);
         // Built under an inactive holder: the objects are made, but no behaviour wakes up and reads game
@@ -108,6 +111,23 @@ public class GameTemplateTests : IDisposable
         }
     }
 
+    private static readonly Lazy<BuildResult> BuiltContent = new(() => ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null));
+
+    /// <summary>Templates name pictures and atlases of the content: they are read from the build, pixels left undecoded.</summary>
+    private static object? ResolveFromBuild(string path, Type type)
+    {
+        string key = path.ToLowerInvariant();
+        if (!BuiltContent.Value.Assets.TryGetValue(key, out var a)) return null;
+        if (key.EndsWith(".png", StringComparison.Ordinal)) return new Engine.Texture(8192, 8192, a.Bytes) { name = key };
+        if (key.EndsWith(".asset", StringComparison.Ordinal))
+        {
+            var atlas = type != typeof(object) && typeof(Engine.SpriteAtlas).IsAssignableFrom(type) ? (Engine.SpriteAtlas)Activator.CreateInstance(type)! : new Engine.SpriteAtlas();
+            Engine.SpriteAtlasReader.Read(atlas, key, a.Bytes, p => new Engine.Texture(8192, 8192) { name = p });
+            return atlas;
+        }
+        return null;
+    }
+
     [Theory]
     [InlineData("tower/tower1002.prefab", "Head/AttackStartPos")]
     [InlineData("tower/tower1003.prefab", "Head/AttackStartPos")]
@@ -122,6 +142,7 @@ public class GameTemplateTests : IDisposable
         // behaviour wakes up without the game around it.
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+        Engine.Templates.AssetResolver = ResolveFromBuild;
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate(holder.transform);
