@@ -16,17 +16,10 @@ public sealed partial class SimulationTests : IDisposable
     private static readonly string BuiltContent = typeof(SimulationTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
 
-    private readonly string _oldContent = GameProgram.ContentFolder;
-
-    public SimulationTests()
-    {
-        GameReset.All();
-        GameProgram.ContentFolder = BuiltContent;
-    }
+    public SimulationTests() => GameReset.All();
 
     public void Dispose()
     {
-        GameProgram.ContentFolder = _oldContent;
         GameReset.All();
         Log.CloseFiles();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
@@ -48,7 +41,7 @@ public sealed partial class SimulationTests : IDisposable
         int code;
         try
         {
-            code = GameProgram.Run(args);
+            code = GameProgram.Run(args, BuiltContent);
         }
         finally
         {

@@ -42,6 +42,11 @@ public sealed record SimulationSummary(
 /// </summary>
 public static class BattleSimulation
 {
+    // A run switches the debug lines off for its process; tests that run one get them back.
+    static BattleSimulation() => StaticReset.Register(ResetForTests);
+
+    internal static void ResetForTests() => Log.FileDebug = true;
+
     /// <summary>The local clock's start: 08:00 UTC on a fixed day.</summary>
     public static readonly DateTime ClockStart = new(2026, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
