@@ -41,7 +41,7 @@ public sealed class WindowLayoutTests : IDisposable
     private void Start(int width, int height)
     {
         Screen.SetSize(width, height);
-        var main = GameProgram.CreateEntry();
+        var main = WindowGame.Start();
         Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
         _host.RunFrames(2);
     }
