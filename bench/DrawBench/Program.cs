@@ -5,6 +5,7 @@ using Engine.RaylibHost;
 
 // Draws a synthetic scene through the real desktop host and prints frame times, or takes a screenshot.
 //   DrawBench heavy [--frames N] [--shot FILE.png]    the heavy battle scene: median and max frame ms
+//   DrawBench closeup [--frames N] [--shot FILE.png]  the same scene seen close up, a corner of it in view
 //   DrawBench showcase --shot FILE.png                 one of each drawing feature, for looking at
 // Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
 namespace DrawBench;
@@ -21,9 +22,9 @@ public static class Program
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
         }
-        if (scene is not ("heavy" or "showcase"))
+        if (scene is not ("heavy" or "closeup" or "showcase"))
         {
-            Console.Error.WriteLine("usage: DrawBench heavy|showcase [--frames N] [--shot FILE.png]");
+            Console.Error.WriteLine("usage: DrawBench heavy|closeup|showcase [--frames N] [--shot FILE.png]");
             return 2;
         }
         if (!RaylibHost.DisplayAvailable)
@@ -39,12 +40,12 @@ public static class Program
         {
             Application.targetFrameRate = 0;
             LoadFont();
-            if (scene == "heavy") Scenes.Heavy();
-            else Scenes.Showcase();
+            if (scene == "showcase") Scenes.Showcase();
+            else Scenes.Heavy(closeUp: scene == "closeup");
             sampler = new GameObject("Sampler").AddComponent<Sampler>();
             sampler.Host = host;
         });
-        if (scene == "heavy" && sampler is not null) sampler.Report();
+        if (scene != "showcase" && sampler is not null) sampler.Report();
         if (shot is not null) Console.WriteLine($"screenshot: {shot}");
         return 0;
     }
@@ -66,8 +67,12 @@ public sealed class Sampler : Behaviour
 {
     private const int Warmup = 30;
     private long _last;
-    private readonly List<double> _frame = new();
-    private readonly List<double> _draw = new();
+    private long _bytesAtStart = -1;
+    private long _bytesAtEnd;
+    private int _gcAtStart;
+    private int _gcAtEnd;
+    private readonly List<double> _frame = new(100_000);
+    private readonly List<double> _draw = new(100_000);
     public RaylibHost? Host;
 
     protected override void Update()
@@ -75,6 +80,13 @@ public sealed class Sampler : Behaviour
         long now = Stopwatch.GetTimestamp();
         if (_last != 0 && Time.frameCount > Warmup)
         {
+            if (_bytesAtStart < 0)
+            {
+                _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                _gcAtStart = GC.CollectionCount(0);
+            }
+            _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            _gcAtEnd = GC.CollectionCount(0);
             _frame.Add(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
             _draw.Add(Host!.Stats.LastDrawSeconds * 1000);
         }
@@ -93,6 +105,7 @@ public sealed class Sampler : Behaviour
                           + $"batched triangles {st.LastBatchTriangles} in {st.LastBatchDrawCalls} draw calls");
         Console.WriteLine($"whole frame (engine + draw + present): median {Median(_frame):F2} ms, p95 {Percentile(_frame, 0.95):F2} ms, max {_frame.Max():F2} ms");
         Console.WriteLine($"draw calls issued:                     median {Median(_draw):F2} ms, max {_draw.Max():F2} ms");
+        Console.WriteLine($"allocated on the main thread while measuring: {(_bytesAtEnd - _bytesAtStart) / Math.Max(1, _frame.Count - 1)} bytes per frame, {_gcAtEnd - _gcAtStart} collections");
         Console.WriteLine($"mean per frame over the run: engine {st.EngineSeconds * 1000 / st.Frames:F2} ms, draw {st.DrawSeconds * 1000 / st.Frames:F2} ms, present {st.PresentSeconds * 1000 / st.Frames:F2} ms");
     }
 
@@ -201,9 +214,11 @@ public static class Scenes
     }
 
     /// <summary>About 240 walking monsters of four parts and two bar quads, 40 towers with level texts, 100 projectiles, beams and hit effects.</summary>
-    public static void Heavy()
+    public static void Heavy(bool closeUp = false)
     {
-        MainCamera(new Vector3(10, 17, -7), new Vector3(10, 0, 9));
+        // Close up, the camera sees a corner of the field: what lies outside the view is not drawn.
+        if (closeUp) MainCamera(new Vector3(4, 5, -3), new Vector3(5, 0, 3));
+        else MainCamera(new Vector3(10, 17, -7), new Vector3(10, 0, 9));
         Ground();
         var monster = Template.Parse(Monster, "monster.prefab");
         var tower = Template.Parse(Tower, "tower.prefab");

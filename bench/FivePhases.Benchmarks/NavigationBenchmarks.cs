@@ -7,9 +7,9 @@ namespace FivePhases.Benchmarks;
 
 /// <summary>
 /// The heavy battle's navigation: the 20 × 20 ground with the castle and 40 towers, 240 monsters from
-/// the four gates to the castle. A monster that comes within reach of the castle stands as an obstacle
-/// for five seconds (as an attacking monster does) and then enters again at its gate, so the crowd
-/// keeps walking however long the benchmark runs.
+/// the four gates, three in four to the castle and every fourth to a tower. A monster that comes within
+/// reach of its target stands as an obstacle for five seconds (as an attacking monster does) and then
+/// enters again at its gate, so the crowd keeps walking however long the benchmark runs.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -23,6 +23,8 @@ public class NavigationBenchmarks
     private NavMeshAgent[] _agents = null!;
     private NavMeshObstacle[] _obstacles = null!;
     private Vector3[] _gates = null!;
+    private Vector3[] _targets = null!;
+    private readonly List<Vector3> _towers = new();
     private int[] _standing = null!;
     private bool _toggledIn;
 
@@ -40,12 +42,14 @@ public class NavigationBenchmarks
             {
                 if (x is >= 8 and <= 11 && y is >= 8 and <= 11) continue;
                 _world.AddBox(y * 20 + x, new Vector3(x - 9.5f, 0, y - 9.5f), Vector3.One);
+                _towers.Add(new Vector3(x - 9.5f, 0, y - 9.5f));
                 placed++;
             }
 
         _agents = new NavMeshAgent[Monsters];
         _obstacles = new NavMeshObstacle[Monsters];
         _gates = new Vector3[Monsters];
+        _targets = new Vector3[Monsters];
         _standing = new int[Monsters];
         for (int i = 0; i < Monsters; i++)
         {
@@ -59,7 +63,8 @@ public class NavigationBenchmarks
             a.speed = 0.033f * 30 + (i % 7) * 0.0025f * 30;
             var o = go.AddComponent<NavMeshObstacle>();
             o.enabled = false;
-            a.SetDestination(Vector3.Zero);
+            _targets[i] = i % 4 == 3 ? _towers[i / 4 % _towers.Count] : Vector3.Zero;
+            a.SetDestination(_targets[i]);
             _agents[i] = a;
             _obstacles[i] = o;
         }
@@ -80,12 +85,36 @@ public class NavigationBenchmarks
 
     /// <summary>A tower placed (or taken away) on a free tile, then the grid and the castle's field built again.</summary>
     [Benchmark]
-    public void RebuildAfterTowerBox()
+    public float RebuildAfterTowerBox()
+    {
+        ToggleTower();
+        return _world.PathDistance(_gates[0], Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The same, then every field the crowd walks by built again at once: the castle's and the 40 towers'
+    /// (what <c>Rebuild</c> does when asked; a step spreads this over a few ticks).
+    /// </summary>
+    [Benchmark]
+    public void RebuildAfterTowerBoxAllFieldsInUse()
+    {
+        ToggleTower();
+        _world.Rebuild();
+    }
+
+    /// <summary>The tick after a tower is placed or taken away: the grid, a step's share of the fields, the step.</summary>
+    [Benchmark]
+    public void StepAfterTowerBox()
+    {
+        ToggleTower();
+        Tick();
+    }
+
+    private void ToggleTower()
     {
         if (_toggledIn) _world.RemoveBox(ToggledTowerId);
         else _world.AddBox(ToggledTowerId, new Vector3(4.5f, 0, -3.5f), Vector3.One);
         _toggledIn = !_toggledIn;
-        _world.Rebuild();
     }
 
     private void Tick()
@@ -97,7 +126,10 @@ public class NavigationBenchmarks
             if (a.enabled)
             {
                 var p = a.transform.position;
-                if (p.X * p.X + p.Z * p.Z > 2.5f * 2.5f) continue;
+                var d = p - _targets[i];
+                // Within reach: body sizes and attack range, 2.5 to the castle and 2 to a tower.
+                float reach = _targets[i] == Vector3.Zero ? 2.5f : 2f;
+                if (d.X * d.X + d.Z * d.Z > reach * reach) continue;
                 a.enabled = false;
                 _obstacles[i].enabled = true;
                 _standing[i] = StandTicks;
@@ -107,7 +139,7 @@ public class NavigationBenchmarks
                 _obstacles[i].enabled = false;
                 a.transform.position = _gates[i];
                 a.enabled = true;
-                a.SetDestination(Vector3.Zero);
+                a.SetDestination(_targets[i]);
             }
         }
     }

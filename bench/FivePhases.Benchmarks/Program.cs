@@ -1,4 +1,27 @@
 using BenchmarkDotNet.Running;
+using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
+// A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle
+if (args.Length == 1 && args[0] == "--quick-battle")
+{
+    var bench = new BattleTickBenchmarks();
+    bench.Setup();
+    for (int i = 0; i < 300; i++) bench.OneTick();
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    const int ticks = 3000;
+    var each = new double[ticks];
+    for (int i = 0; i < ticks; i++)
+    {
+        long t0 = watch.ElapsedTicks;
+        bench.OneTick();
+        each[i] = (watch.ElapsedTicks - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    Array.Sort(each);
+    Console.WriteLine($"{ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
+    bench.Cleanup();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -268,7 +268,7 @@ public sealed class RaylibHost
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask);
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight());
             DrawWorld?.Invoke();
             EndMode3D();
         }

@@ -6,31 +6,43 @@ namespace Engine.RaylibHost;
 
 /// <summary>
 /// Plain opaque shapes (no texture) of a frame, gathered into a few large meshes: every vertex placed in
-/// world space on the CPU, with its colour and turned normal, then drawn and lit with one call per sixty
-/// thousand vertices. Software GL pays dearly per draw call and per instance and little per vertex, so
-/// this draws a battle of a few thousand small parts in a few milliseconds. Spheres that cover few pixels
-/// use a coarser mesh.
+/// world space on the CPU, with its colour and turned normal, then drawn and lit per pixel with one call
+/// per sixty thousand vertices. Software GL pays dearly per draw call, per instance and per triangle it
+/// sets up, so only the triangles that face the camera go in, and round shapes that cover few pixels use
+/// coarser meshes. A battle of a few thousand small parts draws in a few milliseconds.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     private const string BatchVertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec4 fragColor;
+        out vec3 fragNormal;
         void main()
         {
             fragColor = vertexColor;
+            fragNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Lit per pixel, as the single shapes are, so a batched sphere looks as round as a lone one.
     private const string BatchFragmentShader = """
         #version 330
         in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
         out vec4 finalColor;
-        void main() { finalColor = fragColor; }
+        void main()
+        {
+            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
+            finalColor = vec4(fragColor.rgb * (ambient + lightColor * lambert), fragColor.a);
+        }
         """;
 
     private const int ChunkVertices = 60_000;
@@ -89,7 +101,11 @@ internal sealed unsafe partial class SceneRenderer
         var shader = LoadShaderFromMemory(BatchVertexShader, BatchFragmentShader);
         _batching = IsCustom(shader);
         _batchMaterial = LoadMaterialDefault();
-        if (_batching) _batchMaterial.Shader = shader;
+        if (_batching)
+        {
+            SetLight(shader);
+            _batchMaterial.Shader = shader;
+        }
         else Log.Error("the batching shader did not compile; shapes are drawn one by one");
     }
 
@@ -128,10 +144,10 @@ internal sealed unsafe partial class SceneRenderer
         BatchTriangles = 0;
     }
 
-    private void BeginBatch(Camera3D cam)
+    private void BeginBatch(Camera3D cam, int viewHeight)
     {
         // Pixels one world unit covers at distance 1 (perspective) or anywhere (orthographic).
-        float h = Math.Max(1, Rlgl.GetFramebufferHeight());
+        float h = Math.Max(1, viewHeight);
         _pixelsPerUnitAtOne = cam.Projection == CameraProjection.Orthographic
             ? h / MathF.Max(1e-3f, cam.FovY)
             : h / (2f * MathF.Tan(cam.FovY * MathF.PI / 360f));
@@ -165,10 +181,8 @@ internal sealed unsafe partial class SceneRenderer
         var c0 = Vector3.Cross(r2, r3) * sign;
         var c1 = Vector3.Cross(r3, r1) * sign;
         var c2 = Vector3.Cross(r1, r2) * sign;
-        var toLight = -LightDirection;
-        var baseRgb = new Vector3(Math.Clamp(color.r, 0f, 1f), Math.Clamp(color.g, 0f, 1f), Math.Clamp(color.b, 0f, 1f)) * 255f;
-        var ambient = baseRgb * AmbientColor;
-        var lit = baseRgb * LightColor;
+        var (cr, cg, cb, _) = color.ToBytes();
+        uint packed = (uint)cr | (uint)cg << 8 | (uint)cb << 16 | 0xFF000000u;
 
         // Place every vertex, then keep only the triangles that face the camera and the vertices they
         // use: software GL would shade and set up the far side of every shape only to throw it away.
@@ -183,6 +197,7 @@ internal sealed unsafe partial class SceneRenderer
             remap[i] = -1;
         }
         float* v = mesh.Vertices;
+        float* vn = mesh.Normals;
         uint* col = (uint*)mesh.Colors;
         ushort* ix = mesh.Indices + _indexFill;
         var indices = shape.Indices;
@@ -211,12 +226,10 @@ internal sealed unsafe partial class SceneRenderer
                     v[dst * 3 + 2] = w.Z;
                     var sn = normals[src];
                     var wn = sn.X * c0 + sn.Y * c1 + sn.Z * c2;
-                    float len2 = wn.LengthSquared();
-                    float lambert = len2 > 1e-20f ? MathF.Max(Vector3.Dot(wn, toLight), 0f) / MathF.Sqrt(len2) : 0f;
-                    var lc = ambient + lit * lambert;
-                    // Whole-number conversions: far cheaper than the saturating float-to-byte ones.
-                    int cr = Math.Min((int)lc.X, 255), cg = Math.Min((int)lc.Y, 255), cb = Math.Min((int)lc.Z, 255);
-                    col[dst] = (uint)cr | (uint)cg << 8 | (uint)cb << 16 | 0xFF000000u;
+                    vn[dst * 3] = wn.X;
+                    vn[dst * 3 + 1] = wn.Y;
+                    vn[dst * 3 + 2] = wn.Z;
+                    col[dst] = packed;
                 }
                 ix[kept + k] = (ushort)dst;
             }
@@ -232,6 +245,7 @@ internal sealed unsafe partial class SceneRenderer
         if (_indexFill == 0) return;
         var mesh = ChunkFor(_chunkInUse);
         UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, _vertexFill * 3 * sizeof(float), 0);
+        UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, _vertexFill * 3 * sizeof(float), 0);
         UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, _vertexFill * 4, 0);
         Rlgl.UpdateVertexBufferElements(mesh.VboId[Mesh.VboIdIndexIndices], mesh.Indices, _indexFill * sizeof(ushort), 0);
         var used = mesh;
@@ -265,6 +279,7 @@ internal sealed unsafe partial class SceneRenderer
                 TriangleCount = ChunkIndices / 3,
                 Vertices = (float*)MemAlloc((uint)(ChunkVertices * 3 * sizeof(float))),
                 TexCoords = (float*)MemAlloc((uint)(ChunkVertices * 2 * sizeof(float))),
+                Normals = (float*)MemAlloc((uint)(ChunkVertices * 3 * sizeof(float))),
                 Colors = (byte*)MemAlloc((uint)(ChunkVertices * 4)),
                 Indices = (ushort*)MemAlloc((uint)(ChunkIndices * sizeof(ushort))),
             };

@@ -201,7 +201,7 @@ internal sealed unsafe partial class SceneRenderer
             BeginTextureMode(target);
             ClearBackground(RaylibConvert.ToRaylib(cam.backgroundColor));
             var cam3d = Begin3D(cam);
-            DrawRenderers(cam3d, cam.cullingMask);
+            DrawRenderers(cam3d, cam.cullingMask, target.Texture.Width, target.Texture.Height);
             EndMode3D();
             EndTextureMode();
         }
@@ -223,23 +223,26 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>
     /// Draws what the camera's culling mask lets through: plain opaque shapes gathered into a few large
     /// batches, textured ones singly, lines, see-through shapes farthest first, particles, then 3D text.
+    /// Shapes wholly outside the view (<paramref name="width"/> × <paramref name="height"/> pixels) are skipped.
     /// </summary>
-    public void DrawRenderers(Camera3D cam, int cullingMask = -1)
+    public void DrawRenderers(Camera3D cam, int cullingMask, int width, int height)
     {
         SetView(cam);
+        SetFrustum(cam, width, height);
         var eye = _eye;
         _transparent.Clear();
-        BeginBatch(cam);
+        BeginBatch(cam, height);
         foreach (var r in _renderers)
         {
             if ((cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var world = WorldOf(r);
+            if (!InView(world)) continue;
             var color = r.EffectiveColor;
             if (color.a < 0.999f)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.transform.position, eye), r));
+                _transparent.Add((Vector3.DistanceSquared(world.Translation, eye), r));
                 continue;
             }
-            var world = WorldOf(r);
             if (_batching && r.texture is null) AddToBatch(r.billboard ? PrimitiveMesh.Plane : r.mesh, world, color);
             else Draw(r, world);
         }
@@ -252,6 +255,38 @@ internal sealed unsafe partial class SceneRenderer
         }
         DrawParticles(cullingMask);
         DrawTexts(cullingMask);
+    }
+
+    // The view's extent, for skipping shapes outside it: half-size over distance (perspective) or half-size.
+    private float _halfX;
+    private float _halfY;
+    private float _near;
+    private float _far;
+
+    private void SetFrustum(Camera3D cam, int width, int height)
+    {
+        float aspect = height > 0 ? width / (float)height : 1f;
+        _halfY = _orthographic ? cam.FovY * 0.5f : MathF.Tan(cam.FovY * MathF.PI / 360f);
+        _halfX = _halfY * aspect;
+        _near = (float)Rlgl.GetCullDistanceNear();
+        _far = (float)Rlgl.GetCullDistanceFar();
+    }
+
+    /// <summary>Whether a shape's bounding sphere (its largest axis, corner to centre) reaches into the view.</summary>
+    private bool InView(in Matrix4x4 world)
+    {
+        float r2 = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        // A unit box's corner is √3/2 from its centre; every primitive fits in that sphere.
+        float radius = MathF.Sqrt(r2) * 0.8661f;
+        var d = world.Translation - _eye;
+        float z = Vector3.Dot(d, _camForward);
+        if (z < _near - radius || z > _far + radius) return false;
+        float x = MathF.Abs(Vector3.Dot(d, _camRight)), y = MathF.Abs(Vector3.Dot(d, _camUp));
+        if (_orthographic) return x <= _halfX + radius && y <= _halfY + radius;
+        // Distance from the side planes, which lean out by the half-angle: the sphere may poke in by its radius.
+        return x <= _halfX * z + radius * MathF.Sqrt(1f + _halfX * _halfX)
+               && y <= _halfY * z + radius * MathF.Sqrt(1f + _halfY * _halfY);
     }
 
     private void SetView(Camera3D cam)

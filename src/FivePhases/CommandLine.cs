@@ -3,7 +3,8 @@ using System.Globalization;
 namespace FivePhases;
 
 /// <summary>The executable's options.</summary>
-public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null)
+public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
+                            int? Simulate = null, bool DataDirGiven = false)
 {
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
@@ -18,14 +19,18 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage =
-        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--help] [--version]\n" +
+        "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
+        "                  [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
         "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
-        "  --autoplay         a built-in player: camp yang, no adverts, builds the selected tower kind near the castle;\n" +
+        "  --autoplay         a built-in player: camp yang, no adverts, builds a mixed army, spends spare gold on\n" +
+        "                     tower levels, skills and technologies, casts the player skills on crowds near the castle;\n" +
         "                     prints one line per decided wave\n" +
         "  --seed S           seed of the battle's random source (a whole number)\n" +
+        "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
+        "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -41,6 +46,8 @@ public static class CommandLine
         bool autoplay = false;
         int? seed = null;
         bool help = false, version = false;
+        int? simulate = null;
+        bool dataDirGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -50,6 +57,7 @@ public static class CommandLine
                 case "--data-dir":
                     dataDir = Value(args, ref i, a);
                     if (dataDir.Length == 0) throw new UsageException("--data-dir needs a folder");
+                    dataDirGiven = true;
                     break;
                 case "--headless":
                     headless = true;
@@ -79,16 +87,24 @@ public static class CommandLine
                 case "--version":
                     version = true;
                     break;
+                case "--simulate":
+                    string wv = Value(args, ref i, a);
+                    if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
+                        throw new UsageException($"--simulate needs a positive whole number of waves, not '{wv}'");
+                    simulate = waves;
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
         }
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (simulate is not null && (screenshot is not null || frames is not null))
+            throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
         return new Options(Path.GetFullPath(dataDir), headless, frames, screenshot is null ? null : Path.GetFullPath(screenshot),
-                           autoplay, seed)
+                           autoplay, seed, simulate, dataDirGiven)
         {
             Help = help,
             Version = version,

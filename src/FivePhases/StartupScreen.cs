@@ -131,11 +131,11 @@ public sealed class StartupScreen : Behaviour
         }
     }
 
+    /// <summary>The bar follows the bytes of the package being fetched (the list does not give the sizes of the others).</summary>
     private static float Fraction(ContentUpdateStatus s)
     {
         if (s.phase != ContentUpdatePhase.Downloading || s.packagesTotal <= 0) return -1;
-        float part = s.bytesTotal > 0 ? (float)s.bytesReceived / s.bytesTotal : 0f;
-        return (s.packagesDone + part) / s.packagesTotal;
+        return s.bytesTotal > 0 ? (float)s.bytesReceived / s.bytesTotal : (float)s.packagesDone / s.packagesTotal;
     }
 
     private static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

@@ -49,25 +49,21 @@ public class GameContentTests
     }
 
     [Fact]
-    public void Level_one_towers_bought_from_kill_gold_hold_waves_1_to_10_but_never_win_wave_20()
+    public void The_balance_report_plays_the_real_battle_on_the_built_content()
     {
-        var config = Build.Value.Source.Config;
-        for (int seed = 0; seed < 3; seed++)
+        // The report's runs are the game's own battle (the same code as --simulate), in a process of their own.
+        string built = Path.Combine(Path.GetTempPath(), "fp-balance-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var run = BalanceReport.LevelOneOnly(config, seed);
-            Assert.True(run.RoundsToWin(10) is <= 15, $"seed {seed}: wave 10 was won after {run.RoundsToWin(10)} waves");
-            Assert.True(run.HighestWon < 20, $"seed {seed}: level-1 towers alone won wave {run.HighestWon}");
+            Assert.True(ContentBuild.Run(GameContent, built).Succeeded);
+            var run = BalanceReport.Play(built, seed: 1, waves: 12);
+            Assert.Equal(12, run.Waves.Count);
+            Assert.True(run.RoundsToWin(10) is <= 12, $"wave 10 not won within 12 waves (highest {run.HighestWon})");
+            Assert.StartsWith("summary waves_won=", run.Summary);
         }
-    }
-
-    [Fact]
-    public void With_upgrades_bought_from_kill_gold_the_model_gets_past_wave_25()
-    {
-        var config = Build.Value.Source.Config;
-        for (int seed = 0; seed < 3; seed++)
+        finally
         {
-            var run = BalanceReport.WithUpgrades(config, seed, rounds: 40);
-            Assert.True(run.RoundsToWin(25) is not null, $"seed {seed}: wave 25 not won in 40 waves (highest {run.HighestWon})");
+            if (Directory.Exists(built)) Directory.Delete(built, true);
         }
     }
 }

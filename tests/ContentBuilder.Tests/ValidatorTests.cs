@@ -184,4 +184,14 @@ public class ValidatorTests
         var result = ContentBuild.Run(c.Content, null);
         Assert.Empty(result.Diagnostics.Errors);
     }
+
+    [Fact]
+    public void An_animator_moving_child_parts_beside_the_shooting_point_builds()
+    {
+        using var c = ContentFolder.Minimal();
+        c.Write("res/prefab/monster/slime.prefab", Animated("""{ "target": "Body", "kind": "bob", "axis": [0, 1, 0], "amplitude": 0.1 }""",
+            """[{ "to": "walk", "parameter": "state", "equals": 1 }]"""));
+        var result = ContentBuild.Run(c.Content, null);
+        Assert.Empty(result.Diagnostics.Errors);
+    }
 }

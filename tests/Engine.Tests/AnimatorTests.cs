@@ -221,4 +221,30 @@ public class AnimatorTests : EngineTest
         Host.RunFrame();
         Assert.Equal("walk", a.currentStateName);
     }
+
+    [Fact]
+    public void PlayingStatesFrameAfterFrameAllocatesNothing()
+    {
+        // The test hook records its calls in strings; this one counts frames only.
+        var template = Template.Parse(Unit.Replace("\"hooks\": [\"ResetStateHook\"],", ""), "unit.prefab");
+        var animators = Enumerable.Range(0, 50).Select(_ => template.Instantiate().GetComponent<Animator>()!).ToList();
+        float seen = 0;
+        foreach (var a in animators)
+        {
+            a.stateUpdate += (_, t) => seen += t;
+            a.SetInteger("state", 1);
+        }
+        Host.RunFrames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 60; f++)
+        {
+            var a = animators[f % animators.Count];
+            a.Play(f % 3 == 0 ? "walk" : f % 3 == 1 ? "attack" : "dead", 0, 0f);
+            a.SetInteger("state", f % 2);
+            Host.RunFrame();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"60 frames of 50 animators allocated {bytes} bytes");
+        Assert.True(seen > 0);
+    }
 }

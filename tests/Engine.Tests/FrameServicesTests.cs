@@ -317,6 +317,7 @@ public class FrameServicesTests : EngineTest
             Log.CloseFiles();
             // A reopened log goes on where it stopped, and rotates by the size already on disk.
             Log.OpenFiles(dir);
+            Log.Info("a list:\r\nfirst,1\n\nsecond,2\n");
             Log.Info("line 100");
             Log.CloseFiles();
 
@@ -325,9 +326,12 @@ public class FrameServicesTests : EngineTest
                 Directory.GetFiles(dir, "info.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
             var files = new[] { info + ".3", info + ".2", info + ".1", info };
             Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 400 + 40));
-            var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l[^3..])).ToArray();
+            var all = files.SelectMany(File.ReadAllLines).ToArray();
+            var numbers = all.Where(l => l.Contains("] line ")).Select(l => int.Parse(l[^3..])).ToArray();
             Assert.Equal(Enumerable.Range(101 - numbers.Length, numbers.Length), numbers); // the newest lines, in order
-            Assert.DoesNotContain(files.SelectMany(File.ReadAllLines), l => l.TrimEnd().EndsWith(']'));
+            Assert.DoesNotContain(all, l => l.TrimEnd().EndsWith(']'));
+            Assert.Equal(new[] { "    | first,1", "    | ", "    | second,2" }, all.SkipWhile(l => !l.EndsWith("a list:")).Skip(1).Take(3));
+            Assert.All(all, l => Assert.Matches(@"^(\d{4}-\d\d-\d\d .*\[info\] \S|    \| )", l));
         }
         finally
         {

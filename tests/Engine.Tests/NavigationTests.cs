@@ -43,34 +43,32 @@ public class NavigationTests : EngineTest
     private static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
     {
         float t0 = 0, t1 = 1;
-        float[] o = [a.X, a.Z], d = [b.X - a.X, b.Z - a.Z], lo = [min.X, min.Z], hi = [max.X, max.Z];
-        for (int k = 0; k < 2; k++)
-        {
-            if (MathF.Abs(d[k]) < 1e-9f)
-            {
-                if (o[k] <= lo[k] || o[k] >= hi[k]) return false;
-                continue;
-            }
-            float u = (lo[k] - o[k]) / d[k], v = (hi[k] - o[k]) / d[k];
-            if (u > v) (u, v) = (v, u);
-            t0 = MathF.Max(t0, u);
-            t1 = MathF.Min(t1, v);
-            if (t0 >= t1) return false;
-        }
-        return true;
+        return Slab(a.X, b.X - a.X, min.X, max.X, ref t0, ref t1) && Slab(a.Z, b.Z - a.Z, min.Z, max.Z, ref t0, ref t1);
     }
 
+    private static bool Slab(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o > lo && o < hi;
+        float u = (lo - o) / d, v = (hi - o) / d;
+        if (u > v) (u, v) = (v, u);
+        t0 = MathF.Max(t0, u);
+        t1 = MathF.Min(t1, v);
+        return t0 < t1;
+    }
+
+    // Checks that a move stayed off blocked ground, out of every raw box and out of every switched-on
+    // obstacle (messages are built only on failure: the long run checks millions of moves).
     private void AssertMoveIsClear(NavMeshAgent a, Vector3 from, Vector3 to, int step)
     {
-        Assert.False(_world.IsBlocked(to), $"step {step}: {a.name} ended on blocked ground at {to}");
+        if (_world.IsBlocked(to)) Assert.Fail($"step {step}: {a.name} ended on blocked ground at {to}");
         foreach (var (min, max) in _rawBoxes)
-            Assert.False(SegmentEntersBox(from, to, min, max), $"step {step}: {a.name} went through the box {min}..{max} from {from} to {to}");
+            if (SegmentEntersBox(from, to, min, max)) Assert.Fail($"step {step}: {a.name} went through the box {min}..{max} from {from} to {to}");
         foreach (var o in _world.Obstacles)
         {
             if (o.gameObject == a.gameObject) continue;
             var p = o.transform.position;
             float d = MathF.Sqrt((to.X - p.X) * (to.X - p.X) + (to.Z - p.Z) * (to.Z - p.Z));
-            Assert.True(d >= o.radius, $"step {step}: {a.name} ended {d} from the obstacle {o.name}, inside its radius {o.radius}");
+            if (d < o.radius) Assert.Fail($"step {step}: {a.name} ended {d} from the obstacle {o.name}, inside its radius {o.radius}");
         }
     }
 
@@ -202,6 +200,41 @@ public class NavigationTests : EngineTest
         Assert.Equal(agents.Count - arrived, _world.Agents.Count);
     }
 
+    /// <summary>
+    /// Gates stand just beyond the ground's edge: a monster placed there walks onto the ground at its
+    /// speed, round a tower that stands at the edge, and on to the castle; one whose position is not a
+    /// number is put back on the ground.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, 11.2f)]
+    [InlineData(-11.4f, 0.5f)]
+    [InlineData(10.3f, -10.6f)]
+    [InlineData(float.NaN, 3f)]
+    public void AnAgentOffTheGroundWalksOntoItAndOnToItsDestination(float x, float z)
+    {
+        Castle();
+        Tower(10, 19); // the edge tile in front of the top gate
+        var a = Agent(x, z);
+        a.SetDestination(Vector3.Zero);
+        var prev = Pos(a);
+        bool wasOff = float.IsFinite(x);
+        for (int step = 0; step < 600; step++)
+        {
+            _world.Step(Dt);
+            var now = Pos(a);
+            if (float.IsFinite(prev.X))
+            {
+                Assert.True(Vector3.Distance(prev, now) <= a.speed * Dt + 1e-4f, $"step {step}: jumped from {prev} to {now}");
+                bool off = MathF.Abs(now.X) > 10 || MathF.Abs(now.Z) > 10;
+                if (!off) AssertMoveIsClear(a, prev, now, step);
+                Assert.True(wasOff || !off, $"step {step}: left the ground again at {now}");
+                wasOff = off;
+            }
+            prev = now;
+        }
+        Assert.InRange(DistanceToRect(Pos(a), new Vector3(-1), new Vector3(1)), 0.05f, _world.AgentRadius + _world.CellSize + 0.01f);
+    }
+
     [Fact]
     public void AStandingObstacleClosesANarrowPassageUntilItIsSwitchedOff()
     {
@@ -305,7 +338,10 @@ public class NavigationTests : EngineTest
         Assert.Equal(new Vector3(-5, 0, 0), Pos(a));
     }
 
-    /// <summary>Two identical crowds: one stepped tick by tick, the other in frames of several ticks.</summary>
+    /// <summary>
+    /// Two identical crowds with standing monsters in their way: one stepped tick by tick, the other in
+    /// frames of several ticks. Halfway a tower is built in both, so the spread field rebuilds count too.
+    /// </summary>
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
@@ -316,6 +352,8 @@ public class NavigationTests : EngineTest
         WallSouthOfCastle();
         List<NavMeshAgent> Crowd(string tag)
         {
+            foreach (var at in new[] { new Vector3(-8.6f, 0, -6f), new Vector3(-3f, 0, -7.5f), new Vector3(9f, 0, -3f) })
+                new GameObject(tag + " standing").AddComponent<NavMeshObstacle>().transform.position = at;
             var list = new List<NavMeshAgent>();
             for (int i = 0; i < 30; i++)
             {
@@ -333,8 +371,17 @@ public class NavigationTests : EngineTest
         for (int x = 2; x <= 17; x++) framed.AddBox(5 * 20 + x, new Vector3(x - 9.5f, 0, 5 - 9.5f), Vector3.One);
         var cut = Crowd("framed");
 
-        for (int t = 0; t < 300; t++) singleWorld.Step(Dt);
-        for (int t = 0; t < 300 / ticksPerFrame; t++) framed.Step(ticksPerFrame / 30f);
+        for (int t = 0; t < 300; t++)
+        {
+            if (t == 120) singleWorld.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            singleWorld.Step(Dt);
+        }
+        for (int t = 0; t < 300 / ticksPerFrame; t++)
+        {
+            if (t * ticksPerFrame == 120) framed.AddBox(1, new Vector3(-8.5f, 0, -2.5f), Vector3.One);
+            framed.Step(ticksPerFrame / 30f);
+        }
+        Assert.True(singleWorld.FieldBuilds > 2, "the tower built halfway rebuilt no field");
 
         for (int i = 0; i < single.Count; i++) Assert.Equal(Pos(single[i]), Pos(cut[i]));
     }
@@ -378,6 +425,112 @@ public class NavigationTests : EngineTest
         Assert.Equal((3, 6), (_world.GridBuilds, _world.FieldBuilds));
         _world.Step(Dt);
         Assert.Equal((3, 6), (_world.GridBuilds, _world.FieldBuilds));
+    }
+
+    /// <summary>
+    /// The grid is brought up to date only round the boxes that changed; after any sequence of changes it
+    /// must be the grid a fresh world makes from the boxes that remain.
+    /// </summary>
+    [Fact]
+    public void TheGridUpdatedBoxByBoxEqualsOneBuiltFromScratch()
+    {
+        var boxes = new Dictionary<int, (Vector3 C, Vector3 S)>();
+        void Add(int id, float x, float z, float sx, float sz)
+        {
+            boxes[id] = (new Vector3(x, 0, z), new Vector3(sx, 1, sz));
+            _world.AddBox(id, boxes[id].C, boxes[id].S);
+        }
+        void Remove(int id)
+        {
+            boxes.Remove(id);
+            _world.RemoveBox(id);
+        }
+        Add(CastleId, 0, 0, 2, 2);
+        _world.IsBlocked(Vector3.Zero);
+        Add(1, -6.5f, -6.5f, 1, 1);
+        Add(2, -5.5f, -6.5f, 1, 1);             // touching its neighbour
+        _world.IsBlocked(Vector3.Zero);
+        Add(1, 4.5f, 3.5f, 1, 1);               // moved across the map
+        Add(3, 9.8f, 0, 1, 3);                  // partly off the ground
+        Add(4, 30, 30, 1, 1);                   // wholly off the ground
+        Add(5, 2.3f, -2.3f, 0.05f, 0.05f);      // a post
+        _world.IsBlocked(Vector3.Zero);
+        Remove(2);
+        Add(6, -1.5f, 0.5f, 1, 1);              // against the castle
+        _world.Step(Dt);
+        Remove(CastleId);                       // and the castle gone under it
+        Add(7, 0.5f, -9.5f, 1, 1);
+
+        var fresh = new NavWorld(-10, -10, 20, 20);
+        foreach (var (id, (c, sz)) in boxes) fresh.AddBox(id, c, sz);
+        for (float z = -9.875f; z < 10; z += 0.25f)
+            for (float x = -9.875f; x < 10; x += 0.25f)
+            {
+                var p = new Vector3(x, 0, z);
+                if (_world.IsBlocked(p) != fresh.IsBlocked(p)) Assert.Fail($"the cell at {p} differs: {_world.IsBlocked(p)} updated, {fresh.IsBlocked(p)} fresh");
+            }
+        foreach (var from in new[] { new Vector3(-9, 0, -9), new Vector3(9, 0, 9), new Vector3(0, 0, 0) })
+            foreach (var to in new[] { new Vector3(-1.5f, 0, 0.5f), new Vector3(4.5f, 0, 3.5f), new Vector3(-9.5f, 0, 9.5f) })
+                Assert.Equal(fresh.PathDistance(from, to), _world.PathDistance(from, to));
+    }
+
+    [Fact]
+    public void AfterABoxChangeAStepRebuildsOnlyAFewOfTheFieldsInUse()
+    {
+        var prev = new List<(NavMeshAgent A, Vector3 P)>();
+        for (int k = 0; k < 20; k++)
+        {
+            Tower(k % 10 * 2, k / 10 * 6 + 4); // tiles (0..18, 4) and (0..18, 10)
+            var a = Agent(-9.5f + k, 9.5f);
+            a.SetDestination(new Vector3(k % 10 * 2 - 9.5f, 0, k / 10 * 6 + 4 - 9.5f));
+            prev.Add((a, Pos(a)));
+        }
+        _world.Step(Dt);
+        Assert.Equal(20, _world.FieldBuilds); // new destinations are built at once
+
+        Tower(5, 15); // in the way of several
+        int[] expected = [26, 32, 38, 40, 40];
+        for (int t = 0; t < expected.Length; t++)
+        {
+            _world.Step(Dt);
+            Assert.Equal(expected[t], _world.FieldBuilds);
+            for (int i = 0; i < prev.Count; i++)
+            {
+                AssertMoveIsClear(prev[i].A, prev[i].P, Pos(prev[i].A), t);
+                prev[i] = (prev[i].A, Pos(prev[i].A));
+            }
+        }
+        Tower(6, 15);
+        _world.Rebuild();
+        Assert.Equal(60, _world.FieldBuilds);
+        _world.Step(Dt);
+        Assert.Equal(60, _world.FieldBuilds);
+    }
+
+    /// <summary>
+    /// More destinations than the cache holds: fields are dropped and their arrays reused for others, and
+    /// no agent may be left walking by a field that now belongs to somebody else's destination.
+    /// </summary>
+    [Fact]
+    public void MoreDestinationsThanTheCacheHoldsStillTakeEveryAgentToItsOwn()
+    {
+        Castle();
+        _world.FieldCacheCapacity = 8;
+        var agents = new List<(NavMeshAgent A, Vector3 Goal)>();
+        for (int k = 0; k < 12; k++)
+        {
+            var goal = new Vector3(-8.4f + k % 6 * 3.3f, 0, k < 6 ? -4.3f : 5.7f);
+            var a = Agent(-9.5f + k * 1.7f, k % 2 == 0 ? -9.5f : 9.5f, speed: 3f, name: "agent " + k);
+            a.SetDestination(goal);
+            agents.Add((a, goal));
+        }
+        for (int t = 0; t < 300; t++)
+        {
+            _world.Step(Dt);
+            Assert.InRange(_world.CachedFields, 1, 8);
+        }
+        foreach (var (a, goal) in agents)
+            Assert.True(Vector3.Distance(Pos(a), goal) < 0.05f, $"{a.name} ended at {Pos(a)}, not at its destination {goal}");
     }
 
     [Fact]

@@ -147,6 +147,27 @@ public class TemplateTests : EngineTest
         Assert.Equal(0, a.GetComponent<Turret>()!.awakeCount);
     }
 
+    [Fact]
+    public void EveryInstanceGetsTheTemplatesValuesAndItsOwnListsAndReferences()
+    {
+        // Plain values are converted once per template; lists, nested values and references never shared.
+        var template = Template.Parse("""
+            { "name": "T", "children": [ { "name": "Top" } ],
+              "components": [ { "type": "Turret", "speed": 2.5, "tint": "#FF000080", "label": "x", "levels": [1, 2],
+                                "range": { "min": 1, "max": 2 }, "top": { "ref": "Top" } } ] }
+            """, "t.prefab");
+        var a = template.Instantiate().GetComponent<Turret>()!;
+        a.speed = 9;
+        a.levels.Add(3);
+        a.range.max = 7;
+        var b = template.Instantiate().GetComponent<Turret>()!;
+        Assert.Equal((2.5f, new Color(1, 0, 0, 128 / 255f), "x"), (b.speed, b.tint, b.label));
+        Assert.Equal(new[] { 1, 2 }, b.levels);
+        Assert.Equal(2, b.range.max);
+        Assert.NotSame(a.top, b.top);
+        Assert.Same(b.transform.Find("Top")!.gameObject, b.top);
+    }
+
     [Theory]
     [InlineData("""{ "type": "Nope" }""", null, "unknown component kind 'Nope'")]
     [InlineData("""{ "type": "Turret", "speeed": 1 }""", "speeed", "no public field or settable property")]

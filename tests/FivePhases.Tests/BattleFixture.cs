@@ -47,20 +47,25 @@ public abstract class BattleFixture : IDisposable
 
     /// <summary>
     /// Starts the game (seeded, with the given dialogs) and returns once the battle started; the battle is
-    /// then paused or running as the dialogs left it.
+    /// then paused or running as the dialogs left it. A restart quits the running game first (which saves)
+    /// and starts again on the same data folder, or on an empty one with <paramref name="freshData"/>.
     /// </summary>
-    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false)
+    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false, bool freshData = false)
     {
         if (restart)
         {
             Host.Quit();
             Reset();
+            if (freshData && Directory.Exists(Dir)) Directory.Delete(Dir, true);
         }
         GameControl.Seed = seed;
-        if (dialogs is not null) GameControl.Dialogs = dialogs;
+        // The rules tests answer the camp and advert questions themselves; the window tests play the real dialogs.
+        GameControl.Dialogs = dialogs ?? new ScriptedDialogs();
         Host = new HeadlessHost();
         Main = GameProgram.CreateEntry();
-        Assert.True(Host.RunUntilReal(() => Main.isInit, seconds: 60), "start-up did not finish");
+        // A failed start-up says why at once instead of running out the clock.
+        Host.RunUntilReal(() => Main.isInit || GameLib.Framework.StartupFailure.hasFailed, seconds: 60);
+        Assert.True(Main.isInit, "start-up did not finish: " + (GameLib.Framework.StartupFailure.detail ?? "still running after 60 s"));
     }
 
     /// <summary>A tower of <paramref name="kind"/> on tile (x, y), bought like a tap would, gold given first.</summary>

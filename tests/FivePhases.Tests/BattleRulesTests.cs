@@ -196,7 +196,8 @@ public sealed class BattleRulesTests : BattleFixture
         GameControl.castle!.hp = 1e15;
         GameControl.Wave = 1;
         GameControl.createWave();
-        int Count() => GameControl.Enemies.Count;
+        // Released so far (monster shells splash other monsters, so some may have died already).
+        int Count() => GameControl.Enemies.Count + GameControl.waveKills;
         Ticks(29);
         Assert.Equal(0, Count());
         Ticks(1);

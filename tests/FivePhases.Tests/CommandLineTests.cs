@@ -10,6 +10,8 @@ public class CommandLineTests
     [InlineData("--frames", "--frames needs a value")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
+    [InlineData("--seed", "--seed needs a value")]
     public void MistakesAreReportedInOneLine(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
@@ -29,6 +31,12 @@ public class CommandLineTests
         Assert.True(h.Headless);
         Assert.Equal(90, h.Frames);
         Assert.EndsWith("FivePhases", h.DataDir);
+        Assert.False(h.AutoPlay);
+        Assert.Null(h.Seed);
+
+        var a = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "-42" });
+        Assert.True(a.AutoPlay);
+        Assert.Equal(-42, a.Seed);
     }
 
     [Fact]

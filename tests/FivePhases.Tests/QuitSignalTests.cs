@@ -49,7 +49,10 @@ public sealed class QuitSignalTests : IDisposable
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!ReadInfo().Contains("start-up: done") && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            Assert.Contains("start-up: done", ReadInfo());
+            Assert.True(ReadInfo().Contains("start-up: done"), "the game did not start:\n" + ReadInfo());
+            // The battle start saved already; without that file only the quit can write it again
+            // (the periodic save comes every five seconds of play, far from this moment).
+            File.Delete(SaveFile);
 
             using (var kill = Process.Start("kill", ["-" + signal, game.Id.ToString()])) kill.WaitForExit();
             Assert.True(game.WaitForExit(20_000), "the game did not end after the signal");
@@ -65,5 +68,12 @@ public sealed class QuitSignalTests : IDisposable
         int received = info.IndexOf($"quit: SIG{signal} received", StringComparison.Ordinal);
         Assert.True(received >= 0, "the signal was not logged");
         Assert.True(info.IndexOf("framework: quit", received, StringComparison.Ordinal) > received, "the quit path did not run after the signal");
+        var saved = new GameLib.Data.GameData();
+        saved.UnmarshalBinary(File.ReadAllBytes(SaveFile));
+        Assert.NotNull(saved.gamePro);
+        Assert.True(saved.gamePro.CurrentWave >= 1, "the save holds no battle");
+        Assert.NotEmpty(saved.gamePro.Version);
     }
+
+    private string SaveFile => Path.Combine(_dir, "tmp", "tmp.war");
 }

@@ -281,4 +281,8 @@ internal sealed class TemplateComponentEntry(string kind)
 {
     public string Kind { get; } = kind;
     public List<(string Name, JsonElement Value)> Fields { get; } = new();
+
+    /// <summary>Field values converted at the first instantiation that every later one can share (by field index).</summary>
+    public object?[]? Converted;
+    public bool[]? IsConverted;
 }

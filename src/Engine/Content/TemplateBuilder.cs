@@ -106,14 +106,31 @@ internal sealed class TemplateBuilder(Template template)
     private void SetFields(TemplateNode node, TemplateComponentEntry entry, Component component)
     {
         var type = component.GetType();
-        foreach (var (name, value) in entry.Fields)
+        var fields = entry.Fields;
+        entry.Converted ??= new object?[fields.Count];
+        entry.IsConverted ??= new bool[fields.Count];
+        for (int i = 0; i < fields.Count; i++)
         {
+            var (name, value) = fields[i];
             var ctx = new TemplateContext(this, node.Path, entry.Kind, name);
-            var member = FindMember(type, name)
+            var member = CachedMember(type, name)
                          ?? throw ctx.Error($"{type.Name} has no public field or settable property '{name}'");
             try
             {
-                member.Set(component, Convert(value, member.Type, ctx));
+                // Values that no instance can change (numbers, strings, vectors, colours, enums) are converted
+                // once per template; references, assets, lists and nested objects are made for each instance.
+                object? converted;
+                if (entry.IsConverted[i]) converted = entry.Converted[i];
+                else
+                {
+                    converted = Convert(value, member.Type, ctx);
+                    if (value.ValueKind != JsonValueKind.Object && (converted is null || converted is string || converted.GetType().IsValueType))
+                    {
+                        entry.Converted[i] = converted;
+                        entry.IsConverted[i] = true;
+                    }
+                }
+                member.Set(component, converted);
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
@@ -291,6 +308,11 @@ internal sealed class TemplateBuilder(Template template)
     // ----- reflection helpers -----
 
     private sealed record Member(Type Type, Action<object, object?> Set);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Member?> Members = new();
+
+    /// <summary>The member a template field sets, looked up once per component kind and field name.</summary>
+    private static Member? CachedMember(Type type, string name) => Members.GetOrAdd((type, name), static k => FindMember(k.Item1, k.Item2));
 
     private static Member? FindMember(Type type, string name)
     {

@@ -34,7 +34,25 @@ public static class Log
     /// <summary>Show debug lines on the console (they always go to the capture and the info file).</summary>
     public static bool ConsoleDebug { get; set; }
 
+    /// <summary>
+    /// Whether debug lines go to the information file (the default). Long headless runs switch it off: a
+    /// simulation of hundreds of waves would otherwise spend its time writing diagnostics.
+    /// </summary>
+    public static bool FileDebug { get; set; } = true;
+
     public static string? Folder { get; private set; }
+
+    /// <summary>
+    /// Whether a debug line would reach anyone (a capture, the console or the information file); hot paths
+    /// check it before building the line's text.
+    /// </summary>
+    public static bool DebugWanted
+    {
+        get
+        {
+            lock (Gate) return Captures.Count > 0 || (ToConsole && ConsoleDebug) || (_info is not null && FileDebug);
+        }
+    }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Debug(string text) => Write(LogLevel.Debug, text);
@@ -88,13 +106,29 @@ public static class Log
         {
             var line = new LogLine(level, text);
             foreach (var c in Captures) c.Add(line);
-            string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {text}";
+            bool debugSkipsFile = level == LogLevel.Debug && !FileDebug;
+            bool toConsole = ToConsole && !(level == LogLevel.Debug && !ConsoleDebug);
+            if (!toConsole && (_info is null || debugSkipsFile) && (level != LogLevel.Error || _error is null)) return;
+            string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {Continued(text)}";
             if (level == LogLevel.Error) _error?.WriteLine(stamped);
-            _info?.WriteLine(stamped);
-            if (!ToConsole || (level == LogLevel.Debug && !ConsoleDebug)) return;
+            if (!debugSkipsFile) _info?.WriteLine(stamped);
+            if (!toConsole) return;
             if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
             else Console.Out.WriteLine(stamped);
         }
+    }
+
+    /// <summary>
+    /// A text of several lines (a received file list, a stack trace) keeps its lines, each further one
+    /// marked as belonging to the entry above, so no line of the file stands bare or blank.
+    /// </summary>
+    private static string Continued(string text)
+    {
+        if (text.IndexOf('\n') < 0 && text.IndexOf('\r') < 0) return text;
+        var lines = text.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var sb = new StringBuilder(lines[0]);
+        for (int i = 1; i < lines.Length; i++) sb.Append(Environment.NewLine).Append("    | ").Append(lines[i]);
+        return sb.ToString();
     }
 
     private static string Tag(LogLevel level) => level switch

@@ -29,10 +29,11 @@ public sealed class NavMeshAgent : Behaviour
     internal bool HasDestination;
     internal float DestX, DestZ;
     internal int DestinationCell = -1;
-    internal int[]? Field;
-    internal int FieldKey = -1;
-    internal int FieldVersion = -1;
+    internal NavWorld.DistanceField? Field;
+    internal int FieldGeneration;
     internal int AvoidSide;
+    internal int AimCell = -1, AimTarget, AimBuild;
+    internal NavWorld.DistanceField? AimField;
 
     public Vector3 destination => _destination;
 

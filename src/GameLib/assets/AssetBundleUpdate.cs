@@ -246,7 +246,9 @@ public static class AssetBundleUpdate
             finish();
             return;
         }
-        failNoContent(why + ", and no content is stored yet");
+        failNoContent(why + (_rebuildLocalList
+            ? ", and the local file list did not parse, so the stored packages cannot be checked without it"
+            : ", and no content is stored yet"));
     }
 
     private static void failNoContent(string text)
@@ -274,13 +276,8 @@ public static class AssetBundleUpdate
             if (_rebuildLocalList) candidates[i] = remote;
             else if (localConfig!.datas.TryGetValue(remote.name, out var local) && local.equal(remote)) candidates[i] = local;
         }
-        var problems = new string?[remotes.Length];
-        var sizes = new long[remotes.Length];
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Parallel.For(0, remotes.Length, i =>
-        {
-            if (candidates[i] is { } c) problems[i] = verifyStored(c, out sizes[i]);
-        });
+        var problems = verifyStored(candidates, out long hashed);
         var took = System.Diagnostics.Stopwatch.GetElapsedTime(t0);
 
         int checkedCount = 0, kept = 0;
@@ -305,7 +302,7 @@ public static class AssetBundleUpdate
             needUpdateList.Enqueue(remote);
         }
         if (checkedCount > 0)
-            Log.Info($"content check: {kept} of {checkedCount} stored packages intact ({sizes.Sum() / 1024} KB hashed in {took.TotalMilliseconds:0.#} ms)");
+            Log.Info($"content check: {kept} of {checkedCount} stored packages intact ({hashed / 1024} KB hashed in {took.TotalMilliseconds:0.#} ms)");
         if (_rebuildLocalList)
         {
             _rebuildLocalList = false;
@@ -319,8 +316,24 @@ public static class AssetBundleUpdate
 
     private const string MissingProblem = "is missing";
 
+    /// <summary>
+    /// Checks the stored files of <paramref name="infos"/> side by side (null entries are skipped): for
+    /// each, null when it is intact, else what is wrong. <paramref name="bytes"/> is the total size read.
+    /// </summary>
+    public static string?[] verifyStored(IReadOnlyList<AssetBundleInfo?> infos, out long bytes)
+    {
+        var problems = new string?[infos.Count];
+        var sizes = new long[infos.Count];
+        Parallel.For(0, infos.Count, i =>
+        {
+            if (infos[i] is { } info) problems[i] = verifyStored(info, out sizes[i]);
+        });
+        bytes = sizes.Sum();
+        return problems;
+    }
+
     /// <summary>Null when the stored file of <paramref name="info"/> is present, matches its hash and opens; else what is wrong.</summary>
-    internal static string? verifyStored(AssetBundleInfo info, out long size)
+    public static string? verifyStored(AssetBundleInfo info, out long size)
     {
         size = 0;
         string file = AssetBundleConst.getLocalPath(info.path);

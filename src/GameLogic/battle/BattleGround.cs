@@ -20,13 +20,14 @@ public static class BattleGround
     public static GameObject Build()
     {
         var root = new GameObject("BattleGround");
+        root.AddComponent<BattleView>();
 
         var camera = new GameObject("Main Camera");
         camera.transform.SetParent(root.transform);
-        camera.transform.position = new Vector3(0, 21f, -16f);
-        camera.transform.LookAt(new Vector3(0, 0, 0.6f));
+        camera.transform.position = new Vector3(0, 30f, -15f);
+        camera.transform.LookAt(new Vector3(0, 0, 0.9f));
         var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 50f;
+        cam.fieldOfView = 44f;
         cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
 
         var ground = Part(root, "Ground", PrimitiveMesh.Plane, GroundColor, Vector3.Zero, new Vector3(MapSize, 1, MapSize));

@@ -143,6 +143,17 @@ public class Enemy : GameEntity
         target.SetDamage(damage, GameConst.P_DAMAGE, 0);
     }
 
+    /// <summary>
+    /// Leaves the walkable ground at once: the object itself goes at the end of the frame, and until then
+    /// it must not push or block the living (or the battle would depend on how long its frame is).
+    /// </summary>
+    public override void DestroySelf()
+    {
+        if (agent is not null) agent.enabled = false;
+        if (obstacle is not null) obstacle.enabled = false;
+        base.DestroySelf();
+    }
+
     public override void PlayDeadSound()
     {
         GameControl.playSound(GameControl.random.Value > 0.5f ? "dead1" : "dead2");

@@ -38,6 +38,8 @@ public static partial class GameControl
     public static readonly List<Tower> Towers = new();
     public static readonly List<Transfer> Transfers = new();
     public static double gold;
+    /// <summary>All gold gained and spent since the process started (the simulation's totals).</summary>
+    public static double goldEarned, goldSpent;
     public static int GameCamp = 1;
     public static int Wave = 1;
     public static int MaxWave = GameConst.maxWave;
@@ -45,10 +47,9 @@ public static partial class GameControl
     public static int CurrentWaveResult = GameConst.RESULT_OTHER;
     public static int CurrentBuildTowerId = 1001;
     public static GameMap GameMap = new();
-    public static bool IsPause;
-
-    /// <summary>The player-cast skill being dragged onto the map (set and cleared by the HUD's skill bar).</summary>
+    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
     public static ActiveSkill? activeSkill;
+    public static bool IsPause;
 
     private static float _frameTime;
     private static float _timeDelayCounter;
@@ -375,11 +376,13 @@ public static partial class GameControl
     {
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
+        goldEarned += amount;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
     }
 
     public static void MinusGold(double value)
     {
+        goldSpent += Math.Min(value, gold);
         gold -= value;
         if (gold < 0) gold = 0;
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
@@ -484,6 +487,7 @@ public static partial class GameControl
         _adsListener = null;
         Transfers.Clear();
         gold = 0;
+        goldEarned = goldSpent = 0;
         GameCamp = 1;
         Wave = 1;
         MaxWave = GameConst.maxWave;
@@ -491,8 +495,8 @@ public static partial class GameControl
         CurrentWaveResult = GameConst.RESULT_OTHER;
         CurrentBuildTowerId = 1001;
         GameMap = new GameMap();
-        IsPause = false;
         activeSkill = null;
+        IsPause = false;
         _frameTime = 0;
         _timeDelayCounter = 0;
         _transfers = Array.Empty<Transfer>();
@@ -526,9 +530,12 @@ public static class BattleEvents
     public static readonly List<GameEntity> hits = new();
     public static readonly List<Vector3> deaths = new();
     public static readonly List<string> sounds = new();
+    /// <summary>The engine frame whose ticks filled the lists.</summary>
+    public static int frame = -1;
 
     internal static void BeginFrame()
     {
+        frame = Time.frameCount;
         hits.Clear();
         deaths.Clear();
         sounds.Clear();

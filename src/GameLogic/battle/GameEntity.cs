@@ -216,7 +216,10 @@ public class GameEntity : Behaviour
             DropTarget();
             return;
         }
-        if (n == attackInterval)
+        // Reached or passed: a cycle shortened while it ran (a faster-attack buff, an attack-speed technology
+        // recomputing the statistics) must still end, or the unit would never attack again. A kind whose
+        // cycle is not longer than its hit tick still hits once only.
+        if (n >= attackInterval && attackInterval > attackTime)
         {
             _attackIntervalCounter = 0;
             _attackIsDodged = false;

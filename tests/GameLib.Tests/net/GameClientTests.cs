@@ -191,13 +191,15 @@ public sealed class GameClientTests : NetTest
         }
     }
 
-    [Fact]
-    public void ARequestedDisconnectIsReportedAsDisconnectSuccess()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARequestedDisconnectIsReportedAsDisconnectSuccess(bool reuseSocket)
     {
         using var server = new TcpPeer();
         using var peer = Connect(server);
 
-        Client.socket.disconnect(false);
+        Client.socket.disconnect(reuseSocket);
         RunUntil(() => Count(GameSocketEvent.GameSocketDisconnectSuccess) == 1, "the disconnect");
         Assert.True(peer.SeesEndOfStream());
         RunFor(50);
@@ -205,12 +207,14 @@ public sealed class GameClientTests : NetTest
     }
 
     [Fact]
-    public void SendingWithoutAConnectionReportsFailure()
+    public void SendingWithoutAConnectionOrConnectingWithoutAnAddressReportsFailure()
     {
         using var socket = new GameSocket();
         Assert.False(socket.sendMsg([1, 2, 3]));
-        RunUntil(() => Count(GameSocketEvent.GameSocketConnectFail) == 1, "the failure");
-        Assert.Same(socket, Events[0].Data);
+        socket.connect();
+        RunUntil(() => Count(GameSocketEvent.GameSocketConnectFail) == 2, "the failures");
+        Assert.All(Events, e => Assert.Same(socket, e.Data));
+        Assert.Contains(Logs.Errors, l => l.Contains("no server address is set"));
     }
 
     [Fact]

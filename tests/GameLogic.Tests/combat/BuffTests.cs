@@ -189,4 +189,27 @@ public sealed class BuffTests : CombatFixture
         Tick();
         Assert.Equal(300, tower.hp, 1e-4);
     }
+
+    [Fact]
+    public void AHasteThatShortensTheCycleMidwayLeavesTheUnitAttacking()
+    {
+        // Haste applied on tick 25 of a 30-tick cycle: 30 − 10 = 20 < 25, so the cycle must end on reaching
+        // or passing its new length, not on meeting it exactly.
+        AddBuff(AddAttackSpeedBuff.ID, 1, 1000, 10);
+        var attacker = (TestUnit)Unit(Vector3.Zero);
+        attacker.StartEntity();
+        var victim = Unit(new Vector3(1, 0, 0), hp: 1000);
+        attacker.attackRange = 5;
+        attacker.attackInterval = 30;
+        attacker.attackTime = 15;
+        attacker.minAttack = attacker.maxAttack = 1;
+        attacker.target = victim;
+        attacker.SetAttack();
+        Ticks(attacker, 25);
+        Assert.Equal(999, victim.hp);
+        Buff.Apply(AddAttackSpeedBuff.ID, null, attacker, 1);
+        Assert.Equal(20, attacker.attackInterval);
+        Ticks(attacker, 60);
+        Assert.Equal(996, victim.hp); // ticks 26 (cycle ends), then hits on 41, 61, 81
+    }
 }

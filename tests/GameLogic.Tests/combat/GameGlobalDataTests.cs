@@ -1,6 +1,7 @@
 using ConfigProtobuf;
 using Engine;
 using GameLib.Events;
+using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.Tests.Data;
 
@@ -82,14 +83,16 @@ public class GameGlobalDataTests : PBDataTest
     }
 
     [Theory]
-    [InlineData(12, 4, 1.9f)]   // noon, fire in power
-    [InlineData(12, 1, 0.9f)]
-    [InlineData(0, 3, 0.1f)]    // midnight: yang −0.9, water in power
-    [InlineData(4, 2, 1f)]      // 04:00: camps worth 0, wood in power
-    public void Camp_and_element_bonus_scales_health_mana_attack_and_defence(int hour, int wuxing, float bonus)
+    [InlineData(12, 1, 4, 1.9f)]   // yang at noon, fire in power
+    [InlineData(12, 0, 1, -0.9f)]  // yin at noon, metal out of power
+    [InlineData(0, 0, 3, 1.9f)]    // yin at midnight, water in power
+    [InlineData(0, 1, 3, 0.1f)]
+    [InlineData(4, 1, 2, 1f)]      // 04:00: camps worth 0, wood in power
+    [InlineData(12, -1, 4, 1.9f)]  // a camp not chosen yet counts as yang
+    public void Camp_and_element_bonus_scales_health_mana_attack_and_defence(int hour, int camp, int wuxing, float bonus)
     {
-        // Without a battle the camp reads as "not chosen", which the bonus counts as yang.
         Start();
+        GameControl.GameCamp = camp;
         Platform.Clock = new ManualClock(new DateTime(2024, 6, 1, hour, 0, 0, DateTimeKind.Utc));
         TowerConfig c = Tower(wuxing);
         Assert.Equal(bonus, GameGlobalData.GetTowerByYinyangWuxing(c), 6);

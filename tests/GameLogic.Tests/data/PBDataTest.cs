@@ -24,6 +24,7 @@ public abstract class PBDataTest : IDisposable
         DataManager.ResetForTests();
         PBData.ResetForTests();
         GameGlobalData.ResetForTests();
+        GameLogic.Control.GameControl.ResetForTests();
         EventCenter.ResetForTests();
         Platform.PersistentDataPath = Path.Combine(Root, "persistent");
         Platform.StreamingAssetsPath = Path.Combine(Root, "streaming");
@@ -74,6 +75,7 @@ public abstract class PBDataTest : IDisposable
         DataManager.ResetForTests();
         PBData.ResetForTests();
         GameGlobalData.ResetForTests();
+        GameLogic.Control.GameControl.ResetForTests();
         EventCenter.ResetForTests();
         Platform.Reset();
         Directory.Delete(Root, recursive: true);

@@ -65,7 +65,7 @@ public class EffectAddHp : Behaviour, IEffect
         transform.position = e.transform.position;
         if (!stopped) return;
         e.hp = e.hp + damage > e.maxHp ? e.maxHp : e.hp + damage;
-        Log.Debug("addHp:" + (e.hp + damage));
+        if (Log.DebugWanted) Log.Debug("addHp:" + (e.hp + damage));
     }
 
     public void Release()

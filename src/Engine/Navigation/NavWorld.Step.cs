@@ -1,0 +1,537 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+// The agents' step: steering along the fields, separation, obstacles and sliding along blocked cells.
+public sealed partial class NavWorld
+{
+    private const float ObstacleMargin = 0.02f;
+    private const int LookAhead = 4;
+
+    // Per-step working arrays; they only grow.
+    private float[] _ax = Array.Empty<float>(), _az = Array.Empty<float>(), _ay = Array.Empty<float>(), _ar = Array.Empty<float>();
+    private float[] _ox = Array.Empty<float>(), _oz = Array.Empty<float>(), _or = Array.Empty<float>();
+    private GameObject?[] _oGo = Array.Empty<GameObject?>();
+    private int _obstacleCount;
+    private readonly SpatialHash _agentHash, _obstacleHash;
+
+    // ----- stepping -----
+
+    /// <summary>
+    /// Moves every switched-on agent by <paramref name="dt"/> seconds. A step longer than a tick is walked
+    /// as whole ticks (a step of k ticks moves exactly as k steps of one tick), so the paths do not depend
+    /// on how the time was cut.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        EnsureGrid();
+        float ticks = dt / Tick;
+        int n = (int)MathF.Round(ticks);
+        if (n >= 1 && MathF.Abs(ticks - n) < 1e-3f)
+        {
+            for (int k = 0; k < n; k++) StepOnce(Tick);
+            return;
+        }
+        n = Math.Max(1, (int)MathF.Ceiling(ticks));
+        float h = dt / n;
+        for (int k = 0; k < n; k++) StepOnce(h);
+    }
+
+    private void StepOnce(float h)
+    {
+        _useClock++;
+        _rebuildBudget = FieldRebuildsPerStep;
+        int na = _agents.Count;
+        if (na == 0) return;
+        EnsureCapacity(na, _obstacles.Count);
+
+        // Read every position first: all agents steer from the same picture of the crowd.
+        for (int i = 0; i < na; i++)
+        {
+            var t = _agents[i].transform;
+            var p = t.parent is null ? t.localPosition : t.position;
+            _ax[i] = p.X;
+            _ay[i] = p.Y;
+            _az[i] = p.Z;
+            _ar[i] = _agents[i].radius;
+        }
+        _agentHash.Fill(_ax, _az, _ar, na);
+
+        _obstacleCount = 0;
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var o = _obstacles[i];
+            var t = o.transform;
+            var p = t.parent is null ? t.localPosition : t.position;
+            int k = _obstacleCount++;
+            _ox[k] = p.X;
+            _oz[k] = p.Z;
+            _or[k] = o.radius;
+            _oGo[k] = o.gameObject;
+        }
+        _obstacleHash.Fill(_ox, _oz, _or, _obstacleCount);
+
+        for (int i = 0; i < na; i++) MoveAgent(i, h);
+        // Hold no scene object past the step: a removed monster must not stay alive through this array.
+        Array.Clear(_oGo, 0, _obstacleCount);
+    }
+
+    private void EnsureCapacity(int agents, int obstacles)
+    {
+        if (_ax.Length < agents)
+        {
+            int n = Math.Max(agents, _ax.Length * 2);
+            _ax = new float[n];
+            _ay = new float[n];
+            _az = new float[n];
+            _ar = new float[n];
+        }
+        if (_ox.Length < obstacles)
+        {
+            int n = Math.Max(obstacles, _ox.Length * 2);
+            _ox = new float[n];
+            _oz = new float[n];
+            _or = new float[n];
+            Array.Resize(ref _oGo, n);
+        }
+    }
+
+    private void MoveAgent(int i, float h)
+    {
+        var a = _agents[i];
+        float x = _ax[i], z = _az[i];
+        float ox = x, oz = z;
+        var go = a.gameObject;
+        float ra = a.radius;
+
+        float speed = a.speed;
+        bool walks = !a.isStopped && a.HasDestination && speed > 0 && float.IsFinite(speed);
+        float step = walks ? speed * h : 0f;
+
+        // A position that is not a number at all is put back on the ground where it can be.
+        if (!float.IsFinite(x) || !float.IsFinite(z)) EjectFromBlocked(ref x, ref z);
+        int cell = CellOf(x, z);
+        if (cell < 0)
+        {
+            if (walks) WalkOntoGround(ref x, ref z, step);
+            Commit(a, i, h, x, z, ox, oz);
+            return;
+        }
+        // Ground that became blocked under the agent (a tower built on it): out at once.
+        if (_blocked[cell] != 0) EjectFromBlocked(ref x, ref z);
+        // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below.
+        bool near = _obstacleCount > 0 && AnyObstacleWithin(x, z, ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin, go);
+        if (near) PushOutOfObstacles(ref x, ref z, ra, go);
+
+        if (walks)
+        {
+            Desired(a, x, z, step, out float dx, out float dz);
+            Separate(i, x, z, ra, ref dx, ref dz);
+            float len = MathF.Sqrt(dx * dx + dz * dz);
+            if (len > step)
+            {
+                dx *= step / len;
+                dz *= step / len;
+            }
+            float sx = x, sz = z;
+            bool touched = near && SteerAroundObstacles(x, z, ra, go, a.DestX - x, a.DestZ - z, ref a.AvoidSide, ref dx, ref dz);
+            Slide(ref x, ref z, dx, dz, ra, near ? go : null);
+            // Held up on the side it chose (a wall, another obstacle): try the other side next time.
+            if (!touched) a.AvoidSide = 0;
+            else if ((x - sx) * (x - sx) + (z - sz) * (z - sz) < 0.01f * step * step) a.AvoidSide = -a.AvoidSide;
+            // Land exactly on a free destination rather than a rounding error short of it.
+            float rx = a.DestX - x, rz = a.DestZ - z;
+            if (rx * rx + rz * rz < 1e-8f && FreeAt(a.DestX, a.DestZ) && (!near || ObstacleDepth(a.DestX, a.DestZ, ra, go) <= ObstacleDepth(x, z, ra, go)))
+            {
+                x = a.DestX;
+                z = a.DestZ;
+            }
+        }
+
+        Commit(a, i, h, x, z, ox, oz);
+    }
+
+    private void Commit(NavMeshAgent a, int i, float h, float x, float z, float ox, float oz)
+    {
+        if (x != ox || z != oz)
+        {
+            var t = a.transform;
+            var p = new Vector3(x, _ay[i], z);
+            if (t.parent is null) t.localPosition = p;
+            else t.position = p;
+        }
+        a.SetVelocity(float.IsFinite(ox) && float.IsFinite(oz) ? new Vector3((x - ox) / h, 0, (z - oz) / h) : Vector3.Zero);
+    }
+
+    /// <summary>The wanted move of this step (length at most <paramref name="step"/>), along the field.</summary>
+    private void Desired(NavMeshAgent a, float x, float z, float step, out float dx, out float dz)
+    {
+        int c = CellOf(x, z);
+        var f = FieldFor(a);
+        var field = f.Dist;
+        int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
+        float tx, tz;
+        if (d == 0 || d == Unreachable)
+        {
+            // In the goal cell (or cut off from it): straight at the destination. A blocked destination
+            // stops the agent at the edge of the box, where the sliding holds it.
+            tx = a.DestX;
+            tz = a.DestZ;
+        }
+        else
+        {
+            // Follow the field a few cells ahead and aim at the farthest one in plain sight: smooth
+            // lines instead of steps between the eight grid directions. The aim holds while the agent
+            // stays in its cell and the field stays as it was, which is most steps.
+            if (a.AimCell != c || !ReferenceEquals(a.AimField, f) || a.AimBuild != f.Builds)
+            {
+                int target = BestNeighbour(field, c);
+                for (int k = 1; k < LookAhead; k++)
+                {
+                    int next = BestNeighbour(field, target);
+                    if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
+                    target = next;
+                }
+                a.AimCell = c;
+                a.AimField = f;
+                a.AimBuild = f.Builds;
+                a.AimTarget = target;
+            }
+            tx = CentreX(a.AimTarget);
+            tz = CentreZ(a.AimTarget);
+        }
+        dx = tx - x;
+        dz = tz - z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        if (len <= step || len < 1e-6f) return; // arrives (or is there): the exact rest of the way
+        dx *= step / len;
+        dz *= step / len;
+    }
+
+    /// <summary>Whether the straight line between two points stays on free cells (checked every half cell).</summary>
+    private bool LineFree(float x0, float z0, float x1, float z1)
+    {
+        float dx = x1 - x0, dz = z1 - z0;
+        int n = (int)MathF.Ceiling(MathF.Sqrt(dx * dx + dz * dz) * 2f * _invCell);
+        for (int k = 1; k <= n; k++)
+        {
+            float t = (float)k / n;
+            if (!FreeAt(x0 + dx * t, z0 + dz * t)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The neighbour one may step to with the lowest cost (the first in step order on a tie), or the cell itself.</summary>
+    private int BestNeighbour(int[] field, int c)
+    {
+        int best = c, bestD = field[c];
+        int m = _moves[c];
+        for (int d = 0; m != 0; d++, m >>= 1)
+        {
+            if ((m & 1) == 0) continue;
+            int nc = c + _offset[d];
+            if (field[nc] < bestD)
+            {
+                bestD = field[nc];
+                best = nc;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Adds a push away from agents closer than the sum of the radii (start-of-step positions).</summary>
+    private void Separate(int i, float x, float z, float ra, ref float dx, ref float dz)
+    {
+        float sx = 0, sz = 0;
+        float reach = ra + _agentHash.MaxRadiusHint;
+        _agentHash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _agentHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int j = _agentHash.Items[k];
+                    if (j == i) continue;
+                    float ex = x - _ax[j], ez = z - _az[j];
+                    float s = ra + _ar[j];
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= s * s) continue;
+                    if (d2 < 1e-10f)
+                    {
+                        // Standing on one another: the earlier one goes left, the later right.
+                        sx += i < j ? -0.5f : 0.5f;
+                        continue;
+                    }
+                    float d = MathF.Sqrt(d2);
+                    float w = (s - d) / (s * d);
+                    sx += ex * w;
+                    sz += ez * w;
+                }
+            }
+        if (sx == 0 && sz == 0) return;
+        // The push is at most one step long, so a crowd spreads without outrunning the walk.
+        float step = MathF.Sqrt(dx * dx + dz * dz);
+        float len = MathF.Sqrt(sx * sx + sz * sz);
+        float scale = step / MathF.Max(len, 1f);
+        dx += sx * scale;
+        dz += sz * scale;
+    }
+
+    /// <summary>
+    /// Turns a move that runs into a switched-on obstacle the agent touches along that obstacle's edge.
+    /// The agent keeps to one side while it stays in touch (the side the move leaned to, else the side of
+    /// the destination), so it walks round instead of rocking on the spot; <paramref name="side"/> is that
+    /// memory. Returns whether the agent touched an obstacle it was walking into.
+    /// </summary>
+    private bool SteerAroundObstacles(float x, float z, float ra, GameObject go, float gx, float gz, ref int side, ref float dx, ref float dz)
+    {
+        if (_obstacleCount == 0) return false;
+        bool touched = false;
+        float step = MathF.Sqrt(dx * dx + dz * dz);
+        float margin = step + ObstacleMargin;
+        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint + margin, out int hx0, out int hz0, out int hx1, out int hz1);
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float nx = x - _ox[o], nz = z - _oz[o];
+                    float s = _or[o] + ra + margin;
+                    float d2 = nx * nx + nz * nz;
+                    if (d2 >= s * s || d2 < 1e-12f) continue;
+                    float d = MathF.Sqrt(d2);
+                    nx /= d;
+                    nz /= d;
+                    if (dx * nx + dz * nz >= 0) continue;
+                    touched = true;
+                    float tx = -nz, tz = nx;
+                    if (side == 0)
+                    {
+                        float lean = dx * tx + dz * tz;
+                        side = MathF.Abs(lean) > 0.1f * step ? MathF.Sign(lean) : (tx * gx + tz * gz < 0 ? -1 : 1);
+                    }
+                    dx = tx * side * step;
+                    dz = tz * side * step;
+                }
+            }
+        return touched;
+    }
+
+    /// <summary>
+    /// Moves by (dx, dz) in pieces of at most half a cell, sliding along blocked cells axis by axis; with
+    /// <paramref name="go"/> given (an obstacle is near), never deeper into a switched-on obstacle.
+    /// </summary>
+    private void Slide(ref float x, ref float z, float dx, float dz, float ra, GameObject? go)
+    {
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        if (len < 1e-9f) return;
+        int pieces = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.5f)));
+        float px = dx / pieces, pz = dz / pieces;
+        if (go is null)
+        {
+            for (int k = 0; k < pieces; k++)
+            {
+                if (FreeAt(x + px, z + pz)) { x += px; z += pz; }
+                else if (px != 0 && FreeAt(x + px, z)) x += px;
+                else if (pz != 0 && FreeAt(x, z + pz)) z += pz;
+                else return;
+            }
+            return;
+        }
+        for (int k = 0; k < pieces; k++)
+        {
+            float depth = ObstacleDepth(x, z, ra, go);
+            if (Allowed(x + px, z + pz, ra, go, depth)) { x += px; z += pz; }
+            else if (px != 0 && Allowed(x + px, z, ra, go, depth)) x += px;
+            else if (pz != 0 && Allowed(x, z + pz, ra, go, depth)) z += pz;
+            else return;
+        }
+    }
+
+    private bool Allowed(float x, float z, float ra, GameObject go, float depthNow) =>
+        FreeAt(x, z) && ObstacleDepth(x, z, ra, go) <= MathF.Max(depthNow, 0f) + 1e-6f;
+
+    /// <summary>How deep the agent's body reaches into the switched-on obstacles here (0 when clear).</summary>
+    private float ObstacleDepth(float x, float z, float ra, GameObject go)
+    {
+        if (_obstacleCount == 0) return 0;
+        float depth = 0;
+        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float ex = x - _ox[o], ez = z - _oz[o];
+                    float s = _or[o] + ra;
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= s * s) continue;
+                    float dep = s - MathF.Sqrt(d2);
+                    if (dep > depth) depth = dep;
+                }
+            }
+        return depth;
+    }
+
+    /// <summary>
+    /// An agent that an obstacle was switched on around is put just outside it, on free ground clear of
+    /// every obstacle: first round that obstacle's edge (nearest the way out first), else on widening
+    /// circles round where it stands.
+    /// </summary>
+    private void PushOutOfObstacles(ref float x, ref float z, float ra, GameObject go)
+    {
+        if (_obstacleCount == 0) return;
+        int deepest = Deepest(x, z, ra, go);
+        if (deepest < 0) return;
+        float cx = _ox[deepest], cz = _oz[deepest];
+        float nx = x - cx, nz = z - cz;
+        float d = MathF.Sqrt(nx * nx + nz * nz);
+        if (d < 1e-6f) { nx = 1; nz = 0; d = 1; }
+        nx /= d;
+        nz /= d;
+        float reach = _or[deepest] + ra + 1e-4f;
+        for (int k = 0; k <= 16; k++)
+        {
+            float ang = (k + 1) / 2 * (MathF.PI / 8f) * ((k & 1) == 0 ? 1 : -1);
+            float c = MathF.Cos(ang), sn = MathF.Sin(ang);
+            float px = cx + (nx * c - nz * sn) * reach, pz = cz + (nx * sn + nz * c) * reach;
+            if (FreeAt(px, pz) && Deepest(px, pz, ra, go) < 0) { x = px; z = pz; return; }
+        }
+        for (int ring = 1; ring <= 40; ring++)
+        {
+            float r = ring * 0.1f;
+            for (int k = 0; k < 16; k++)
+            {
+                float ang = k * (MathF.PI / 8f);
+                float px = x + MathF.Cos(ang) * r, pz = z + MathF.Sin(ang) * r;
+                if (FreeAt(px, pz) && Deepest(px, pz, ra, go) < 0) { x = px; z = pz; return; }
+            }
+        }
+    }
+
+    /// <summary>Whether a switched-on obstacle (not on <paramref name="go"/>) has its centre within <paramref name="reach"/> of (x, z).</summary>
+    private bool AnyObstacleWithin(float x, float z, float reach, GameObject go)
+    {
+        _obstacleHash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
+        float r2 = reach * reach;
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float ex = x - _ox[o], ez = z - _oz[o];
+                    if (ex * ex + ez * ez < r2) return true;
+                }
+            }
+        return false;
+    }
+
+    /// <summary>The obstacle the body at (x, z) reaches deepest into, or −1 when it is clear of all.</summary>
+    private int Deepest(float x, float z, float ra, GameObject go)
+    {
+        int deepest = -1;
+        float depth = 0;
+        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx++)
+            {
+                _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                for (int k = from; k < to; k++)
+                {
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float ex = x - _ox[o], ez = z - _oz[o];
+                    float s = _or[o] + ra;
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= s * s) continue;
+                    float dep = s - MathF.Sqrt(d2);
+                    if (dep > depth) { depth = dep; deepest = o; }
+                }
+            }
+        return deepest;
+    }
+
+    /// <summary>Puts a point on blocked ground at the nearest free cell's nearest point.</summary>
+    private void EjectFromBlocked(ref float x, ref float z)
+    {
+        NearestFree(x, z, out float bx, out float bz);
+        x = bx;
+        z = bz;
+    }
+
+    /// <summary>
+    /// A monster that enters from beyond the ground's edge (gates stand just outside it) walks onto it at
+    /// its speed, straight for the nearest free point of the ground, instead of jumping there.
+    /// </summary>
+    private void WalkOntoGround(ref float x, ref float z, float step)
+    {
+        float inset = 1e-3f * _cell;
+        float cx = Math.Clamp(x, _minX + inset, _minX + _nx * _cell - inset);
+        float cz = Math.Clamp(z, _minZ + inset, _minZ + _nz * _cell - inset);
+        NearestFree(cx, cz, out float tx, out float tz);
+        float dx = tx - x, dz = tz - z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        if (len <= step)
+        {
+            x = tx;
+            z = tz;
+            return;
+        }
+        dx *= step / len;
+        dz *= step / len;
+        // Off the ground or on free ground, never onto a box that reaches the edge.
+        if (OffOrFree(x + dx, z + dz)) { x += dx; z += dz; }
+        else if (OffOrFree(x + dx, z)) x += dx;
+        else if (OffOrFree(x, z + dz)) z += dz;
+    }
+
+    private bool OffOrFree(float x, float z)
+    {
+        int c = CellOf(x, z);
+        return c < 0 || _blocked[c] == 0;
+    }
+
+    /// <summary>The nearest point, kept a hair inside its cell, of the free cell nearest to (x, z).</summary>
+    private void NearestFree(float x, float z, out float nearX, out float nearZ)
+    {
+        float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
+        int ci = float.IsNaN(fx) ? 0 : (int)Math.Clamp(fx, 0f, _nx - 1), cj = float.IsNaN(fz) ? 0 : (int)Math.Clamp(fz, 0f, _nz - 1);
+        if (!float.IsFinite(x)) x = _minX + (ci + 0.5f) * _cell;
+        if (!float.IsFinite(z)) z = _minZ + (cj + 0.5f) * _cell;
+        int max = Math.Max(_nx, _nz);
+        float bestD = float.MaxValue, bx = x, bz = z;
+        for (int ring = 0; ring <= max; ring++)
+        {
+            for (int j = cj - ring; j <= cj + ring; j++)
+            {
+                bool edge = j == cj - ring || j == cj + ring;
+                for (int i = ci - ring; i <= ci + ring; i += edge || i == ci + ring ? 1 : 2 * ring)
+                {
+                    if (!Free(i, j)) continue;
+                    // Nearest point of this cell to (x, z), kept a hair inside it.
+                    float lo = _minX + i * _cell;
+                    float qx = Math.Clamp(x, lo + 1e-3f * _cell, lo + _cell - 1e-3f * _cell);
+                    lo = _minZ + j * _cell;
+                    float qz = Math.Clamp(z, lo + 1e-3f * _cell, lo + _cell - 1e-3f * _cell);
+                    float d = (qx - x) * (qx - x) + (qz - z) * (qz - z);
+                    if (d < bestD) { bestD = d; bx = qx; bz = qz; }
+                }
+            }
+            // Every cell of the next ring is at least this many cells away: nothing there beats a nearer find.
+            if (bestD <= ring * _cell * (ring * _cell)) break;
+        }
+        nearX = bx;
+        nearZ = bz;
+    }
+}

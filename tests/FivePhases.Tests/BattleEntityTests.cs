@@ -1,0 +1,348 @@
+using System.Numerics;
+using Engine;
+using GameLib.Events;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.Map;
+
+namespace FivePhases.Tests;
+
+/// <summary>Entities on the real battlefield: targets, rhythm, damage, dodge, monsters' kinds, beams, castle.</summary>
+public sealed class BattleEntityTests : BattleFixture
+{
+    /// <summary>A running battle with no spawner and an unbreakable castle: only what a test places acts.</summary>
+    private void QuietBattle()
+    {
+        StartGame();
+        GameControl.CurrentWave!.isRunning = false;
+        foreach (var e in GameControl.Enemies) e.DestroySelf();
+        GameControl.Enemies.Clear();
+        GameControl.castle!.hp = 1e15;
+    }
+
+    private static Vector3 Centre(int x, int y)
+    {
+        var c = GameMap.MapPointToWorldPoint(x, y);
+        return new Vector3(c.X, 0, c.Y);
+    }
+
+    [Fact]
+    public void ATowerTakesTheNearestMonsterInRangeAndTheLaterOneOnATie()
+    {
+        QuietBattle();
+        var tower = Build(1001, 15, 15); // range 4
+        Ticks(1);
+        var at = tower.position;
+        var first = Spawn(1001, at + new Vector3(2, 0, 0));
+        var second = Spawn(1001, at + new Vector3(-2, 0, 0));
+        Spawn(1001, at + new Vector3(0, 0, 4.5f)); // out of range
+        Ticks(1);
+        Assert.Same(second, tower.target);
+        Assert.Equal(GameConst.EntityState_Attack, tower._currentState);
+
+        // Exactly at the range is found and attacked (towers measure in the ground plane).
+        var lone = Build(1001, 2, 2);
+        Ticks(1);
+        var edge = Spawn(1018, lone.position + new Vector3(4, 0, 0)); // an airship, lifted to height 8
+        Ticks(1);
+        Assert.Equal(FeiTingMonster.FlightHeight, edge.position.Y);
+        Assert.Same(edge, lone.target);
+        _ = first;
+    }
+
+    [Fact]
+    public void AMonsterTakesTheNearestTowerInReachTheEarlierOnATieElseTheCastle()
+    {
+        QuietBattle();
+        var a = Build(1001, 14, 14);
+        var b = Build(1001, 16, 14);
+        var far = Build(1001, 3, 16);
+        Ticks(1);
+        var m = Spawn(1001, (a.position + b.position) / 2 + new Vector3(0, 0, 3)); // equal distance, within 5
+        Ticks(1);
+        Assert.Same(a, m.FindTarget());
+        var lost = Spawn(1001, new Vector3(0, 0, -9.5f)); // nothing within 5
+        Ticks(1);
+        Assert.Same(GameControl.castle, lost.FindTarget());
+        // A tower built in reach during the walk takes over on the next tick.
+        var near = Build(1001, 10, 1);
+        Ticks(2);
+        Assert.Same(near, lost.target);
+        _ = far;
+    }
+
+    [Fact]
+    public void TheAttackRhythmDodgeChecksHitsAndRestartsOnItsTicks()
+    {
+        QuietBattle();
+        var tower = Build(1001, 15, 15);
+        Ticks(1);
+        tower.attackInterval = 30;
+        tower.attackTime = 15;
+        tower.attackDodgeTime = 8;
+        var m = Spawn(1001, tower.position + new Vector3(1.5f, 0, 0));
+        Ticks(1); // starts and is found: the tower enters its attack state
+        m.dodge = 100; // dodges every roll
+        m.agent!.enabled = false;
+        m.hp = m.maxHp = 1e9;
+        int launched = 0;
+        var shots = new List<int>();
+        for (int tick = 1; tick <= 61; tick++)
+        {
+            int before = EffectManager.effectList.Count;
+            Ticks(1);
+            if (EffectManager.effectList.Count > before) shots.Add(tick);
+            if (tick == 7) Assert.False(tower._attackIsDodged);
+            if (tick == 8) Assert.True(tower._attackIsDodged);
+            if (tick == 30) Assert.False(tower._attackIsDodged);
+            launched = shots.Count;
+        }
+        Assert.Equal(new[] { 15, 45 }, shots);
+        Assert.Equal(2, launched);
+        Assert.Equal(1e9, m.hp); // dodged hits fly, but carry nothing
+    }
+
+    [Theory]
+    // dodge value → hits dodged of 2000 rolls (k drawn from 0 to 99, dodged when dodge ≥ k)
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 10, 90)]
+    [InlineData(50, 940, 1100)]
+    [InlineData(100, 2000, 2000)]
+    public void DodgeAvoidsAHitWhenTheValueReachesTheRoll(int dodge, int min, int max)
+    {
+        QuietBattle();
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        m.dodge = dodge;
+        int dodged = 0;
+        for (int i = 0; i < 2000; i++) if (m.DodgeHit()) dodged++;
+        Assert.InRange(dodged, min, max);
+    }
+
+    [Theory]
+    // kind, defence, damage → health lost
+    [InlineData(GameConst.P_DAMAGE, 15, 100, 85)]
+    [InlineData(GameConst.M_DAMAGE, 15, 100, 100)]
+    [InlineData(GameConst.E_DAMAGE, 15, 100, 93)]
+    [InlineData(GameConst.Holy_DAMAGE, 150, 100, 100)]
+    [InlineData(GameConst.P_DAMAGE, 150, 100, -50)]
+    public void DamageIsReducedByTheDefenceOfItsKind(int kind, int defense, double damage, double lost)
+    {
+        QuietBattle();
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        m.defense = defense;
+        m.magicDefense = 0;
+        m.hp = m.maxHp = 1000;
+        m.SetDamage(damage, kind, 0);
+        Assert.Equal(1000 - lost, m.hp, 9);
+        m.SetDamage(5000, GameConst.Holy_DAMAGE, 0);
+        Assert.Equal(0, m.hp);
+        Assert.True(m.isDead);
+    }
+
+    [Fact]
+    public void ATowerHitAddsTheCriticalTheDoubleDamageAndTheElement()
+    {
+        QuietBattle();
+        var tower = Build(1005, 15, 15); // element 1 (metal)
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        tower.minAttack = tower.maxAttack = 100;
+        var seen = new HashSet<double>();
+        void Roll(int element, int times = 200)
+        {
+            seen.Clear();
+            m.WuXingID = element;
+            for (int i = 0; i < times; i++) seen.Add(Tower.RollDamage(tower, m, tower.WuXingID));
+        }
+        Roll(1, 20);
+        Assert.Equal(new[] { 100.0 }, seen);
+        Roll(2, 20); // metal over wood: +half
+        Assert.Equal(new[] { 150.0 }, seen);
+        Roll(4, 20); // fire overcomes metal: −half
+        Assert.Equal(new[] { 50.0 }, seen);
+
+        GameGlobalData.SetStatus(BuffType.CritDamage, 0.5f);
+        Roll(1);
+        Assert.Equal(new[] { 100.0, 150.0 }, seen.Order());
+        GameGlobalData.SetStatusTime(BuffType.DoubleDamageDuration, GameControl.ServerTime + 100);
+        Roll(1);
+        Assert.Equal(new[] { 300.0, 350.0 }, seen.Order());
+        tower._attackIsDodged = true;
+        Roll(1, 20);
+        Assert.Equal(new[] { 0.0 }, seen);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(5, 2)]
+    [InlineData(9, 2)]
+    [InlineData(10, 3)]
+    [InlineData(15, 4)]
+    public void BeamTowersOpenSmallBeamsByLevel(int level, int beams)
+    {
+        QuietBattle();
+        GameGlobalData.towerCurrentLvs[1005] = level;
+        var tower = (BeamTower)Build(1005, 15, 15);
+        Ticks(1);
+        Assert.Equal(level, tower.level);
+        Assert.Equal(beams, tower.smallBeams.Count(b => b.gameObject.activeSelf));
+        Assert.Equal(beams, BeamTower.SmallBeamCount(level));
+        foreach (var b in tower.smallBeams.Where(b => b.gameObject.activeSelf))
+        {
+            Assert.True(b.isStarted);
+            Assert.Equal(tower.maxAttack, b.maxAttack);
+            Assert.DoesNotContain(GameControl.Towers, t => ReferenceEquals(t, b));
+        }
+        // A monster in reach draws the tower's beam and every small beam's.
+        Spawn(1001, tower.position + new Vector3(2, 0, 0)).hp = 1e9;
+        Ticks(2);
+        Assert.All(tower.smallBeams.Where(b => b.gameObject.activeSelf), b => Assert.NotNull(b.target));
+    }
+
+    [Fact]
+    public void MonstersTakeTheirStatisticsFromTheWave()
+    {
+        QuietBattle();
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        Assert.Equal(90, m.maxHp);
+        Assert.Equal(18, m.minAttack);
+        Assert.Equal(12 * (double)1.2f * 1.5, m.maxAttack);
+        Assert.Equal(15, m.defense);
+        Assert.Equal(10, m.getDeadGold());
+
+        GameControl.Wave = 5;
+        var boss = Spawn(1003, new Vector3(-5, 0, 5), boss: true);
+        Ticks(1);
+        Assert.Equal(888, boss.maxHp);
+        GameGlobalData.SetStatus(BuffType.BossHpDecrease, 0.5f);
+        var weakened = Spawn(1003, new Vector3(-5, 0, -5), boss: true);
+        Ticks(1);
+        Assert.Equal(444, weakened.maxHp);
+        GameControl.Wave = 10;
+        Assert.Equal(16, m.getDeadGold());
+        Assert.Equal(24, boss.getDeadGold());
+    }
+
+    [Fact]
+    public void AKilledMonsterPaysItsGoldWhenTheBattleRemovesIt()
+    {
+        QuietBattle();
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        double gold = GameControl.gold;
+        m.SetDamage(1e9, GameConst.Holy_DAMAGE, 0);
+        Assert.Contains(m, GameControl.Enemies);
+        Ticks(1);
+        Assert.DoesNotContain(m, GameControl.Enemies);
+        Assert.Equal(gold + 10, GameControl.gold);
+        Assert.Contains(EffectManager.effectList, e => e is EffectGoldCoin);
+    }
+
+    [Fact]
+    public void ASpiderThatKillsATowerLeavesASpiderlingWhereItStood()
+    {
+        QuietBattle();
+        var tower = Build(1001, 15, 15);
+        Ticks(1);
+        tower.hp = 1;
+        var spider = Spawn(1006, tower.position + new Vector3(0, 0, 2.2f));
+        int before = GameControl.Enemies.Count;
+        for (int i = 0; i < 120 && !tower.isDead; i++) Ticks(1);
+        Assert.True(tower.isDead);
+        Assert.Equal(before + 1, GameControl.Enemies.Count);
+        var spawn = GameControl.Enemies[^1];
+        Assert.True(spawn.assignPosition);
+        Assert.Equal(tower.position.X, spawn.position.X, 3);
+        Assert.Equal(tower.position.Z, spawn.position.Z, 3);
+        Ticks(1);
+        Assert.True(spawn.isStarted);
+        Assert.Equal(90, spawn.maxHp); // an ordinary monster of the wave
+        Assert.Equal(GameMap.Free, GameControl.GameMap.GetTileState(15, 15));
+        _ = spider;
+    }
+
+    [Fact]
+    public void AnAirshipFliesStraightAtHeightEightOverTowersToItsTarget()
+    {
+        QuietBattle();
+        var ship = Spawn(1018, new Vector3(0, 0, 9));
+        for (int x = 8; x <= 11; x++) Build(1001, x, 13); // a wall of towers in its way (world z 3.5)
+        Ticks(1);
+        ship.hp = ship.maxHp = 1e9; // the towers below do shoot at it
+        Assert.False(ship.agent!.enabled);
+        Assert.False(ship.obstacle!.enabled);
+        float speed = ship.speed;
+        var start = ship.position;
+        Ticks(10);
+        Assert.Equal(8, ship.position.Y);
+        Assert.Equal(start.Z - 10 * speed, ship.position.Z, 3);
+        Assert.Equal(0, ship.position.X, 3);
+        for (int i = 0; i < 400 && ship._currentState != GameConst.EntityState_Attack; i++) Ticks(1);
+        Assert.Equal(GameConst.EntityState_Attack, ship._currentState);
+        var t = ship.target!.position;
+        Assert.True(Vector2.Distance(new Vector2(t.X, t.Z), new Vector2(ship.position.X, ship.position.Z)) <= MathF.Sqrt(speed) + 1e-4f);
+    }
+
+    [Fact]
+    public void AHealerMendsAWoundedMonsterByATenthOfItsHealthElseAttacks()
+    {
+        QuietBattle();
+        var healer = (MuShiMonster)Spawn(1008, new Vector3(-6, 0, -6));
+        var friend = Spawn(1001, new Vector3(-6, 0, -3));
+        Ticks(1);
+        Assert.Equal(0.025f, healer.speed);
+        Assert.Same(GameControl.castle, healer.FindTarget()); // nobody is hurt
+        friend.agent!.enabled = false;
+        friend.hp = friend.maxHp - 50;
+        Assert.Same(friend, healer.FindTarget());
+        double hp = friend.hp;
+        for (int i = 0; i < 90 && friend.hp == hp; i++) Ticks(1);
+        Assert.Equal(hp + friend.maxHp * 0.1f, friend.hp, 6);
+    }
+
+    [Fact]
+    public void TheCastleFollowsItsTechnologyAndTakesEveryHitInFull()
+    {
+        StartGame();
+        var castle = GameControl.castle!;
+        Assert.Equal(1, castle.level);
+        Assert.Equal(1000, castle.maxHp);
+        Assert.Equal(4, Enumerable.Range(9, 2).SelectMany(x => Enumerable.Range(9, 2).Select(y => GameControl.GameMap.GetTileState(x, y))).Count(s => s == GameMap.CastleTile));
+        int events = 0;
+        EventCenter.addListener(GameLogicEventConst.castleHP_change, (_, _) => events++);
+        castle.SetDamage(300, GameConst.P_DAMAGE, 0);
+        Assert.Equal(700, castle.hp);
+        Assert.Equal(1, events);
+        GameGlobalData.addTechnologyLv(1001, 3);
+        Assert.Equal(700, castle.hp);
+        GameGlobalData.addTechnologyLv(Castle.CastleTechnologyId, 4);
+        Assert.Equal(5, castle.level);
+        Assert.Equal(5000, castle.hp);
+        Assert.Equal(2, events);
+    }
+
+    [Fact]
+    public void PressingATowerShowsItsRangeAndTheSkillRangeIndicatorIsMadeOnce()
+    {
+        QuietBattle();
+        var tower = Build(1002, 15, 15);
+        Ticks(1);
+        var disc = tower.FieldOfViewTransform!;
+        Assert.False(disc.gameObject.activeSelf);
+        Assert.Equal(new Vector3(2 * tower.attackRange, 2 * tower.attackRange, 1), disc.localScale);
+        Assert.Equal("1", tower.textMesh!.text);
+        tower.OnPointerDown(new Engine.UI.PointerEventData());
+        Assert.True(disc.gameObject.activeSelf);
+        tower.OnPointerUp(new Engine.UI.PointerEventData());
+        Assert.False(disc.gameObject.activeSelf);
+
+        var range = MapView.skillRange;
+        Assert.Equal("skillRange", range.gameObject.name);
+        Assert.False(range.gameObject.activeSelf);
+        Assert.Same(range, MapView.skillRange);
+    }
+}

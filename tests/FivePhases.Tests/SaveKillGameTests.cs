@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Reflection;
+using GameLib.Data;
+using GameLogic.Control;
+using GameLogic.Data;
+
+namespace FivePhases.Tests;
+
+/// <summary>
+/// The real executable, headless with the built-in player, killed outright at random moments of its
+/// battle (it saves every 150 frames and at every wave change, many times a second when headless). Each
+/// start after a kill must read the save it left: no start meets a file it cannot decode or starts over.
+/// </summary>
+public sealed class SaveKillGameTests : IDisposable
+{
+    private static readonly string GameDll = Path.Combine(Path.GetDirectoryName(typeof(SaveKillGameTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!)!, "FivePhases.dll");
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-killgame-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void Killing_the_running_game_never_leaves_a_save_the_next_start_cannot_read()
+    {
+        string save = Path.Combine(_dir, "tmp", "tmp.war");
+        var random = new Random(7);
+        int saves = 0;
+        for (int run = 0; run < 12; run++)
+        {
+            using var game = Process.Start(new ProcessStartInfo("dotnet")
+            {
+                ArgumentList = { GameDll, "--headless", "--autoplay", "--data-dir", _dir },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            Thread.Sleep(random.Next(400, 1500));
+            Assert.False(game.HasExited, $"run {run}: the game ended by itself with code {(game.HasExited ? game.ExitCode : 0)}");
+            game.Kill();
+            game.WaitForExit();
+
+            if (!File.Exists(save))
+            {
+                Assert.True(saves == 0, $"run {run}: the save is gone");
+                continue; // killed before the first battle began
+            }
+            var read = new GameData();
+            read.UnmarshalBinary(File.ReadAllBytes(save)); // a torn file throws here
+            Assert.Equal(GameControl.AppVersion, read.gamePro!.Version);
+            saves++;
+        }
+
+        Assert.True(saves >= 10, $"only {saves} runs left a save");
+        // Only the very first start found no record; every later one read the one the kill left.
+        string info = File.ReadAllText(Path.Combine(_dir, "logs", "info.log"));
+        Assert.Single(info.Split('\n'), l => l.EndsWith(SaveGameRecord.VersionMismatchLog));
+        Assert.DoesNotContain("could not be decoded", File.ReadAllText(Path.Combine(_dir, "logs", "error.log")));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dir, "tmp")), f => f.Contains(".broken-") || f.Contains(".version-"));
+    }
+}
