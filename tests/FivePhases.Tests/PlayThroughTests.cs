@@ -175,7 +175,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void AFirstStartPlayedThroughTheWindows()
     {
-        var main = GameProgram.CreateEntry();
+        var main = WindowGame.Start();
         Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
         Frames(2);
 
