@@ -32,7 +32,7 @@ public class NetBenchmarks
         for (int i = 0; i < Frames; i++) frames.AddRange(protocol.encode(new ProtobufGameMsg { MsgType = (GameMsgType)(1 + i % 2) }));
         _stream = frames.ToArray();
         _reader = new FrameReader();
-        _parse = body => _homes += ProtobufGameMsg.Parser.ParseFrom(body).MsgType == GameMsgType.Home ? 1 : 0;
+        _parse = body => _homes += ProtobufGameMsg.Parser.ParseFrom(new ReadOnlySpan<byte>(body)).MsgType == GameMsgType.Home ? 1 : 0;
 
         EventCenter.clearup();
         NetManager.init();

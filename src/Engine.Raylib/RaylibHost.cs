@@ -161,6 +161,7 @@ public sealed class RaylibHost
             if (OperatingSystem.IsLinux()) GraphicsFacts.Fill();
             _renderer.Load();
             _ui.Load();
+            _input.Open();
             // Sound is optional: without a sound output the engine keeps time on a silent device.
             RaylibAudioDevice.Install();
             UpdateScreen();
@@ -174,6 +175,7 @@ public sealed class RaylibHost
         {
             Resources.AssetUnloaded -= FreeUnloadedAsset;
             _ui.Unload();
+            _input.Dispose();
             AudioOutput.Reset();
             _renderer.Unload();
             CloseWindow();

@@ -4,16 +4,40 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.RaylibHost;
 
-/// <summary>Reads mouse, keys and touches from raylib into one reused <see cref="InputSnapshot"/> per frame.</summary>
-internal sealed class RaylibInput
+/// <summary>
+/// Reads mouse, keys and touches from raylib into one reused <see cref="InputSnapshot"/> per frame.
+/// A mouse button pressed and released between two frames (a fast click, a touchpad tap) leaves no trace
+/// in raylib's button state; the X server's raw button events still show it, and such a click is
+/// reported as the button held down for one frame, so the UI sees a press and, a frame later, a release.
+/// </summary>
+internal sealed class RaylibInput : IDisposable
 {
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
     private static readonly KeyCode[] FromRaylib = BuildReverseMap();
 
     private Dictionary<int, (Vector2 Position, double Time)> _touchesBefore = new();
     private Dictionary<int, (Vector2 Position, double Time)> _touchesNow = new();
 
+    private X11ClickWatcher? _clicks;
+
     public InputSnapshot Snapshot { get; } = new();
+
+    /// <summary>Whether clicks shorter than a frame are heard from the display server.</summary>
+    public bool HearsShortClicks => _clicks is not null;
+
+    /// <summary>Starts listening for short clicks (once the window is open).</summary>
+    public void Open()
+    {
+        _clicks ??= X11ClickWatcher.TryOpen();
+        if (_clicks is null) Log.Debug("short clicks: raw mouse buttons unavailable, raylib's button state only");
+    }
+
+    public void Dispose()
+    {
+        _clicks?.Dispose();
+        _clicks = null;
+    }
 
     /// <summary>Fills the snapshot for the coming frame. <paramref name="pixelScale"/> maps window units to framebuffer pixels.</summary>
     public void Read(Vector2 pixelScale)
@@ -21,9 +45,19 @@ internal sealed class RaylibInput
         var s = Snapshot;
         s.Clear();
         s.MousePosition = GetMousePosition() * pixelScale;
-        s.MouseButtons[0] = IsMouseButtonDown(MouseButton.Left);
-        s.MouseButtons[1] = IsMouseButtonDown(MouseButton.Right);
-        s.MouseButtons[2] = IsMouseButtonDown(MouseButton.Middle);
+        _clicks?.Drain(count: IsCursorOnScreen());
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            var rb = Buttons[b];
+            bool down = IsMouseButtonDown(rb);
+            if (_clicks is not null)
+            {
+                // What raylib saw itself needs no help; a whole click it missed shows as one frame held.
+                if (down || IsMouseButtonPressed(rb) || IsMouseButtonReleased(rb)) _clicks.Consume(b);
+                else if (_clicks.TakeTap(b)) down = true;
+            }
+            s.MouseButtons[b] = down;
+        }
         s.Wheel = GetMouseWheelMove();
 
         foreach (var (key, raylibKey) in KeyMap)

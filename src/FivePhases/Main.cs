@@ -4,6 +4,7 @@ using GameLib;
 using GameLib.Events;
 using GameLib.Assets;
 using GameLib.Data;
+using GameLib.Services;
 using GameLib.Utils;
 using GameLogic.Control;
 using GameLib.Framework;
@@ -74,10 +75,13 @@ public sealed class Main : Behaviour
     {
         // The castle and the gates are templates of the content, so they join the scene only now.
         BattleScene.Populate();
+        DesktopSettings.Load();
         GameControl.Start();
         isInit = true;
+        // The rewarded-video service, then the game's ad controller (its first advert loads on its first frame).
+        MobileAds.Initialize(AdIds.appId);
+        GoogleMobileAdsControl.current.init();
         Log.Debug("start-up: done");
-        // The rewarded-ad service comes with the windows; until then the battle's dialogs stand in for it.
     }
 
     protected override void Update()

@@ -8,6 +8,9 @@ namespace FivePhases
 {
     public static class GameProgram
     {
+        /// <summary>The read-only data folder with the built content; tests point it at the build's folder.</summary>
+        internal static string ContentFolder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
         /// <summary>Runs the game; <paramref name="streamingAssets"/> replaces the read-only data folder beside the executable (tests).</summary>
         public static int Run(string[] args, string? streamingAssets = null)
         {
@@ -37,10 +40,10 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
-            if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+            if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
 
             Platform.PersistentDataPath = options.DataDir;
-            Platform.StreamingAssetsPath = streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+            Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
             if (CommandLine.CheckDataDir(options.DataDir) is string problem)
             {
                 // The logs cannot go to the data folder; the player still gets the message and a log.
@@ -92,7 +95,7 @@ namespace FivePhases
         /// afterwards) unless --data-dir names one; the wave lines and the summary go to standard output, the
         /// resident memory at the battle's start and end to standard error.
         /// </summary>
-        private static int Simulate(Options options, int waves, string content)
+        private static int Simulate(Options options, int waves, string? streamingAssets)
         {
             string dir = options.DataDirGiven
                 ? options.DataDir
@@ -105,11 +108,16 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, content, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
                 return 0;
+            }
+            catch (InvalidOperationException) when (StartupFailure.hasFailed)
+            {
+                Console.Error.WriteLine($"error: the game could not start: {StartupFailure.detail} (log: {Path.Combine(dir, "logs", "error.log")})");
+                return StartupFailure.ExitCode;
             }
             finally
             {
@@ -134,7 +142,12 @@ namespace FivePhases
         private static void SetUpBattle(Options options)
         {
             GameLogic.Control.GameControl.Seed = options.Seed;
-            if (!options.AutoPlay) return;
+            // The player answers the battle's questions in the windows; the built-in player answers them itself.
+            if (!options.AutoPlay)
+            {
+                GameLogic.Control.GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
+                return;
+            }
             new GameLogic.Control.UpgradingAutoPlay().Install();
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;

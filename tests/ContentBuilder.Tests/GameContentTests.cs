@@ -75,9 +75,6 @@ public class GameTemplateTests : IDisposable
     {
         Engine.EngineLoop.ResetAll();
         Engine.Log.ToConsole = false;
-        // Pictures the templates name (the effects' sprite sheets) are painted by the build; any texture will do here.
-        Engine.Templates.AssetResolver = (path, type) =>
-            type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(4, 4) : throw new KeyNotFoundException(path);
     }
 
     public void Dispose() => Engine.EngineLoop.ResetAll();
@@ -85,14 +82,14 @@ public class GameTemplateTests : IDisposable
     [Fact]
     public void Every_template_builds_scene_objects_with_the_engine_loader()
     {
-        var build = ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null);
+        var build = BuiltContent.Value;
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
+        Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
+        Engine.Templates.AssetResolver = ResolveFromBuild;
         var templates = build.Assets.Values.Where(a => a.Extension == ".prefab").ToList();
         Assert.True(templates.Count >= 50);
         // Built under an inactive holder: the objects are made, but no behaviour wakes up and reads game
         // state that a content check does not have.
-        // Pictures come from the build itself; a path the build does not hold fails the template.
-        Engine.Templates.AssetResolver = (path, type) =>
-            build.Assets.ContainsKey(path) && type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         foreach (var a in templates)
@@ -110,6 +107,23 @@ public class GameTemplateTests : IDisposable
         }
     }
 
+    private static readonly Lazy<BuildResult> BuiltContent = new(() => ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null));
+
+    /// <summary>Templates name pictures and atlases of the content: they are read from the build, pixels left undecoded.</summary>
+    private static object? ResolveFromBuild(string path, Type type)
+    {
+        string key = path.ToLowerInvariant();
+        if (!BuiltContent.Value.Assets.TryGetValue(key, out var a)) return null;
+        if (key.EndsWith(".png", StringComparison.Ordinal)) return new Engine.Texture(8192, 8192, a.Bytes) { name = key };
+        if (key.EndsWith(".asset", StringComparison.Ordinal))
+        {
+            var atlas = type != typeof(object) && typeof(Engine.SpriteAtlas).IsAssignableFrom(type) ? (Engine.SpriteAtlas)Activator.CreateInstance(type)! : new Engine.SpriteAtlas();
+            Engine.SpriteAtlasReader.Read(atlas, key, a.Bytes, p => new Engine.Texture(8192, 8192) { name = p });
+            return atlas;
+        }
+        return null;
+    }
+
     [Theory]
     [InlineData("tower/tower1002.prefab", "Head/AttackStartPos")]
     [InlineData("tower/tower1003.prefab", "Head/AttackStartPos")]
@@ -124,8 +138,7 @@ public class GameTemplateTests : IDisposable
         // behaviour wakes up without the game around it.
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLib.GameFramework).Assembly);
         Engine.ComponentRegistry.RegisterAssembly(typeof(GameLogic.Data.PBData).Assembly);
-        // Pictures are painted by the builder, not kept in the sources: any picture stands in here.
-        Engine.Templates.AssetResolver = (_, type) => type.IsAssignableFrom(typeof(Engine.Texture)) ? new Engine.Texture(1, 1) : null;
+        Engine.Templates.AssetResolver = ResolveFromBuild;
         var holder = new Engine.GameObject("holder");
         holder.SetActive(false);
         var go = Engine.Template.Parse(File.ReadAllBytes(file), template).Instantiate(holder.transform);

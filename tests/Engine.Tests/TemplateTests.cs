@@ -246,3 +246,43 @@ public static class Other
 {
     public sealed class Turret : Behaviour;
 }
+
+public sealed class TemplateSpriteTests : EngineTest
+{
+    public sealed class Badge : Behaviour
+    {
+        public Sprite? picture;
+        public Sprite[] frames = [];
+        public Texture? texture;
+    }
+
+    public TemplateSpriteTests()
+    {
+        ComponentRegistry.Register<Badge>();
+        var tex = new Texture(64, 32) { name = "ui.png" };
+        var atlas = new SpriteAtlas { name = "ui.asset", texture = tex };
+        atlas.sprites.Add(new Sprite("gold", tex, new RectInt(0, 0, 32, 32)));
+        atlas.sprites.Add(new Sprite("gem", tex, new RectInt(32, 0, 32, 32)));
+        Templates.AssetResolver = (path, type) => path == "ui.asset" && type == typeof(SpriteAtlas) ? atlas : null;
+    }
+
+    [Theory]
+    [InlineData("""{ "picture": { "asset": "ui.asset", "sprite": "gem" } }""", null)]
+    [InlineData("""{ "frames": [ { "asset": "ui.asset", "sprite": "gold" }, { "asset": "ui.asset", "sprite": "gem" } ] }""", null)]
+    [InlineData("""{ "picture": { "asset": "ui.asset", "sprite": "ruby" } }""", "has no sprite 'ruby'")]
+    [InlineData("""{ "picture": { "asset": "none.asset", "sprite": "gem" } }""", "'none.asset' was not found")]
+    [InlineData("""{ "texture": { "asset": "ui.asset", "sprite": "gem" } }""", "cannot fill a field of type")]
+    public void ASpriteOfAnAtlasIsNamedByAtlasAndSpriteName(string fields, string? problem)
+    {
+        var json = $$"""{ "name": "B", "components": [ { "type": "Badge", {{fields[1..^1]}} } ] }""";
+        var template = Template.Parse(json, "badge.prefab");
+        if (problem is not null)
+        {
+            Assert.Contains(problem, Assert.Throws<TemplateException>(() => template.Instantiate()).Message);
+            return;
+        }
+        var badge = template.Instantiate().GetComponent<Badge>()!;
+        var names = badge.picture is { } p ? new[] { p.name } : badge.frames.Select(f => f.name).ToArray();
+        Assert.Equal(fields.Contains("frames") ? new[] { "gold", "gem" } : new[] { "gem" }, names);
+    }
+}

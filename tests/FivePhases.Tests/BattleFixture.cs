@@ -59,10 +59,13 @@ public abstract class BattleFixture : IDisposable
             if (freshData && Directory.Exists(Dir)) Directory.Delete(Dir, true);
         }
         GameControl.Seed = seed;
-        if (dialogs is not null) GameControl.Dialogs = dialogs;
+        // The rules tests answer the camp and advert questions themselves; the window tests play the real dialogs.
+        GameControl.Dialogs = dialogs ?? new ScriptedDialogs();
         Host = new HeadlessHost();
         Main = GameProgram.CreateEntry();
-        Assert.True(Host.RunUntilReal(() => Main.isInit, seconds: 60), "start-up did not finish");
+        // A failed start-up says why at once instead of running out the clock.
+        Host.RunUntilReal(() => Main.isInit || GameLib.Framework.StartupFailure.hasFailed, seconds: 60);
+        Assert.True(Main.isInit, "start-up did not finish: " + (GameLib.Framework.StartupFailure.detail ?? "still running after 60 s"));
     }
 
     /// <summary>A tower of <paramref name="kind"/> on tile (x, y), bought like a tap would, gold given first.</summary>

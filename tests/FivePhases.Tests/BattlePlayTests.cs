@@ -27,7 +27,7 @@ public sealed class BattlePlayTests : BattleFixture
     [Fact]
     public void TheSameSeedGivesTheSameBattleHoweverTimeIsCutIntoFrames()
     {
-        const int seconds = 75; // some waves won, the next under way
+        const int seconds = 80; // some waves won, the next under way
         var snapshots = new List<(int Ticks, string State)>();
         foreach (int ticksPerFrame in new[] { 1, 4, 30 })
         {

@@ -17,5 +17,9 @@ namespace FivePhases.Tests;
 /// </summary>
 internal static class GameReset
 {
-    public static void All() => StaticReset.ResetAll();
+    public static void All()
+    {
+        StaticReset.ResetAll();
+        Log.FileDebug = true;
+    }
 }

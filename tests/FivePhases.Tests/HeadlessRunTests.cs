@@ -116,12 +116,24 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData("configuration", "the configuration did not load")]
     [InlineData("no content", "could not be fetched after 1 attempts")]
+    [InlineData("data folder", "cannot use data folder")]
+    [InlineData("simulation without content", "could not be fetched after 1 attempts")]
     public void AFailedStartUpExitsNonZeroAndSaysWhyOnStandardError(string fault, string reason)
     {
-        string content;
+        string content = BuiltStreamingAssets;
+        string data = Path.Combine(_dir, "data");
+        string logs = Path.Combine(data, "logs");
         if (fault == "configuration")
         {
             content = BrokenConfigContent();
+        }
+        else if (fault == "data folder")
+        {
+            // A folder below a plain file can never be made; the log goes to the temporary folder instead.
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "file"), "");
+            data = Path.Combine(_dir, "file", "data");
+            logs = Path.Combine(Path.GetTempPath(), "FivePhases-logs");
         }
         else
         {
@@ -131,16 +143,15 @@ public sealed class HeadlessRunTests : IDisposable
             File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(content, "defaultConfig.bytes"));
             AssetBundleUpdate.giveUpAfter = 1;
         }
-        string data = Path.Combine(_dir, "data");
 
-        var (code, _, err) = Run(new[] { "--headless", "--data-dir", data }, content);
+        var (code, _, err) = Run(fault.StartsWith("simulation") ? ["--simulate", "1", "--data-dir", data] : ["--headless", "--data-dir", data], content);
 
         Assert.Equal(StartupFailure.ExitCode, code);
         string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: the game could not start: ", line);
         Assert.Contains(reason, line);
-        Assert.EndsWith($"(log: {Path.Combine(data, "logs", "error.log")})", line);
-        Assert.Contains("start-up failed: ", File.ReadAllText(Path.Combine(data, "logs", "error.log")));
-        Assert.DoesNotContain("start-up: done", File.ReadAllText(Path.Combine(data, "logs", "info.log")));
+        Assert.EndsWith($"(log: {Path.Combine(logs, "error.log")})", line);
+        Assert.Contains("start-up failed: " + StartupFailure.detail, File.ReadAllText(Path.Combine(logs, "error.log")));
+        Assert.False(File.Exists(Path.Combine(data, "logs", "info.log")) && File.ReadAllText(Path.Combine(data, "logs", "info.log")).Contains("start-up: done"));
     }
 }

@@ -49,7 +49,7 @@ public sealed class QuitSignalTests : IDisposable
         {
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!ReadInfo().Contains("start-up: done") && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
-            Assert.Contains("start-up: done", ReadInfo());
+            Assert.True(ReadInfo().Contains("start-up: done"), "the game did not start:\n" + ReadInfo());
             // The battle start saved already; without that file only the quit can write it again
             // (the periodic save comes every five seconds of play, far from this moment).
             File.Delete(SaveFile);

@@ -49,7 +49,9 @@ public sealed class StartupTests : IDisposable
         ListenForTimeline();
         var host = new HeadlessHost();
         var main = GameProgram.CreateEntry();
-        Assert.True(host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
+        // A failed start-up says why at once instead of running out the clock.
+        host.RunUntilReal(() => main.isInit || GameLib.Framework.StartupFailure.hasFailed, seconds: 60);
+        Assert.True(main.isInit, "start-up did not finish: " + (GameLib.Framework.StartupFailure.detail ?? "still running after 60 s"));
         return main;
     }
 

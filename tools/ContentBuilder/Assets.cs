@@ -41,6 +41,7 @@ public static class AssetPaths
     public const string ConfigPath = Root + "config/pb.bytes";
     public const string TowerIconAtlas = Root + "image/towericonatlas.asset";
     public const string SkillIconAtlas = Root + "image/skillatlas.asset";
+    public const string UiAtlas = Root + "image/uiatlas.asset";
 
     public static string Normalize(string path) => path.Replace('\\', '/').Trim().ToLowerInvariant();
 }

@@ -53,6 +53,7 @@ public static class ContentBuild
 
         AddAtlas(all, src, AssetPaths.TowerIconAtlas, "the tower icon painter", IconPainter.TowerAtlas);
         AddAtlas(all, src, AssetPaths.SkillIconAtlas, "the skill icon painter", IconPainter.SkillAtlas);
+        AddAtlas(all, src, AssetPaths.UiAtlas, "the window picture painter", UiPainter.UiAtlas);
         foreach (var (p, paint) in EffectSheetPainter.Sheets)
             if (!src.Files.ContainsKey(p)) all[p] = ContentAsset.Generated(p, "the effect sheet painter", paint);
 

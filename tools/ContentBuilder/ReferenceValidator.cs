@@ -33,7 +33,11 @@ public static class ReferenceValidator
             if (!Has(p)) d.Error($"the game loads '{AssetPaths.Normalize(p)}', which is not in the content");
 
         var kinds = new ComponentKinds(r.GameComponentKinds);
-        var templates = new TemplateChecker(kinds, a => assets.ContainsKey(a));
+        IReadOnlySet<string>? SpritesOf(string path) =>
+            assets.TryGetValue(path, out var a) && a.Extension == ".asset" && Atlas.TryRead(a, new Diagnostics()) is { } atlas
+                ? atlas.Sprites.Select(s => s.Name).ToHashSet()
+                : null;
+        var templates = new TemplateChecker(kinds, a => assets.ContainsKey(a), SpritesOf);
         foreach (var a in assets.Values.Where(a => a.Extension == ".prefab")) templates.Check(a.Path, a.Bytes, d);
         CheckAtlases(c, assets, d);
     }

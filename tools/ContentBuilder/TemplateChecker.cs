@@ -18,9 +18,12 @@ public sealed class TemplateChecker
 
     private readonly ComponentKinds _kinds;
     private readonly Func<string, bool> _assetExists;
+    private readonly Func<string, IReadOnlySet<string>?> _spritesOf;
 
-    public TemplateChecker(ComponentKinds kinds, Func<string, bool> assetExists)
+    /// <param name="spritesOf">The sprite names of an atlas asset (null when the asset is no atlas).</param>
+    public TemplateChecker(ComponentKinds kinds, Func<string, bool> assetExists, Func<string, IReadOnlySet<string>?>? spritesOf = null)
     {
+        _spritesOf = spritesOf ?? (_ => null);
         _kinds = kinds;
         _assetExists = assetExists;
     }
@@ -253,6 +256,12 @@ public sealed class TemplateChecker
             CheckLinks(at, v, paths, type, d);
             return;
         }
+        if (IsSpriteLink(v))
+        {
+            if ((Nullable.GetUnderlyingType(type) ?? type) != typeof(Engine.Sprite)) d.Error($"{at}: a sprite of an atlas cannot fill a field of type {type.Name}");
+            else CheckLinks(at, v, paths, type, d);
+            return;
+        }
         Type? underlying = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
         {
@@ -322,8 +331,22 @@ public sealed class TemplateChecker
                 d.Error($"{at}: a texture must be a .png asset, not '{asset}'");
             return;
         }
+        if (IsSpriteLink(v))
+        {
+            string atlas = AssetPaths.Normalize(v.GetProperty("asset").GetString()!);
+            string sprite = v.GetProperty("sprite").GetString()!;
+            if (!_assetExists(atlas)) d.Error($"{at}: sprite atlas '{atlas}' is not in the content");
+            else if (_spritesOf(atlas) is not { } names) d.Error($"{at}: '{atlas}' is not a sprite atlas");
+            else if (!names.Contains(sprite)) d.Error($"{at}: sprite atlas '{atlas}' has no sprite '{sprite}'");
+            return;
+        }
         foreach (var p in v.EnumerateObject()) CheckLinks(at, p.Value, paths, null, d);
     }
+
+    private static bool IsSpriteLink(JsonElement v) =>
+        v.ValueKind == JsonValueKind.Object && v.EnumerateObject().Count() == 2
+        && v.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String
+        && v.TryGetProperty("sprite", out var s) && s.ValueKind == JsonValueKind.String;
 
     private static bool IsLink(JsonElement v, string key) =>
         v.ValueKind == JsonValueKind.Object && v.TryGetProperty(key, out var s) && s.ValueKind == JsonValueKind.String

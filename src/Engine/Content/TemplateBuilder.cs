@@ -151,6 +151,8 @@ internal sealed class TemplateBuilder(Template template)
         {
             if (v.TryGetProperty("ref", out var r) && CountProperties(v) == 1) return ResolveRef(r, t, ctx);
             if (v.TryGetProperty("asset", out var a) && CountProperties(v) == 1) return ResolveAsset(a, t, ctx);
+            if (v.TryGetProperty("asset", out var atlas) && v.TryGetProperty("sprite", out var name) && CountProperties(v) == 2)
+                return ResolveSprite(atlas, name, t, ctx);
         }
 
         var underlying = Nullable.GetUnderlyingType(t);
@@ -202,6 +204,18 @@ internal sealed class TemplateBuilder(Template template)
         if (typeof(Component).IsAssignableFrom(t) || t.IsInterface)
             return go.GetComponent(t) ?? throw ctx.Error($"dangling reference: object '{path}' has no {t.Name}");
         throw ctx.Error($"a reference cannot fill a field of type {Describe(t)}");
+    }
+
+    /// <summary>{"asset": "atlas.asset", "sprite": "name"}: one sprite of a sprite atlas.</summary>
+    private static object ResolveSprite(JsonElement atlasPath, JsonElement name, Type t, TemplateContext ctx)
+    {
+        if (t != typeof(Sprite) && t != typeof(object)) throw ctx.Error($"a sprite of an atlas cannot fill a field of type {Describe(t)}");
+        if (name.ValueKind != JsonValueKind.String) throw ctx.Error("\"sprite\" expects a sprite name string");
+        var atlas = (SpriteAtlas)ResolveAsset(atlasPath, typeof(SpriteAtlas), ctx);
+        string n = name.GetString()!;
+        foreach (var sprite in atlas.sprites)
+            if (sprite.name == n) return sprite;
+        throw ctx.Error($"sprite atlas '{atlasPath.GetString()}' has no sprite '{n}'");
     }
 
     private static object ResolveAsset(JsonElement a, Type t, TemplateContext ctx)

@@ -170,7 +170,7 @@ public sealed partial class NavWorld
         int c = CellOf(x, z);
         var f = FieldFor(a);
         var field = f.Dist;
-        int d = c >= 0 ? field[c] : Unreachable;
+        int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
         float tx, tz;
         if (d == 0 || d == Unreachable)
         {

@@ -50,6 +50,8 @@ public sealed partial class NavWorld
     private readonly byte[] _blocked;
     // Per free cell, one bit per neighbour it may step to (order of _offset): free and no blocked corner cut.
     private readonly byte[] _moves;
+    // What a field starts from: −1 on blocked cells (no step ever improves it), unreachable on free ones.
+    private readonly int[] _distStart;
     private bool _gridDirty = true;
     private bool _gridWhole = true;
     // The cells whose blocking may have changed since the grid was last brought up to date (inclusive).
@@ -95,6 +97,7 @@ public sealed partial class NavWorld
         AgentRadius = agentRadius;
         _blocked = new byte[_w * _h];
         _moves = new byte[_w * _h];
+        _distStart = new int[_w * _h];
         _scratch = new int[_w * _h];
         _mark = new int[_w * _h];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new int[_w * _h];
@@ -243,6 +246,7 @@ public sealed partial class NavWorld
             (i0, j0, i1, j1) = (0, 0, _nx - 1, _nz - 1);
             _gridWhole = false;
             Array.Fill(_blocked, (byte)1); // the border stays blocked for good
+            Array.Fill(_distStart, -1);
         }
         else
         {
@@ -282,6 +286,7 @@ public sealed partial class NavWorld
             for (int i = Math.Max(0, i0 - 1); i <= Math.Min(_nx - 1, i1 + 1); i++)
             {
                 int p = row + i;
+                _distStart[p] = f[p] != 0 ? -1 : Unreachable;
                 if (f[p] != 0) { _moves[p] = 0; continue; }
                 int fw = f[p - 1] ^ 1, fe = f[p + 1] ^ 1, fs = f[p - w] ^ 1, fn = f[p + w] ^ 1;
                 int m = fw | fe << 1 | fs << 2 | fn << 3
@@ -410,7 +415,7 @@ public sealed partial class NavWorld
         field.Builds++;
         int[] dist = field.Dist;
         int destCell = field.Key;
-        Array.Fill(dist, Unreachable);
+        Array.Copy(_distStart, dist, dist.Length);
         for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
         int pending;
         if (_blocked[destCell] == 0)
@@ -438,11 +443,12 @@ public sealed partial class NavWorld
             {
                 int c = bucket[k];
                 if (dist[c] != cost) continue;
+                // Blocked cells hold −1, so the straight steps need no test of the moves.
+                if (sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
+                if (sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
+                if (sc < dist[c - w]) { dist[c - w] = sc; straight[ns++] = c - w; }
+                if (sc < dist[c + w]) { dist[c + w] = sc; straight[ns++] = c + w; }
                 int m = moves[c];
-                if ((m & 1) != 0 && sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
-                if ((m & 2) != 0 && sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
-                if ((m & 4) != 0 && sc < dist[c - w]) { dist[c - w] = sc; straight[ns++] = c - w; }
-                if ((m & 8) != 0 && sc < dist[c + w]) { dist[c + w] = sc; straight[ns++] = c + w; }
                 if (m < 16) continue;
                 if ((m & 16) != 0 && dc < dist[c - w - 1]) { dist[c - w - 1] = dc; diagonal[nd++] = c - w - 1; }
                 if ((m & 32) != 0 && dc < dist[c - w + 1]) { dist[c - w + 1] = dc; diagonal[nd++] = c - w + 1; }

@@ -47,5 +47,20 @@ public abstract class Object
         go.transform.root.gameObject.KeepOnLoad = true;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children and components, placed under
+    /// <paramref name="parent"/> (see <see cref="Cloning"/> for what a copy carries over).
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = true) =>
+        Cloning.Clone(original, parent, worldPositionStays);
+
+    /// <summary>A copy of the object a component sits on; returns the copy's component of the same kind.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = true) where T : Component
+    {
+        var copy = Cloning.Clone(original.gameObject, parent, worldPositionStays);
+        int index = original.gameObject.Components.ToList().IndexOf(original);
+        return (T)copy.Components[index];
+    }
+
     public override string ToString() => $"{_name} ({GetType().Name})";
 }

@@ -48,6 +48,13 @@ public sealed class Image : Graphic
 
     public Sprite? sprite;
     public ImageType type = ImageType.Simple;
+
+    /// <summary>The same as <see cref="type"/>, for templates (where "type" names the component kind).</summary>
+    public ImageType imageType
+    {
+        get => type;
+        set => type = value;
+    }
     public FillMethod fillMethod = FillMethod.Horizontal;
 
     /// <summary>0: the fill starts at the left (horizontal) or bottom (vertical) edge; 1: at the right or top edge.</summary>

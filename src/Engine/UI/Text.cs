@@ -98,7 +98,7 @@ public sealed class Text : Graphic
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, int size, float width, float scale, TextAnchor align, float spacing, HorizontalWrapMode wrap, bool rich, ITextMeasurer m, float height, Font? font) _key;
+    private (string text, int size, float width, float scale, TextAnchor align, float spacing, HorizontalWrapMode wrap, bool rich, ITextMeasurer m, float height, Font? font, int min) _key;
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f);
 
@@ -128,6 +128,25 @@ public sealed class Text : Graphic
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
 
     public bool supportRichText = true;
+
+    /// <summary>
+    /// Shrink the font, down to <see cref="minFontSize"/>, until the text fits its rectangle (a caption
+    /// that is longer in one language than in the other). Off: the text keeps <see cref="fontSize"/>.
+    /// </summary>
+    public bool bestFit;
+
+    public int minFontSize = 10;
+
+    /// <summary>Whether the text, as laid out now, lies inside its rectangle (half a pixel of slack).</summary>
+    public bool fitsRect
+    {
+        get
+        {
+            var l = GetLayout();
+            var r = rectTransform.screenRect;
+            return l.size.X <= r.width + 0.5f && l.size.Y <= r.height + 0.5f;
+        }
+    }
 
     /// <summary>The text without its rich-text tags.</summary>
     public string plainText
@@ -169,12 +188,20 @@ public sealed class Text : Graphic
     public TextLayout Layout(float width, float scale, float height)
     {
         var m = TextMeasure.Current;
-        var key = (_text, fontSize, width, scale, alignment, lineSpacing, horizontalOverflow, supportRichText, m, height, drawFont);
+        var key = (_text, fontSize, width, scale, alignment, lineSpacing, horizontalOverflow, supportRichText, m, height, drawFont, bestFit ? minFontSize : -1);
         if (_layout is not null && key == _key) return _layout;
         _key = key;
         _layout = Build(width, height, fontSize * scale, m);
+        if (bestFit)
+        {
+            // One canvas unit smaller at a time, until it fits or the smallest size is reached.
+            for (int size = fontSize - 1; size >= Math.Max(1, minFontSize) && !Fits(_layout, width, height); size--)
+                _layout = Build(width, height, size * scale, m);
+        }
         return _layout;
     }
+
+    private static bool Fits(TextLayout l, float width, float height) => l.size.X <= width + 0.5f && l.size.Y <= height + 0.5f;
 
     private TextLayout Build(float width, float height, float px, ITextMeasurer m)
     {

@@ -83,7 +83,9 @@ public static class AssetBundleLoader
     /// An asset resolver for templates ({"asset": path}); the instance being built becomes a user of the
     /// asset's package. Start-up sets <c>Templates.AssetResolver = AssetBundleLoader.resolveAsset</c>.
     /// </summary>
-    public static object resolveAsset(string path, Type type) => Load(Templates.InstantiatingRoot, path, type);
+    public static object resolveAsset(string path, Type type) =>
+        // Atlases are the game's TextureAtals, whoever asks first, so code and templates share one instance.
+        Load(Templates.InstantiatingRoot, path, type == typeof(SpriteAtlas) ? typeof(TextureAtals) : type);
 
     /// <summary>True while the package at <paramref name="bundlePath"/> is open.</summary>
     public static bool isLoaded(string bundlePath) => loadedBundles.ContainsKey(bundlePath);

@@ -161,17 +161,30 @@ public sealed class GameSocket : IDisposable
 
     public void Dispose() => close();
 
-    private bool IsCurrent(Socket sock)
-    {
-        lock (_gate) return ReferenceEquals(_client, sock);
-    }
-
     /// <summary>Drops a dead connection without a second report.</summary>
     private void Forget(Socket sock)
     {
         lock (_gate)
         {
             if (ReferenceEquals(_client, sock)) _client = null;
+        }
+        sock.Dispose();
+    }
+
+    /// <summary>
+    /// Reports the failure of <paramref name="sock"/> and drops it, if it is still the current connection.
+    /// The check and the report are one step under the lock, so once <see cref="close"/> or a new connect
+    /// has returned, nothing of the old connection can be reported any more.
+    /// </summary>
+    private void FailIfCurrent(Socket sock, string message, bool asError = true)
+    {
+        lock (_gate)
+        {
+            if (!ReferenceEquals(_client, sock)) return;
+            _client = null;
+            if (asError) Log.Error(message);
+            else Log.Info(message);
+            toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
         }
         sock.Dispose();
     }
@@ -193,18 +206,18 @@ public sealed class GameSocket : IDisposable
         catch (Exception e)
         {
             // A connect that a newer one replaced was aborted by its close; only the current one reports.
-            if (!IsCurrent(sock)) return;
-            Forget(sock);
-            Log.Error($"socket: connect to {endPoint} failed: {e.Message}");
-            toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
+            FailIfCurrent(sock, $"socket: connect to {endPoint} failed: {e.Message}");
             return;
         }
-        if (!IsCurrent(sock))
+        lock (_gate)
         {
-            sock.Dispose();
-            return;
+            if (!ReferenceEquals(_client, sock))
+            {
+                sock.Dispose();
+                return;
+            }
+            OnConnectEvent?.Invoke();
         }
-        OnConnectEvent?.Invoke();
         await ReceiveLoopAsync(sock).ConfigureAwait(false);
     }
 
@@ -219,22 +232,21 @@ public sealed class GameSocket : IDisposable
             }
             catch (Exception e)
             {
-                if (!IsCurrent(sock)) return;
-                Forget(sock);
-                Log.Error($"socket: receive from {_ip}:{_port} failed: {e.Message}");
-                toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
+                FailIfCurrent(sock, $"socket: receive from {_ip}:{_port} failed: {e.Message}");
                 return;
             }
-            if (!IsCurrent(sock)) return;
             if (count == 0)
             {
                 // The server closed the connection: no further receive on it, and the game is told.
-                Forget(sock);
-                Log.Info($"socket: {_ip}:{_port} closed the connection");
-                toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
+                FailIfCurrent(sock, $"socket: {_ip}:{_port} closed the connection", asError: false);
                 return;
             }
-            OnReciveEvent?.Invoke(data, count);
+            // Handed on under the lock, so no bytes of a connection reach the client after it was closed.
+            lock (_gate)
+            {
+                if (!ReferenceEquals(_client, sock)) return;
+                OnReciveEvent?.Invoke(data, count);
+            }
         }
     }
 
@@ -252,12 +264,19 @@ public sealed class GameSocket : IDisposable
         }
         catch (Exception e)
         {
-            if (!IsCurrent(sock)) return;
-            Log.Error($"socket: send to {_ip}:{_port} failed after {sent} of {bytes.Length} bytes: {e.Message}");
-            toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
+            // The connection is dead for sending; the receive side reports it too if it notices first.
+            lock (_gate)
+            {
+                if (!ReferenceEquals(_client, sock)) return;
+                Log.Error($"socket: send to {_ip}:{_port} failed after {sent} of {bytes.Length} bytes: {e.Message}");
+                toMainThreadCallEvent(GameSocketEvent.GameSocketConnectFail, this);
+            }
             return;
         }
-        if (IsCurrent(sock)) OnSendEvent?.Invoke(sent);
+        lock (_gate)
+        {
+            if (ReferenceEquals(_client, sock)) OnSendEvent?.Invoke(sent);
+        }
     }
 
     private async Task DisconnectAsync(Socket sock, bool reuseSocket)

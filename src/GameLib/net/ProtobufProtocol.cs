@@ -28,7 +28,7 @@ public sealed class ProtobufProtocol : IProtocol
         ProtobufGameMsg msg;
         try
         {
-            msg = ProtobufGameMsg.Parser.ParseFrom(body);
+            msg = ProtobufGameMsg.Parser.ParseFrom(new ReadOnlySpan<byte>(body));
         }
         catch (Exception e)
         {

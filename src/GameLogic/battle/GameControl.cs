@@ -169,6 +169,8 @@ public static partial class GameControl
     public static void OnFrameUpdate()
     {
         if (IsPause) return;
+        // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
+        if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
         _timeDelayCounter += Time.deltaTime * battleSpeed;
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
@@ -448,8 +450,8 @@ public static partial class GameControl
         if (UIManager.root is null) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
-        var text = window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true);
-        if (text is not null) text.text = str;
+        if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
+        else if (window.GetComponentInChildren<Engine.UI.Text>(includeInactive: true) is { } text) text.text = str;
     }
 
     public static void showTooltipByKey(string key) => showTooltip(getLang(key));

@@ -139,9 +139,13 @@ public static class BattleSimulation
         var host = new HeadlessHost();
         GameControl.Seed = seed;
         player?.Install();
+        // This clock stands still until the battle runs, so a failed copy of the content is not waited out.
+        GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1;
         var entry = new GameObject("SimulationMain").AddComponent<SimulationEntry>();
         while (!entry.isInit)
         {
+            if (GameLib.Framework.StartupFailure.hasFailed)
+                throw new InvalidOperationException("the game could not start: " + GameLib.Framework.StartupFailure.detail);
             if (Application.QuitRequested) throw new InvalidOperationException("the game quit before the battle started");
             if (host.FramesRun > 3000) throw new InvalidOperationException("the battle did not start within 3000 frames (is the content in " + streamingAssets + "?)");
             host.RunFrame();

@@ -83,4 +83,20 @@ public class TextTests : UITest
     {
         public float Measure(string text, float fontSize, Font? font) => text.Length * 10;
     }
+
+    [Theory]
+    // 6 units per Latin character at size 10, 10 per Chinese one; the box is 60 × 12.
+    [InlineData("Upgrade", false, 10, true)]            // 42 wide: fits as it is
+    [InlineData("Upgrade now please", false, 10, false)] // wraps to two lines, 20 high: too tall
+    [InlineData("Upgrade now please", true, 6, true)]    // shrinks until its two lines fit the 12 units
+    [InlineData("防御塔数量已达上限", true, 6, true)]
+    [InlineData("防御塔数量已达上限，通过更多波次后可建造更多", true, 6, false)] // even the smallest size wraps too tall
+    public void BestFitShrinksATextUntilItFitsItsBox(string s, bool bestFit, int min, bool fits)
+    {
+        var t = Label(s, 60, 12);
+        t.bestFit = bestFit;
+        t.minFontSize = min;
+        Assert.Equal(fits, t.fitsRect);
+        if (bestFit && fits) Assert.True(t.GetLayout().fontSize < 10 || s.Length * 6 <= 60);
+    }
 }

@@ -135,35 +135,65 @@ public class WidgetTests : UITest
             return go;
         }, (_, i) => bound.Add(i));
 
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, bound);
+        // A 200-high view shows items 0 to 3 (row 3 begins 180 down): four rows for six items.
+        Assert.Equal(new[] { 0, 1, 2, 3 }, bound);
+        Assert.Equal(4, list.rowCount);
         Assert.Equal(350, list.contentHeight);
         Assert.Equal(150, list.maxScroll);
-        var r1 = list.GetItem(1).GetComponent<RectTransform>()!;
+        var r1 = list.GetItem(1)!.GetComponent<RectTransform>()!;
         Assert.Equal(new Rect(0, 90, 300, 50), r1.canvasRect);
+        Assert.Null(list.GetItem(5));
 
-        // Row 3 begins 180 down: only its top 20 units are inside the 200-high view.
-        var row3 = list.GetItem(3).GetComponent<Image>();
+        // Only the top 20 units of row 3 are inside the view.
+        var row3 = list.GetItem(3)!.GetComponent<Image>();
         Assert.Same(row3, EventSystem.RaycastUI(Px(10, 10)).graphic);
         Assert.False(EventSystem.RaycastUI(Px(10, -5)).isValid);
 
-        Host.Input.Wheel = -1; // one notch down
+        bound.Clear();
+        Host.Input.Wheel = -1; // one notch down: 40 units, item 4 comes into view, item 0 stays cut at the top
         MoveTo(Px(100, 100));
         Host.Input.Wheel = 0;
         Assert.Equal(list.scrollSensitivity, list.scrollPosition);
         Assert.Equal(new Rect(0, 90 + 40, 300, 50), r1.canvasRect);
+        Assert.Equal(new[] { 4 }, bound);
 
+        // Item 0 scrolls out; its row is moved down to item 5 rather than a new row being made.
+        bound.Clear();
+        var row0 = list.GetItem(0);
         list.ScrollTo(5);
         Assert.Equal(150, list.scrollPosition);
+        Assert.Equal(new[] { 5 }, bound);
+        Assert.Same(row0, list.GetItem(5));
+        Assert.Equal(new Rect(0, 200 - 350 + 150, 300, 50), list.GetItem(5)!.GetComponent<RectTransform>()!.canvasRect);
+        Assert.Equal(5, list.rowCount);
         list.scrollPosition = 1000;
         Assert.Equal(150, list.scrollPosition);
 
-        // Shrinking keeps the spare rows hidden for the next growth.
-        var spare = list.GetItem(5);
+        // Shrinking hides the spare rows; growing again reuses them.
         list.SetItemCount(2, () => throw new InvalidOperationException("no new rows needed"));
-        Assert.False(spare.activeSelf);
         Assert.Equal(0, list.scrollPosition);
+        Assert.Equal(2, list.items.Count);
+        Assert.Equal(3, list.gameObject.GetComponentsInChildren<Image>(includeInactive: true).Count(i => !i.gameObject.activeSelf));
         list.SetItemCount(6, () => throw new InvalidOperationException("no new rows needed"));
-        Assert.Same(spare, list.GetItem(5));
-        Assert.True(spare.activeSelf);
+        Assert.Equal(4, list.items.Count);
+    }
+
+    [Fact]
+    public void ScrollListOfAThousandItemsHoldsOnlyTheRowsInView()
+    {
+        var view = Box(Canvas, "List", 0, 0, 300, 200);
+        var list = view.gameObject.AddComponent<ScrollList>();
+        list.itemHeight = 40;
+        var shown = new Dictionary<GameObject, int>();
+        int made = 0;
+        list.SetItemCount(1000, () => { made++; return new GameObject("Row"); }, (row, i) => shown[row] = i);
+        for (int step = 0; step < 300; step++) list.scrollPosition += 137;
+        Assert.Equal(list.maxScroll, list.scrollPosition);
+        Assert.True(made <= 7, $"{made} rows made");
+        // Every row in view shows the item at its place, and the last item is among them.
+        var visible = list.items.Select(r => shown[r]).ToArray();
+        Assert.Equal(Enumerable.Range(995, 5), visible);
+        foreach (var row in list.items)
+            Assert.Equal(-shown[row] * 40f, RectTransform.Of(row).offsetMax.Y);
     }
 }

@@ -191,13 +191,15 @@ public sealed class GameClientTests : NetTest
         }
     }
 
-    [Fact]
-    public void ARequestedDisconnectIsReportedAsDisconnectSuccess()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARequestedDisconnectIsReportedAsDisconnectSuccess(bool reuseSocket)
     {
         using var server = new TcpPeer();
         using var peer = Connect(server);
 
-        Client.socket.disconnect(false);
+        Client.socket.disconnect(reuseSocket);
         RunUntil(() => Count(GameSocketEvent.GameSocketDisconnectSuccess) == 1, "the disconnect");
         Assert.True(peer.SeesEndOfStream());
         RunFor(50);

@@ -1,0 +1,210 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.UI;
+using GameLib.View;
+using GameLogic.Control;
+
+namespace GameLogic.Control
+{
+    /// <summary>
+    /// How fast the battle runs on the desktop: 1, 2 or 4 times. It multiplies the frame time fed to the
+    /// battle's fixed ticks (more ticks per frame), never the tick length, so a fast battle plays out
+    /// exactly as a slow one. Remembered in the desktop settings file.
+    /// </summary>
+    public static class BattleSpeed
+    {
+        public static readonly int[] Steps = [1, 2, 4];
+
+        private static int _speed = 1;
+
+        public static int speed
+        {
+            get => _speed;
+            set
+            {
+                if (Array.IndexOf(Steps, value) < 0) throw new ArgumentOutOfRangeException(nameof(value), $"battle speed {value} is not one of 1, 2, 4");
+                _speed = value;
+                GameControl.battleSpeed = value;
+            }
+        }
+
+        /// <summary>The battle time one frame of <paramref name="deltaTime"/> seconds brings.</summary>
+        public static float Scale(float deltaTime) => deltaTime * _speed;
+
+        /// <summary>1 → 2 → 4 → 1; stores the new speed.</summary>
+        public static int Next()
+        {
+            speed = Steps[(Array.IndexOf(Steps, _speed) + 1) % Steps.Length];
+            DesktopSettings.Save();
+            return _speed;
+        }
+
+        static BattleSpeed() => StaticReset.Register(ResetForTests);
+
+        internal static void ResetForTests() => _speed = 1;
+    }
+
+    /// <summary>
+    /// Settings of the desktop build that the shared settings record has no place for, in
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines (now only "battleSpeed"). A line
+    /// that cannot be read is logged and ignored; the file is replaced atomically.
+    /// </summary>
+    public static class DesktopSettings
+    {
+        public const string FileName = "desktop.cfg";
+
+        public static string FilePath => Path.Combine(Platform.PersistentDataPath, "tmp", FileName);
+
+        public static void Load()
+        {
+            string path = FilePath;
+            if (!File.Exists(path)) return;
+            string[] lines;
+            try
+            {
+                lines = File.ReadAllLines(path, Encoding.UTF8);
+            }
+            catch (IOException e)
+            {
+                Log.Error($"desktop settings '{path}' could not be read: {e.Message}");
+                return;
+            }
+            foreach (var raw in lines)
+            {
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                int eq = line.IndexOf('=');
+                string name = eq < 0 ? line : line[..eq].Trim(), value = eq < 0 ? "" : line[(eq + 1)..].Trim();
+                if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
+                    && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
+                    BattleSpeed.speed = s;
+                else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
+            }
+        }
+
+        public static void Save()
+        {
+            string path = FilePath;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"desktop settings '{path}' could not be written: {e.Message}");
+            }
+        }
+    }
+}
+
+namespace GameLogic.UI
+{
+    /// <summary>
+    /// What a desktop player expects beyond the touch screen, on the HUD: keys 1–5 choose the tower kind
+    /// to build, Space pauses and resumes, Escape closes the top window (or opens the settings when none
+    /// is open), F and the speed button step the battle speed 1×, 2×, 4×.
+    /// </summary>
+    public sealed class DesktopControls : Behaviour
+    {
+        /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
+        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI];
+
+        /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
+        private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
+
+        public TowerListUI? towerList;
+        public Button? speedBtn;
+        public Text? speedText;
+        public Button? pauseBtn;
+        public GameObject? pausedMark;
+
+        private bool _playerPaused;
+
+        protected override void Awake()
+        {
+            speedBtn?.onClick.AddListener(StepSpeed);
+            pauseBtn?.onClick.AddListener(TogglePause);
+        }
+
+        protected override void OnDestroy()
+        {
+            speedBtn?.onClick.RemoveListener(StepSpeed);
+            pauseBtn?.onClick.RemoveListener(TogglePause);
+        }
+
+        protected override void Start() => ShowSpeed();
+
+        private void StepSpeed()
+        {
+            BattleSpeed.Next();
+            ShowSpeed();
+        }
+
+        private void ShowSpeed()
+        {
+            if (speedText is not null) speedText.text = BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "×";
+        }
+
+        /// <summary>Space: pauses or resumes the battle, unless a dialog holds it paused.</summary>
+        public void TogglePause()
+        {
+            foreach (var key in Modal)
+                if (UIManager.getUI(key) is not null) return;
+            if (GameControl.IsPause)
+            {
+                GameControl.UnPause();
+                _playerPaused = false;
+            }
+            else
+            {
+                GameControl.Pause();
+                _playerPaused = true;
+            }
+        }
+
+        protected override void Update()
+        {
+            if (towerList is not null)
+                for (int i = 0; i < 5; i++)
+                    if (Input.GetKeyDown(KeyCode.Alpha1 + i)) towerList.select(i);
+            if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
+            if (Input.GetKeyDown(KeyCode.F)) StepSpeed();
+            if (Input.GetKeyDown(KeyCode.Escape)) Escape();
+            if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
+            if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
+        }
+
+        /// <summary>
+    /// Closes the window drawn on top, through its own close button's action; with none open, opens the
+    /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
+    /// </summary>
+        public static void Escape()
+        {
+            if (UIManager.root is not { } root) return;
+            for (int i = root.transform.childCount - 1; i >= 0; i--)
+            {
+                var go = root.transform.GetChild(i).gameObject;
+                foreach (var key in Closable)
+                {
+                    if (UIManager.getUI(key) != go) continue;
+                    switch (go.GetComponent<UIView>())
+                    {
+                        // Declining the lost wave's offer loses every tower: that takes the button, not a stray key.
+                        case AdsUI { _adsKey: "battleFail" }: return;
+                        case AdsUI ads: ads.closeFun(); break;
+                        case SetUI set: set.closeFun(); break;
+                        case SkillUI skill: skill.closeFun(); break;
+                        case TechnologyUI tech: tech.closeFun(); break;
+                        default: UIManager.closeUI(key, null); break;
+                    }
+                    return;
+                }
+            }
+            // The camp choice must be answered; it is not closed with Escape.
+            if (UIManager.getUI(UIName.yinyangUI) is not null) return;
+            UIManager.openUI(UIName.setUI, null);
+        }
+    }
+}

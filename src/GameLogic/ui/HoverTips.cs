@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using GameLib.Assets;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.Map;
+using Image = Engine.UI.Image;
+
+namespace GameLogic.UI;
+
+/// <summary>A short text shown when the pointer rests on this widget (desktop: there is a pointer to rest).</summary>
+public sealed class HoverTip : Behaviour, IPointerEnterHandler, IPointerExitHandler
+{
+    /// <summary>The text key of the tip.</summary>
+    public string key = "";
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        if (key.Length > 0) HoverTipView.over = this;
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (HoverTipView.over == this) HoverTipView.over = null;
+    }
+
+    protected override void OnDisable()
+    {
+        if (HoverTipView.over == this) HoverTipView.over = null;
+    }
+}
+
+/// <summary>
+/// The floating tip beside the pointer: after the pointer has rested a moment on a widget with a
+/// <see cref="HoverTip"/>, on a tower (its name and level) or on a free tile (how to build), the tip
+/// shows there; it hides as soon as the pointer moves on or a button is pressed.
+/// </summary>
+public sealed class HoverTipView : Behaviour
+{
+    public const string TemplatePath = "assets/gamelogic/res/prefab/ui/hovertip.prefab";
+
+    /// <summary>Seconds the pointer rests before the tip shows.</summary>
+    public const float Delay = 0.45f;
+
+    internal static HoverTip? over;
+    private static HoverTipView? _current;
+
+    public Text? label;
+    private string _shown = "";
+    private string _pending = "";
+    private float _rest;
+
+    /// <summary>The text on show now ("" when hidden).</summary>
+    public string shownText => _shown;
+
+    static HoverTipView() => StaticReset.Register(ResetForTests);
+
+    /// <summary>Makes the tip layer (its own canvas above the windows) once.</summary>
+    public static HoverTipView Ensure()
+    {
+        if (_current is not null && IsAlive(_current)) return _current;
+        var layer = new GameObject("HoverTips");
+        DontDestroyOnLoad(layer);
+        layer.AddComponent<Canvas>().sortingOrder = 500;
+        var template = AssetBundleLoader.Load<Template>(layer, TemplatePath);
+        _current = template.Instantiate(layer.transform).GetComponent<HoverTipView>()
+                   ?? throw new InvalidOperationException($"template \"{TemplatePath}\" has no HoverTipView");
+        return _current;
+    }
+
+    protected override void Awake()
+    {
+        _current = this;
+        Show("");
+    }
+
+    protected override void Update()
+    {
+        string want = Wanted();
+        if (want != _pending || Input.mouseDelta != Vector2.Zero || Input.GetMouseButton(0))
+        {
+            _pending = want;
+            _rest = 0;
+            if (_shown.Length > 0 && (want != _shown || Input.GetMouseButton(0))) Show("");
+            return;
+        }
+        _rest += Time.deltaTime;
+        if (_rest >= Delay && _shown != want) Show(want);
+    }
+
+    private static string Wanted()
+    {
+        if (over is { } tip && IsAlive(tip) && tip.isActiveAndEnabled) return GameControl.getLang(tip.key);
+        var hit = EventSystem.pointer.pointerCurrentRaycast;
+        if (hit.graphic is not null || hit.gameObject is null) return "";
+        if (hit.gameObject.GetComponentInParent<Tower>() is { _tc: { } tc } tower)
+            return GameControl.getLang("towerName_" + tc.Id.ToString(CultureInfo.InvariantCulture)) + "  Lv" + tower.level.ToString(CultureInfo.InvariantCulture);
+        if (hit.gameObject.GetComponent<MapView>() is not null)
+        {
+            var p = hit.worldPosition;
+            int x = Math.Clamp((int)(p.X + 10f), 0, GameControl.GameMap.mapWidth - 1), y = Math.Clamp((int)(p.Z + 10f), 0, GameControl.GameMap.mapHeight - 1);
+            if (GameControl.GameMap.GetTileState(x, y) == GameMap.Free) return GameControl.getLang("tip_tile");
+        }
+        return "";
+    }
+
+    private void Show(string text)
+    {
+        _shown = text;
+        var rt = GetComponent<RectTransform>()!;
+        if (label is not null) label.text = text;
+        gameObject.GetComponent<Image>()!.enabled = text.Length > 0;
+        if (label is not null) label.enabled = text.Length > 0;
+        if (text.Length == 0 || GetComponent<RectTransform>()!.canvas is not { } canvas) return;
+        // Beside the pointer, turned to stay inside the window.
+        float w = (label?.preferredWidth ?? 200) + 24, h = rt.sizeDelta.Y;
+        rt.sizeDelta = new Vector2(w, h);
+        var at = canvas.ScreenToCanvas(Input.mousePosition);
+        var size = canvas.size;
+        float x = at.X + 18, y = at.Y - 18 - h;
+        if (x + w > size.X) x = at.X - 12 - w;
+        if (y < 0) y = at.Y + 18;
+        rt.anchoredPosition = new Vector2(MathF.Max(0, x), MathF.Max(0, y));
+    }
+
+    internal static void ResetForTests()
+    {
+        over = null;
+        if (_current is not null && IsAlive(_current)) DestroyImmediate(_current.transform.root.gameObject);
+        _current = null;
+    }
+}

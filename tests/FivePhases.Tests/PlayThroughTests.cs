@@ -1,0 +1,292 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using GameLib.Services;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.UI;
+using TestSupport;
+
+namespace FivePhases.Tests;
+
+/// <summary>
+/// A first start played through the real windows, the way a player does it: every action is a pointer
+/// click on a window's button or on the map (a press and a release over it) or a key, never a call into
+/// the game. The checks read the game's state.
+/// </summary>
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-play-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+    private readonly LogCapture _log;
+
+    public PlayThroughTests()
+    {
+        GameReset.All();
+        Log.ToConsole = false;
+        Platform.PersistentDataPath = _dir;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
+        _log = Log.Capture();
+        _host = new HeadlessHost();
+        DesktopAdService.loadDelay = TimeSpan.FromMilliseconds(20);
+        DesktopAdService.watchSeconds = 1f;
+        GameControl.Seed = 7;
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        GameReset.All();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    // ----- the player's hands -----
+
+    private void Frames(int n) => _host.RunFrames(n);
+
+    /// <summary>Runs frames until the condition holds; the ad service works on real worker threads, so real time may pass.</summary>
+    private void Until(Func<bool> condition, string what, int maxFrames = 30 * 60 * 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        for (int i = 0; !condition(); i++)
+        {
+            Assert.True(i < maxFrames && DateTime.UtcNow < deadline,
+                $"gave up waiting for {what} (frame {i}; wave {GameControl.Wave}, paused {GameControl.IsPause}, towers {GameControl.Towers.Count}, " +
+                $"gold {GameControl.gold}, castle {GameControl.castle?.hp}, windows {string.Join(",", UIManager.openKeys)})");
+            _host.RunFrame();
+            if (i % 30 == 0 && MainThreadQueue.PendingCount == 0 && DesktopAdService.shownCard is null) Thread.Yield();
+        }
+    }
+
+    private void ClickAt(Vector2 pixel)
+    {
+        _host.Input.MousePosition = pixel;
+        _host.Input.MouseButtons[0] = false;
+        _host.RunFrame();
+        _host.Input.MouseButtons[0] = true;
+        _host.RunFrame();
+        _host.Input.MouseButtons[0] = false;
+        _host.RunFrame();
+    }
+
+    /// <summary>Clicks the middle of a widget; it must be the topmost thing there, as it is for a player.</summary>
+    private void Click(Component widget)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
+        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        var hit = EventSystem.RaycastUI(p);
+        Assert.True(hit.gameObject is not null && IsWithin(hit.gameObject, widget.gameObject),
+            $"'{widget.gameObject.name}' is covered by '{hit.gameObject?.name}' at {p}");
+        ClickAt(p);
+    }
+
+    private static bool IsWithin(GameObject hit, GameObject widget)
+    {
+        for (var t = hit.transform; t is not null; t = t.parent)
+            if (t.gameObject == widget) return true;
+        return false;
+    }
+
+    private void Key(KeyCode key)
+    {
+        _host.Input.KeysDown.Add(key);
+        _host.RunFrame();
+        _host.Input.KeysDown.Remove(key);
+        _host.RunFrame();
+    }
+
+    /// <summary>The window pixel that shows the middle of map tile (x, y).</summary>
+    private static Vector2 TilePixel(int x, int y)
+    {
+        var target = new Vector3(x - 10 + 0.5f, 0, y - 10 + 0.5f);
+        var cam = Camera.main!;
+        Vector2 best = default;
+        float bestD = float.MaxValue;
+        for (int step = 16; step >= 1; step /= 4)
+        {
+            var centre = best;
+            int span = step == 16 ? Math.Max(Screen.width, Screen.height) : step * 8;
+            for (int px = (int)centre.X - span; px <= centre.X + span; px += step)
+                for (int py = (int)centre.Y - span; py <= centre.Y + span; py += step)
+                {
+                    if (px < 0 || py < 0 || px >= Screen.width || py >= Screen.height) continue;
+                    if (cam.ScreenPointToGround(new Vector2(px, py), Screen.width, Screen.height) is not { } g) continue;
+                    float d = Vector3.Distance(g, target);
+                    if (d < bestD) (bestD, best) = (d, new Vector2(px, py));
+                }
+        }
+        Assert.True(bestD < 0.2f, $"tile ({x}, {y}) is not on screen");
+        return best;
+    }
+
+    /// <summary>Plays on until the condition holds: builds where there is room and gold, and keeps the towers of a lost wave.</summary>
+    private void PlayUntil(Func<bool> condition, string what) =>
+        Until(() =>
+        {
+            if (UIManager.getUI(UIName.adsUI)?.GetComponent<AdsUI>() is { _adsKey: "battleFail" } fail && fail.okBtn!.interactable)
+            {
+                Click(fail.okBtn);
+                WatchTheAdvert();
+            }
+            else if (!GameControl.IsPause && GameControl.gold >= 400 && GameControl.CanBuildTower()) BuildOneTower();
+            return condition();
+        }, what);
+
+    private void BuildOneTower()
+    {
+        Assert.True(AutoPlay.FreeTileNearCastle(out var p), "no free tile");
+        int before = GameControl.Towers.Count;
+        ClickAt(TilePixel(p.x, p.y));
+        Assert.Equal(before + 1, GameControl.Towers.Count);
+    }
+
+    private static T Window<T>(string key) where T : Component =>
+        UIManager.getUI(key)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"window '{key}' is not open");
+
+    private static T Hud<T>() where T : Component => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<T>()!;
+
+    private void WatchTheAdvert()
+    {
+        Until(() => DesktopAdService.shownCard is not null, "the sponsor card");
+        var card = DesktopAdService.shownCard!;
+        Until(() => card.earned, "the advert's countdown");
+        Frames(2);
+        Click(card.closeButton!);
+        Until(() => GoogleMobileAdsControl.current.isAdReady, "the next advert to load");
+    }
+
+    private void AcceptOffer()
+    {
+        var ads = Window<AdsUI>(UIName.adsUI);
+        Until(() => ads.okBtn!.interactable, "the offer's watch button");
+        Click(ads.okBtn!);
+        WatchTheAdvert();
+    }
+
+    private void LoseTheWave()
+    {
+        // The castle is brought to its last hit point so that the next monster at the gate ends the wave.
+        GameControl.castle!.hp = 1;
+        Until(() => UIManager.getUI(UIName.adsUI) is not null, "the lost wave's offer", 30 * 60 * 60);
+    }
+
+    [Fact]
+    public void AFirstStartPlayedThroughTheWindows()
+    {
+        var main = WindowGame.Start();
+        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
+        Frames(2);
+
+        // The camp: confirming without a choice keeps the battle paused; then yang is picked on its half of the sign.
+        var camp = Window<YinYangUI>(UIName.yinyangUI);
+        Click(camp.okBtn!);
+        Assert.True(GameControl.IsPause);
+        Assert.Equal(GameControl.getLang("yinyangui_lable1"), camp.showText!.text);
+        var sign = camp.yangBtn!.GetComponent<RectTransform>()!.screenRect;
+        ClickAt(new Vector2(sign.x + sign.width * 0.8f, sign.y + sign.height * 0.5f));
+        Assert.Equal(1, camp.yinyang);
+        Click(camp.okBtn!);
+        Assert.Null(UIManager.getUI(UIName.yinyangUI));
+        Assert.Equal(1, GameControl.GameCamp);
+        Assert.False(GameControl.IsPause);
+
+        // Towers: the stone tower is chosen with key 1, the archer with a click on the bar; tiles are clicked on the map.
+        var bar = Hud<TowerListUI>();
+        Key(KeyCode.Alpha2);
+        Assert.Equal(1002, GameControl.CurrentBuildTowerId);
+        Click(bar.items[0].btn!);
+        Assert.Equal(1001, GameControl.CurrentBuildTowerId);
+        // Where to build is the player's judgement; the built-in player's choice (near the open gate) serves here.
+        BuildOneTower();
+        BuildOneTower();
+        Assert.Equal(2, GameControl.Towers.Count);
+        Assert.Equal("2/5", Hud<TowerNumUI>().numText!.text);
+
+        // Battle speed 4× with F, then wave 1 is won, more towers joining as gold comes in.
+        Key(KeyCode.F);
+        Key(KeyCode.F);
+        Assert.Equal(4, BattleSpeed.speed);
+        Until(() =>
+        {
+            if (GameControl.gold >= 100 && GameControl.CanBuildTower()) BuildOneTower();
+            return GameControl.Wave == 2;
+        }, "wave 1 to be won");
+        Assert.Equal("2", Hud<LevelUI>().LevelText!.text);
+
+        // A tower kind's level, through the tower screen's upgrade button.
+        PlayUntil(() => GameControl.gold >= 400, "gold for the upgrades");
+        Click(UIManager.getUI(UIName.mainUI)!.GetComponent<MainUI>()!.towerBtn!);
+        var towerUI = Window<TowerUI>(UIName.towerUI);
+        Frames(1);
+        Assert.Equal(1001, towerUI.selected!.Id);
+        double before = GameControl.gold;
+        Click(towerUI.rightUI!.upgradeBtn!);
+        Assert.Equal(2, GameGlobalData.getTowerMaxLv(1001));
+        Assert.True(GameControl.gold < before);
+        Assert.Equal("Lv2", towerUI.rightUI.LvText!.text);
+        Click(towerUI.closeBtn!);
+        Assert.Null(UIManager.getUI(UIName.towerUI));
+
+        // A skill, through the skill screen.
+        PlayUntil(() => GameControl.gold >= 400, "gold for the skill");
+        Click(UIManager.getUI(UIName.mainUI)!.GetComponent<MainUI>()!.skillBtn!);
+        var skillUI = Window<SkillUI>(UIName.skillUI);
+        Frames(1);
+        int skill = skillUI.selectSC!.Id;
+        Click(skillUI.upgradeBtn!);
+        Assert.Equal(2, GameGlobalData.getSkillLv(skill));
+        Key(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.skillUI));
+
+        // A castle technology, through the castle's button.
+        PlayUntil(() => GameControl.gold >= 400, "gold for the technology");
+        Click(Hud<CastleHPUI>().btn!);
+        var tech = Window<TechnologyUI>(UIName.technologyUI);
+        Frames(1);
+        Assert.Equal(1000, tech.selected!.Id);
+        Click(tech.upgradeBtn!);
+        Assert.Equal(1, GameGlobalData.getTechnologysLv(1000));
+        Click(tech.closeBtn!);
+
+        // The double-gold advert, then the gold advert of the chest button: its gold arrives doubled.
+        var left = Hud<LeftBtnUI>();
+        Click(left.goldBtn!);
+        Assert.Equal("KEY_GOLD", Window<AdsUI>(UIName.adsUI)._adsKey);
+        AcceptOffer();
+        Until(() => GameControl.IsStatusActive(BuffType.DoubleGoldDuration), "the double-gold bonus");
+        Assert.NotEqual("00:00", left.goldTimeText!.text);
+        double reward = GameControl.getOpenGameRewardGold();
+        Click(left.adsRewardGoldBtn!);
+        double goldBefore = GameControl.gold;
+        double waveGold = 0;
+        AcceptOffer();
+        waveGold = GameControl.gold - goldBefore;
+        Assert.True(waveGold >= 2 * reward, $"the reward {reward} came as {waveGold}");
+
+        // A lost wave: watching the advert keeps the towers.
+        (int wave, int result) decided = default;
+        GameControl.waveDecided = (w, r) => decided = (w, r);
+        LoseTheWave();
+        Assert.Equal(GameConst.RESULT_FAIL, decided.result);
+        int wave = decided.wave;
+        // Monsters may have felled towers on the way; what stands when the wave is lost is what the advert keeps.
+        int towers = GameControl.Towers.Count;
+        Assert.True(towers >= 1);
+        Assert.Equal(Math.Max(1, wave - 1), GameControl.Wave);
+        Assert.Equal("battleFail", Window<AdsUI>(UIName.adsUI)._adsKey);
+        Assert.True(GameControl.IsPause);
+        AcceptOffer();
+        Assert.Equal(towers, GameControl.Towers.Count);
+        Assert.False(GameControl.IsPause);
+
+        // Another lost wave, and the offer declined with its close button: the towers are gone.
+        LoseTheWave();
+        Click(Window<AdsUI>(UIName.adsUI).closeBtn!);
+        Frames(2);
+        Assert.Empty(GameControl.Towers);
+        Assert.False(GameControl.IsPause);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

@@ -1,0 +1,286 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using GameLib.Data;
+using GameLib.Services;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.UI;
+using TestSupport;
+
+namespace FivePhases.Tests;
+
+/// <summary>
+/// The windows at the window sizes players have, in both languages: every text fits its box, every
+/// window lies inside the window, the HUD's panels do not cover each other; and the desktop keys.
+/// Texts are measured with the engine's approximate metrics, which are wider than the game font's.
+/// </summary>
+public sealed class WindowLayoutTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-layout-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public WindowLayoutTests()
+    {
+        GameReset.All();
+        Log.ToConsole = false;
+        Platform.PersistentDataPath = _dir;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
+        DesktopAdService.loadDelay = TimeSpan.Zero;
+        GameControl.Seed = 3;
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        GameReset.All();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private void Start(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        var main = WindowGame.Start();
+        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
+        _host.RunFrames(2);
+    }
+
+    private void ChooseCamp()
+    {
+        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
+        camp.yangFun();
+        camp.okFun();
+        _host.RunFrames(2);
+    }
+
+    private static string Describe(Text t)
+    {
+        var names = new List<string>();
+        for (var x = t.transform; x is not null; x = x.parent) names.Insert(0, x.gameObject.name);
+        return string.Join("/", names) + $" \"{t.text}\"";
+    }
+
+    /// <summary>Every text shown in the window fits its rectangle.</summary>
+    private static void TextsFit(GameObject window, List<string> problems, string where)
+    {
+        Canvas.ForceUpdateCanvases();
+        foreach (var t in window.GetComponentsInChildren<Text>())
+            if (t.isActiveAndEnabled && t.text.Length > 0 && !t.fitsRect) problems.Add($"{where}: {Describe(t)} does not fit");
+    }
+
+    /// <summary>Everything drawn lies inside the window.</summary>
+    private static void InsideScreen(GameObject window, List<string> problems, string where)
+    {
+        Canvas.ForceUpdateCanvases();
+        foreach (var g in window.GetComponentsInChildren<Graphic>())
+        {
+            if (!g.isActiveAndEnabled) continue;
+            var r = g.rectTransform.screenRect;
+            if (r.x < -0.5f || r.y < -0.5f || r.xMax > Screen.width + 0.5f || r.yMax > Screen.height + 0.5f)
+                problems.Add($"{where}: {g.gameObject.name} at {r} leaves the {Screen.width}x{Screen.height} window");
+        }
+    }
+
+    private static IEnumerable<(string key, Action show)> Variants(string window)
+    {
+        var pb = (PBData)DataManager.getData(PBData.name)!;
+        switch (window)
+        {
+            case UIName.adsUI:
+                foreach (var key in new[] { "KEY_DPS", "battleFail", "OpenGame", "adsRewardGold" })
+                    yield return (key, () =>
+                    {
+                        var ads = UIManager.getUI(UIName.adsUI)!.GetComponent<AdsUI>()!;
+                        ads.gold = 123456789;
+                        ads.setAdsKey(key, null, null);
+                    });
+                yield return ("no video", () => UIManager.getUI(UIName.adsUI)!.GetComponent<AdsUI>()!.statusText!.text = GameControl.getLang("ui_novideo"));
+                break;
+            case UIName.skillUI:
+                foreach (var sc in pb.getskills().Values)
+                    yield return ("skill " + sc.Id, () => UIManager.getUI(UIName.skillUI)!.GetComponent<SkillUI>()!.selectSkill(sc));
+                break;
+            case UIName.technologyUI:
+                foreach (var id in pb.configs!.Technologys.Keys)
+                    yield return ("technology " + id, () => UIManager.getUI(UIName.technologyUI)!.GetComponent<TechnologyUI>()!.selectedConfig(pb.getTechnologyConfig(id)));
+                break;
+            case UIName.towerUI:
+                for (int i = 0; i < pb.getTowers().Count; i++)
+                {
+                    int index = i;
+                    yield return ("tower " + index, () => UIManager.getUI(UIName.towerUI)!.GetComponent<TowerUI>()!.towerList!.setSelectIndex(index));
+                }
+                break;
+            case UIName.promptUI:
+                foreach (var key in new[] { "mainUI_label1", "towerUI_label1", "towerUI_label3", "skillUI_lable1", "skillUI_lable2",
+                                            "technologyUI_lable1", "technologyUI_lable2", "map_lable1", "map_lable2" })
+                    yield return (key, () => GameControl.showTooltipByKey(key));
+                break;
+            default:
+                yield return ("", () => { });
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void EveryWindowsTextsFitAndEveryWindowStaysInsideInBothLanguages(int width, int height)
+    {
+        Start(width, height);
+        var problems = new List<string>();
+        foreach (var lang in new[] { "zh", "en" })
+        {
+            UIManager.changeLangauge(lang);
+            _host.RunFrames(1);
+            // The camp dialog, with each of its texts.
+            var campWindow = UIManager.getUI(UIName.yinyangUI);
+            if (campWindow is not null)
+            {
+                var camp = campWindow.GetComponent<YinYangUI>()!;
+                foreach (var pick in new Action[] { () => { }, () => { camp.yinyang = -1; camp.okFun(); }, camp.yinFun, camp.yangFun })
+                {
+                    pick();
+                    TextsFit(campWindow, problems, $"{lang} camp");
+                    InsideScreen(campWindow, problems, $"{lang} camp");
+                }
+            }
+        }
+        ChooseCamp();
+        foreach (var lang in new[] { "zh", "en" })
+        {
+            UIManager.changeLangauge(lang);
+            GameControl.AddGold(987654321);
+            _host.RunFrames(2);
+            var hud = UIManager.getUI(UIName.mainUI)!;
+            TextsFit(hud, problems, lang + " HUD");
+            InsideScreen(hud, problems, lang + " HUD");
+            foreach (var w in new[] { UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.adsUI, UIName.promptUI })
+            {
+                var window = UIManager.openUI(w);
+                _host.RunFrames(2);
+                foreach (var (name, show) in Variants(w))
+                {
+                    show();
+                    _host.RunFrames(1);
+                    TextsFit(window, problems, $"{lang} {w} {name}");
+                    InsideScreen(window, problems, $"{lang} {w} {name}");
+                }
+                if (w != UIName.promptUI) UIManager.closeUI(w);
+                _host.RunFrames(1);
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void TheHudsPanelsDoNotCoverEachOther(int width, int height)
+    {
+        Start(width, height);
+        ChooseCamp();
+        Canvas.ForceUpdateCanvases();
+        var hud = UIManager.getUI(UIName.mainUI)!;
+        var panels = new List<(string name, Rect rect)>();
+        foreach (var child in hud.transform.Children)
+        {
+            if (!child.gameObject.activeInHierarchy) continue;
+            if (child.gameObject.GetComponent<RectTransform>() is { } rt) panels.Add((child.gameObject.name, rt.screenRect));
+        }
+        var overlaps = new List<string>();
+        for (int i = 0; i < panels.Count; i++)
+            for (int j = i + 1; j < panels.Count; j++)
+            {
+                var (a, b) = (panels[i].rect, panels[j].rect);
+                if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) overlaps.Add($"{panels[i].name} {a} and {panels[j].name} {b}");
+            }
+        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
+    }
+
+    [Fact]
+    public void DesktopKeysChooseTowersPauseCloseWindowsAndStepTheBattleSpeed()
+    {
+        Start(1280, 720);
+        // The camp dialog holds the battle: Space does not resume it, Escape does not close it.
+        Press(KeyCode.Space);
+        Assert.True(GameControl.IsPause);
+        Press(KeyCode.Escape);
+        Assert.NotNull(UIManager.getUI(UIName.yinyangUI));
+        ChooseCamp();
+
+        var cases = new (KeyCode key, int kind)[] { (KeyCode.Alpha3, 1003), (KeyCode.Alpha5, 1005), (KeyCode.Alpha1, 1001), (KeyCode.Alpha4, 1004), (KeyCode.Alpha2, 1002) };
+        foreach (var (key, kind) in cases)
+        {
+            Press(key);
+            Assert.Equal(kind, GameControl.CurrentBuildTowerId);
+        }
+
+        Press(KeyCode.Space);
+        Assert.True(GameControl.IsPause);
+        long ticks = GameControl.battleTicks;
+        _host.RunFrames(10);
+        Assert.Equal(ticks, GameControl.battleTicks);
+        Assert.True(UIManager.getUI(UIName.mainUI)!.transform.Find("PausedMark")!.gameObject.activeSelf);
+        Press(KeyCode.Space);
+        Assert.False(GameControl.IsPause);
+
+        // Escape closes the window on top, then the next; with none open it opens the settings.
+        UIManager.openUI(UIName.towerUI);
+        UIManager.openUI(UIName.skillUI);
+        _host.RunFrames(1);
+        Press(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.skillUI));
+        Assert.NotNull(UIManager.getUI(UIName.towerUI));
+        Press(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.towerUI));
+        Press(KeyCode.Escape);
+        Assert.NotNull(UIManager.getUI(UIName.setUI));
+        Press(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.setUI));
+
+        // The lost wave's offer is answered with its buttons only: Escape would throw the towers away.
+        GameControl.Dialogs.ShowAds(GameControl.battleFail_ads, 0, () => { }, () => { });
+        Press(KeyCode.Escape);
+        Assert.NotNull(UIManager.getUI(UIName.adsUI));
+        UIManager.getUI(UIName.adsUI)!.GetComponent<AdsUI>()!.closeFun();
+        // Any other offer closes like its close button.
+        GameControl.Dialogs.ShowAds("KEY_GOLD", 0, () => { }, () => { });
+        Press(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.adsUI));
+
+        // F steps 1×, 2×, 4× and back; the speed feeds more ticks into a frame, the tick stays 1/30 s.
+        var speedText = UIManager.getUI(UIName.mainUI)!.GetComponent<DesktopControls>()!.speedText!;
+        foreach (int expected in new[] { 2, 4, 1, 2, 4 })
+        {
+            Press(KeyCode.F);
+            Assert.Equal(expected, BattleSpeed.speed);
+            Assert.Equal(expected + "×", speedText.text);
+            ticks = GameControl.battleTicks;
+            _host.RunFrames(5);
+            Assert.InRange(GameControl.battleTicks - ticks, 5 * expected - 1, 5 * expected + 1);
+        }
+        Assert.Equal("battleSpeed=4\n", File.ReadAllText(DesktopSettings.FilePath));
+        BattleSpeed.ResetForTests();
+        DesktopSettings.Load();
+        Assert.Equal(4, BattleSpeed.speed);
+
+        // A settings file with a bad line keeps what it can read and says what it dropped.
+        File.WriteAllText(DesktopSettings.FilePath, "battleSpeed=3\nbattleSpeed=2\n");
+        using var log = Log.Capture();
+        DesktopSettings.Load();
+        Assert.Equal(2, BattleSpeed.speed);
+        Assert.Contains(log.Errors, e => e.Contains("battleSpeed=3"));
+    }
+
+    private void Press(KeyCode key)
+    {
+        _host.Input.KeysDown.Add(key);
+        _host.RunFrame();
+        _host.Input.KeysDown.Remove(key);
+        _host.RunFrame();
+    }
+}

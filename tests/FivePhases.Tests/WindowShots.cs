@@ -1,0 +1,138 @@
+using System.Reflection;
+using Engine;
+using Engine.RaylibHost;
+using GameLib.Data;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.UI;
+
+namespace FivePhases.Tests;
+
+/// <summary>
+/// Screenshots of every window in both languages at two window sizes, for people to look at. They run
+/// only when FIVEPHASES_SHOTS names a folder (they take a while and check nothing a person should not
+/// judge), on the test display.
+/// </summary>
+/// <summary>The game's built read-only data folder.</summary>
+internal static class BuiltContent
+{
+    public static readonly string Folder = typeof(BuiltContent).Assembly
+        .GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+}
+
+public sealed class WindowShots : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "fp-shots-" + Guid.NewGuid().ToString("N"));
+
+    public WindowShots()
+    {
+        GameReset.All();
+        Log.ToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        GameReset.All();
+        Log.CloseFiles();
+        if (Directory.Exists(_data)) Directory.Delete(_data, true);
+    }
+
+    /// <summary>Does one scripted thing per frame once the game has started, then ends the run.</summary>
+    private sealed class Director : Behaviour
+    {
+        public Main? main;
+        public Queue<(int wait, Action act)> steps = new();
+        private int _wait = -1;
+
+        protected override void Update()
+        {
+            if (main is null || !main.isInit) return;
+            if (_wait < 0)
+            {
+                if (steps.Count == 0)
+                {
+                    Application.Quit();
+                    return;
+                }
+                var (w, act) = steps.Dequeue();
+                act();
+                _wait = w;
+            }
+            else _wait--;
+        }
+    }
+
+    public static IEnumerable<object[]> Shots()
+    {
+        foreach (var size in new[] { (1280, 720), (800, 600), (1920, 1080) })
+            foreach (var lang in new[] { "zh", "en" })
+                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.adsUI, "tooltip", "advert" })
+                    yield return new object[] { w, lang, size.Item1, size.Item2 };
+    }
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void Shot(string window, string lang, int width, int height)
+    {
+        string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
+        if (string.IsNullOrEmpty(folder) || TestDisplay.Get() is null) return;
+        if (width == 1920 && window is not ("hud" or "towerui")) return;
+        Platform.PersistentDataPath = _data;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
+        Log.OpenFiles(Path.Combine(_data, "logs"));
+        string path = Path.Combine(folder, $"{window}-{lang}-{width}x{height}.png");
+        var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, MaxFrames = 30 * 40, ScreenshotPath = path });
+        host.Run(() =>
+        {
+            var main = WindowGame.Start();
+            var d = new GameObject("Director").AddComponent<Director>();
+            d.main = main;
+            d.steps.Enqueue((2, () => UIManager.changeLangauge(lang)));
+            if (window != "camp")
+            {
+                d.steps.Enqueue((2, () =>
+                {
+                    var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
+                    camp.yangFun();
+                    camp.okFun();
+                    GameControl.AddGold(12345);
+                }));
+            }
+            else d.steps.Enqueue((2, () => UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!.yinFun()));
+            switch (window)
+            {
+                case "camp":
+                    break;
+                case "hud":
+                    d.steps.Enqueue((150, () => { }));
+                    break;
+                case "tooltip":
+                    d.steps.Enqueue((10, () => GameControl.showTooltipByKey("map_lable2")));
+                    break;
+                case "advert":
+                    d.steps.Enqueue((60, () => { }));
+                    d.steps.Enqueue((1, () => GoogleMobileAdsControl.current.openAd("KEY_GOLD")));
+                    d.steps.Enqueue((40, () => { }));
+                    break;
+                case UIName.adsUI:
+                    d.steps.Enqueue((60, () => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<LeftBtnUI>()!.goldBtn!.onClick.Invoke()));
+                    break;
+                default:
+                    d.steps.Enqueue((20, () => UIManager.openUI(window)));
+                    break;
+            }
+            d.steps.Enqueue((3, () => { }));
+        });
+        Assert.True(host.ScreenshotSaved, "no screenshot of " + window);
+    }
+}
+
+internal static class WindowGame
+{
+    /// <summary>The game's entry with the battle's questions asked in the windows, as the game itself runs.</summary>
+    public static Main Start()
+    {
+        GameControl.Dialogs = new WindowDialogs();
+        return GameProgram.CreateEntry();
+    }
+}
