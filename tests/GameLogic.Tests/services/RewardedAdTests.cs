@@ -76,8 +76,8 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Contains("广告没有加载完成!", _log.Infos);
         Assert.Null(DesktopAdService.shownCard);
 
-        Until(() => ads.isAdReady, "the advert to load");
-        Assert.Contains("HandleRewardedAdLoaded event received", _log.Infos);
+        // The service says "loaded" on its worker thread, around the time the advert reports itself loaded.
+        Until(() => ads.isAdReady && _log.Contains("HandleRewardedAdLoaded event received"), "the advert to load");
         ads.openAd("KEY_DPS");
         ads.openAd("KEY_GOLD"); // the second request wins: the card is already up, the key is the latest
         var card = DesktopAdService.shownCard;
