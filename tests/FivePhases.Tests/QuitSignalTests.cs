@@ -37,7 +37,10 @@ public sealed class QuitSignalTests : IDisposable
     public async Task ASignalToARunningGameQuitsThroughTheQuitPathAndExitsZero(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var start = new ProcessStartInfo(Executable, ["--headless", "--data-dir", _dir])
+        // A signal ignored by the process that starts the tests (a CI job or a background shell job, which
+        // start with SIGINT ignored) stays ignored in every child, and the runtime then leaves it ignored:
+        // the game is started with both signals at their default, as a terminal starts it.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM", Executable, "--headless", "--data-dir", _dir])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -66,6 +66,11 @@ public static class DataManager
 
     internal static void ResetForTests()
     {
+        // A background save still on its way lands first: a test deletes its data folder after the reset,
+        // and a writer still busy there would fail that deletion and log its own failure into the next test.
+        foreach (IBaseData data in datas.Values)
+            if (data is StorageData storage) storage.flush();
+        sd?.flush();
         datas.Clear();
         langKey = "zh";
         defaultConfig = new Config();

@@ -110,6 +110,24 @@ public class DataManagerTests : DataTest
         Assert.Equal("local", DataManager.getDefaultConfigValueByKey("cdnPath"));
     }
 
+    [Fact]
+    public void The_test_reset_waits_for_a_background_save_still_on_its_way()
+    {
+        // A save handed to the background just before a test ends must be on disk before the reset returns,
+        // or deleting the test's folder races the writer (and its failure lands in the next test's log).
+        DataManager.init();
+        DataManager.gd!.gamePro = new GameProgressInfo { CurrentWave = 12 };
+        DataManager.sd!.saveInBackground();
+        var writer = DataManager.sd.writer!;
+        byte[] last = DataManager.gd.MarshalBinary();
+
+        DataManager.ResetForTests();
+
+        Assert.Equal(writer.counts.Posted, writer.counts.Settled);
+        Assert.Equal(last, File.ReadAllBytes(StoragePath));
+        Directory.Delete(StorageFolder, recursive: true);
+    }
+
     private sealed class Probe(string name) : IBaseData
     {
         public int inits, clears;
