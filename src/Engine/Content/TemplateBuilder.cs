@@ -322,12 +322,25 @@ internal sealed class TemplateBuilder(Template template)
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (f is not null) return f.IsInitOnly || f.IsLiteral ? null : new Member(f.FieldType, f.SetValue, f.IsDefined(typeof(TemplateSharedAttribute)));
+            if (f is not null) return f.IsInitOnly || f.IsLiteral ? null : new Member(f.FieldType, FieldSetter(f), f.IsDefined(typeof(TemplateSharedAttribute)));
             var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
             if (p is not null)
                 return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? new Member(p.PropertyType, p.SetValue, p.IsDefined(typeof(TemplateSharedAttribute))) : null;
         }
         return null;
+    }
+
+    // A compiled assignment: every instance of every template sets its fields through these, and reflection's
+    // SetValue costs several times as much. Values arrive already converted to the field's type.
+    private static Action<object, object?> FieldSetter(FieldInfo f)
+    {
+        if (f.DeclaringType is null || f.DeclaringType.IsValueType) return f.SetValue;
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+        var assign = System.Linq.Expressions.Expression.Assign(
+            System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, f.DeclaringType), f),
+            System.Linq.Expressions.Expression.Convert(value, f.FieldType));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
     }
 
     private static Type? ListElementType(Type t)
