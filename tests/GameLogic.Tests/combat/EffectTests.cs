@@ -104,6 +104,20 @@ public sealed class EffectTests : CombatFixture
         else Assert.Equal(100 - splash, other.hp, 6);
     }
 
+    // Rocket monsters fire shells at towers and the castle, with other monsters crowding round the target:
+    // their shells must not kill those monsters.
+    [Fact]
+    public void AMonstersShellOnATowerSplashesNoMonster()
+    {
+        var tower = Unit(new Vector3(6, 0, 0), side: Side.Tower);
+        var crowd = Monster(6, 1);
+        var shooter = Monster(0);
+        EffectPaoDan.Launch(Shell, Vector3.Zero, tower, shooter, 60, GameConst.P_DAMAGE);
+        RunOut();
+        Assert.Equal(40, tower.hp);
+        Assert.Equal(100, crowd.hp);
+    }
+
     [Fact]
     public void AShellFliesAnArcBurstsAtItsAimPointAndAShellWhoseTargetDiedDoesNothing()
     {
