@@ -168,12 +168,14 @@ public sealed class PlayThroughTests : IDisposable
     {
         Until(() => DesktopAdService.shownCard is not null, "the sponsor card");
         var card = DesktopAdService.shownCard!;
-        Until(() => card.earned, "the advert's countdown");
-        // The reward comes from a worker thread through the main-thread queue; the card holds the battle,
-        // so the frames spent waiting for it move nothing in the game.
         int rewards = _rewards;
-        Until(() => _rewards > rewards, "the advert's reward");
+        Until(() => card.earned, "the advert's countdown");
+        // The reward comes from a worker thread through the main-thread queue (nothing else uses it during
+        // the battle). It is awaited without frames, so it reaches the game on the very next frame, however
+        // long the worker took, and the HUD's countdown shows it after the same frames every run.
+        UntilWorker(() => MainThreadQueue.PendingCount > 0, "the advert's reward to be queued");
         Frames(2);
+        Assert.Equal(rewards + 1, _rewards);
         Click(card.closeButton!);
         // Waiting for the next advert with frames running would let the battle play on for as long as the
         // worker takes, and a monster might fell a tower before the check that the advert kept them all.
