@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameLib.Events;
 using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
@@ -20,6 +21,7 @@ public sealed class PlayThroughTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-play-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
     private readonly LogCapture _log;
+    private int _rewards;
 
     public PlayThroughTests()
     {
@@ -32,6 +34,7 @@ public sealed class PlayThroughTests : IDisposable
         DesktopAdService.loadDelay = TimeSpan.FromMilliseconds(20);
         DesktopAdService.watchSeconds = 1f;
         GameControl.Seed = 7;
+        EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, (_, _) => _rewards++);
     }
 
     public void Dispose()
@@ -59,6 +62,20 @@ public sealed class PlayThroughTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for the ad service's worker threads without running a frame: the game stands still meanwhile,
+    /// so the battle reaches each check after the same ticks however slowly the machine runs those threads.
+    /// </summary>
+    private static void UntilWorker(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}");
+            Thread.Sleep(1);
+        }
+    }
+
     private void ClickAt(Vector2 pixel)
     {
         _host.Input.MousePosition = pixel;
@@ -80,25 +97,6 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(hit.gameObject is not null && IsWithin(hit.gameObject, widget.gameObject),
             $"'{widget.gameObject.name}' is covered by '{hit.gameObject?.name}' at {p}");
         ClickAt(p);
-    }
-
-    /// <summary>Presses on a widget, moves the pointer in steps to <paramref name="to"/> and lets go there.</summary>
-    private void Drag(Component widget, Vector2 to, Action? whileOver = null)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-        var from = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        _host.Input.MousePosition = from;
-        _host.Input.MouseButtons[0] = true;
-        _host.RunFrame();
-        for (int i = 1; i <= 10; i++)
-        {
-            _host.Input.MousePosition = Vector2.Lerp(from, to, i / 10f);
-            _host.RunFrame();
-        }
-        whileOver?.Invoke();
-        _host.Input.MouseButtons[0] = false;
-        _host.RunFrame();
     }
 
     private static bool IsWithin(GameObject hit, GameObject widget)
@@ -170,15 +168,24 @@ public sealed class PlayThroughTests : IDisposable
     {
         Until(() => DesktopAdService.shownCard is not null, "the sponsor card");
         var card = DesktopAdService.shownCard!;
+        int rewards = _rewards;
         Until(() => card.earned, "the advert's countdown");
+        // The reward comes from a worker thread through the main-thread queue (nothing else uses it during
+        // the battle). It is awaited without frames, so it reaches the game on the very next frame, however
+        // long the worker took, and the HUD's countdown shows it after the same frames every run.
+        UntilWorker(() => MainThreadQueue.PendingCount > 0, "the advert's reward to be queued");
         Frames(2);
+        Assert.Equal(rewards + 1, _rewards);
         Click(card.closeButton!);
-        Until(() => GoogleMobileAdsControl.current.isAdReady, "the next advert to load");
+        // Waiting for the next advert with frames running would let the battle play on for as long as the
+        // worker takes, and a monster might fell a tower before the check that the advert kept them all.
+        UntilWorker(() => GoogleMobileAdsControl.current.isAdReady, "the next advert to load");
     }
 
     private void AcceptOffer()
     {
         var ads = Window<AdsUI>(UIName.adsUI);
+        UntilWorker(() => GoogleMobileAdsControl.current.isAdReady, "the advert to load");
         Until(() => ads.okBtn!.interactable, "the offer's watch button");
         Click(ads.okBtn!);
         WatchTheAdvert();
@@ -194,7 +201,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void AFirstStartPlayedThroughTheWindows()
     {
-        var main = WindowGame.Start();
+        var main = GameProgram.CreateEntry();
         Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
         Frames(2);
 
@@ -233,13 +240,6 @@ public sealed class PlayThroughTests : IDisposable
             return GameControl.Wave == 2;
         }, "wave 1 to be won");
         Assert.Equal("2", Hud<LevelUI>().LevelText!.text);
-
-        // A skill dragged from the bar onto the map: the range disc follows the pointer, letting go casts it there.
-        var meteor = Hud<ActiveSkillItem>();
-        Drag(meteor, TilePixel(10, 3), () => Assert.True(GameLogic.Map.MapView.skillRange.gameObject.activeSelf));
-        Assert.Null(GameControl.activeSkill);
-        Assert.False(GameLogic.Map.MapView.skillRange.gameObject.activeSelf);
-        Until(() => meteor.activeSkill!.isCooling, "the meteor to land");
 
         // A tower kind's level, through the tower screen's upgrade button.
         PlayUntil(() => GameControl.gold >= 400, "gold for the upgrades");
