@@ -23,6 +23,20 @@ public sealed class SaveKillGameTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
+    /// <summary>How many starts finished, by the info log every run appends to.</summary>
+    private int StartsLogged()
+    {
+        try
+        {
+            using var s = new FileStream(Path.Combine(_dir, "logs", "info.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd().Split('\n').Count(l => l.EndsWith("start-up: done", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
     [Fact]
     public void Killing_the_running_game_never_leaves_a_save_the_next_start_cannot_read()
     {
@@ -42,7 +56,12 @@ public sealed class SaveKillGameTests : IDisposable
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            Thread.Sleep(random.Next(400, 1500));
+            // The moment of the kill counts from the battle's start, not from the process start: a busy
+            // machine may take longer than any fixed wait to start the game at all.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (StartsLogged() <= run && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            Assert.True(StartsLogged() > run, $"run {run}: the game did not start");
+            Thread.Sleep(random.Next(0, 1100));
             Assert.False(game.HasExited, $"run {run}: the game ended by itself with code {(game.HasExited ? game.ExitCode : 0)}");
             game.Kill();
             game.WaitForExit();
