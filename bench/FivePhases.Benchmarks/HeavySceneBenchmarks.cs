@@ -48,7 +48,19 @@ public class HeavySceneBenchmarks
         GameControl.createWave();
         GameControl.beforeTick = Toughen;
         int guard = 0;
-        while (!GameControl.CurrentWave!.isFinish && guard++ < 30 * 600) Step();
+        while (guard++ < 30 * 1200)
+        {
+            Step();
+            var wave = GameControl.CurrentWave!;
+            if (GameControl.Enemies.Count >= 240)
+            {
+                // The crowd is out: the spawner rests (the wave neither spawns more nor ends).
+                wave.isRunning = false;
+                break;
+            }
+            // Monsters killed while the crowd was coming out are made up by the spawner starting again.
+            if (wave.isFinish) wave.Start();
+        }
         GameControl.beforeTick = null;
         Toughen();
         // Warm the pools and caches: every projectile kind, buff and skill visual has been used.

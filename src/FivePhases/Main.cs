@@ -75,8 +75,6 @@ public sealed class Main : Behaviour
     {
         // The castle and the gates are templates of the content, so they join the scene only now.
         BattleScene.Populate();
-        // The windows ask the battle's questions, unless a built-in player answers them.
-        if (GameControl.Dialogs is PlaceholderDialogs) GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
         DesktopSettings.Load();
         GameControl.Start();
         isInit = true;

@@ -142,7 +142,12 @@ namespace FivePhases
         private static void SetUpBattle(Options options)
         {
             GameLogic.Control.GameControl.Seed = options.Seed;
-            if (!options.AutoPlay) return;
+            // The player answers the battle's questions in the windows; the built-in player answers them itself.
+            if (!options.AutoPlay)
+            {
+                GameLogic.Control.GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
+                return;
+            }
             new GameLogic.Control.UpgradingAutoPlay().Install();
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;

@@ -52,7 +52,8 @@ public sealed class StartupScreen : Behaviour
         _canvas = gameObject.AddComponent<Canvas>();
         _canvas.sortingOrder = 10_000;
         _panel = Child(gameObject, "Panel", Vector2.Zero, Vector2.One);
-        _panel.AddComponent<Image>().color = new Color(0.08f, 0.09f, 0.11f);
+        // Only a picture: it never takes the pointer, so a click in the frame the game starts reaches the game.
+        Plain(_panel, new Color(0.08f, 0.09f, 0.11f));
         var textObject = Child(_panel, "Message", new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.85f));
         _text = textObject.AddComponent<Text>();
         _text.fontSize = 26;
@@ -61,9 +62,9 @@ public sealed class StartupScreen : Behaviour
         _text.supportRichText = false;
         _text.raycastTarget = false;
         _bar = Child(_panel, "Bar", new Vector2(0.2f, 0.2f), new Vector2(0.8f, 0.235f));
-        _bar.AddComponent<Image>().color = new Color(0.25f, 0.27f, 0.3f);
+        Plain(_bar, new Color(0.25f, 0.27f, 0.3f));
         var fill = Child(_bar, "Fill", Vector2.Zero, new Vector2(0, 1), out _fill);
-        fill.AddComponent<Image>().color = new Color(0.85f, 0.62f, 0.2f);
+        Plain(fill, new Color(0.85f, 0.62f, 0.2f));
         _panel.SetActive(false);
     }
 
@@ -175,6 +176,13 @@ public sealed class StartupScreen : Behaviour
             }
         }
         return null;
+    }
+
+    private static void Plain(GameObject go, Color color)
+    {
+        var image = go.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax) => Child(parent, name, anchorMin, anchorMax, out _);

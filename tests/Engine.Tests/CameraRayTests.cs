@@ -35,4 +35,22 @@ public class CameraRayTests : EngineTest
         Assert.Equal(-right.X, left.X, 3);
         Assert.True(low.Z < -1f, $"a pixel below the centre lies nearer the camera: {low}");
     }
+
+    // The battle frames its camera by projecting the map; a projection that disagreed with the pick ray
+    // would frame one picture and pick on another.
+    [Theory]
+    [InlineData(false, 100f, 80f)]
+    [InlineData(false, 1200f, 650f)]
+    [InlineData(true, 100f, 80f)]
+    [InlineData(true, 900f, 500f)]
+    public void World_points_project_back_to_the_pixel_whose_ray_meets_them(bool orthographic, float px, float py)
+    {
+        var cam = MapCamera(orthographic);
+        var ground = cam.ScreenPointToGround(new Vector2(px, py), 1280, 720)!.Value;
+
+        var back = cam.WorldToScreenPoint(ground, 1280, 720)!.Value;
+
+        Assert.True(Vector2.Distance(back, new Vector2(px, py)) < 0.05f, $"{ground} came back at {back}");
+        Assert.Null(MapCamera(false).WorldToScreenPoint(new Vector3(0, 40, -40), 1280, 720));
+    }
 }

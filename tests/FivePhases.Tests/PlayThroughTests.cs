@@ -99,6 +99,25 @@ public sealed class PlayThroughTests : IDisposable
         ClickAt(p);
     }
 
+    /// <summary>Presses on a widget, moves the pointer in steps to <paramref name="to"/> and lets go there.</summary>
+    private void Drag(Component widget, Vector2 to, Action? whileOver = null)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
+        var from = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
+        _host.Input.MousePosition = from;
+        _host.Input.MouseButtons[0] = true;
+        _host.RunFrame();
+        for (int i = 1; i <= 10; i++)
+        {
+            _host.Input.MousePosition = Vector2.Lerp(from, to, i / 10f);
+            _host.RunFrame();
+        }
+        whileOver?.Invoke();
+        _host.Input.MouseButtons[0] = false;
+        _host.RunFrame();
+    }
+
     private static bool IsWithin(GameObject hit, GameObject widget)
     {
         for (var t = hit.transform; t is not null; t = t.parent)
@@ -201,7 +220,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void AFirstStartPlayedThroughTheWindows()
     {
-        var main = GameProgram.CreateEntry();
+        var main = WindowGame.Start();
         Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
         Frames(2);
 
@@ -240,6 +259,13 @@ public sealed class PlayThroughTests : IDisposable
             return GameControl.Wave == 2;
         }, "wave 1 to be won");
         Assert.Equal("2", Hud<LevelUI>().LevelText!.text);
+
+        // A skill dragged from the bar onto the map: the range disc follows the pointer, letting go casts it there.
+        var meteor = Hud<ActiveSkillItem>();
+        Drag(meteor, TilePixel(10, 3), () => Assert.True(GameLogic.Map.MapView.skillRange.gameObject.activeSelf));
+        Assert.Null(GameControl.activeSkill);
+        Assert.False(GameLogic.Map.MapView.skillRange.gameObject.activeSelf);
+        Until(() => meteor.activeSkill!.isCooling, "the meteor to land");
 
         // A tower kind's level, through the tower screen's upgrade button.
         PlayUntil(() => GameControl.gold >= 400, "gold for the upgrades");

@@ -23,20 +23,6 @@ public sealed class SaveKillGameTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
-    /// <summary>How many starts finished, by the info log every run appends to.</summary>
-    private int StartsLogged()
-    {
-        try
-        {
-            using var s = new FileStream(Path.Combine(_dir, "logs", "info.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s).ReadToEnd().Split('\n').Count(l => l.EndsWith("start-up: done", StringComparison.Ordinal));
-        }
-        catch (IOException)
-        {
-            return 0;
-        }
-    }
-
     [Fact]
     public void Killing_the_running_game_never_leaves_a_save_the_next_start_cannot_read()
     {
@@ -56,11 +42,14 @@ public sealed class SaveKillGameTests : IDisposable
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            // The moment of the kill counts from the battle's start, not from the process start: a busy
-            // machine may take longer than any fixed wait to start the game at all.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (StartsLogged() <= run && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(10);
-            Assert.True(StartsLogged() > run, $"run {run}: the game did not start");
+            // Kill at a random moment after this run's battle has started (it saves at once, then every
+            // 150 frames), however long a busy machine takes to start the process.
+            var started = DateTime.UtcNow;
+            while (!(File.Exists(save) && File.GetLastWriteTimeUtc(save) >= started.AddSeconds(-1)) && !game.HasExited)
+            {
+                Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(90), $"run {run}: no save within 90 s");
+                Thread.Sleep(10);
+            }
             Thread.Sleep(random.Next(0, 1100));
             Assert.False(game.HasExited, $"run {run}: the game ended by itself with code {(game.HasExited ? game.ExitCode : 0)}");
             game.Kill();

@@ -21,15 +21,24 @@ public sealed class ShortClickTests : IDisposable
 
     public void Dispose() => EngineLoop.ResetAll();
 
-    /// <summary>Ends the run a little after xdotool is done.</summary>
+    /// <summary>
+    /// Starts xdotool once the window has drawn a few frames (a busy machine may take seconds to open it,
+    /// and a click before that is lost), then ends the run a little after xdotool is done.
+    /// </summary>
     private sealed class StopAfter : Behaviour
     {
+        public string script = "";
         public Process? process;
         private int _after = -1;
 
         protected override void Update()
         {
-            if (process is null || !process.HasExited) return;
+            if (process is null)
+            {
+                if (Time.frameCount >= 10) process = TestDisplay.StartXdotool(script);
+                return;
+            }
+            if (!process.HasExited) return;
             if (_after < 0) _after = Time.frameCount + 15;
             else if (Time.frameCount >= _after) Application.Quit();
         }
@@ -47,7 +56,7 @@ public sealed class ShortClickTests : IDisposable
         }
         const int Clicks = 6;
         int clicks = 0, downFrames = 0;
-        var host = new RaylibHost(new RaylibHostOptions { Width = 640, Height = 360, MaxFrames = 30 * 20 });
+        var host = new RaylibHost(new RaylibHostOptions { Width = 640, Height = 360, MaxFrames = 30 * 40 });
         host.Run(() =>
         {
             Application.targetFrameRate = 30;
@@ -61,10 +70,10 @@ public sealed class ShortClickTests : IDisposable
             go.AddComponent<Button>().onClick.AddListener(() => clicks++);
             go.AddComponent<DownCounter>().down = () => downFrames++;
             // Xvfb has no window manager: the window sits in the middle of the 1280 × 720 screen.
-            string script = "mousemove 640 360 sleep 1";
+            string script = "mousemove 640 360 sleep 0.3";
             for (int i = 0; i < Clicks; i++)
                 script += $" mousedown 1 sleep {holdMs / 1000.0:0.000} mouseup 1 sleep 0.25";
-            new GameObject("Stop").AddComponent<StopAfter>().process = TestDisplay.StartXdotool(script);
+            new GameObject("Stop").AddComponent<StopAfter>().script = script;
         });
         Assert.Equal(Clicks, clicks);
         Assert.Equal(Clicks, downFrames);

@@ -79,6 +79,8 @@ public sealed class StartupScreenTests : IDisposable
         Assert.StartsWith(head, screen.shownText);
         Assert.Contains(logLabel + Path.Combine(_dir, "data", "logs", "error.log"), screen.shownText);
         Assert.Equal(-1, screen.barFraction);
+        // The screen only shows; a click in the frame the game starts must reach the game, not the screen.
+        Assert.All(screen.gameObject.GetComponentsInChildren<Engine.UI.Graphic>(includeInactive: true), g => Assert.False(g.raycastTarget, g.gameObject.name));
         Assert.Equal(StartupProblem.NoContent, StartupFailure.problem);
     }
 

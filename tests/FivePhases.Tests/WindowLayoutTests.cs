@@ -41,7 +41,7 @@ public sealed class WindowLayoutTests : IDisposable
     private void Start(int width, int height)
     {
         Screen.SetSize(width, height);
-        var main = GameProgram.CreateEntry();
+        var main = WindowGame.Start();
         Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
         _host.RunFrames(2);
     }
@@ -241,6 +241,16 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.NotNull(UIManager.getUI(UIName.setUI));
         Press(KeyCode.Escape);
         Assert.Null(UIManager.getUI(UIName.setUI));
+
+        // The lost wave's offer is answered with its buttons only: Escape would throw the towers away.
+        GameControl.Dialogs.ShowAds(GameControl.battleFail_ads, 0, () => { }, () => { });
+        Press(KeyCode.Escape);
+        Assert.NotNull(UIManager.getUI(UIName.adsUI));
+        UIManager.getUI(UIName.adsUI)!.GetComponent<AdsUI>()!.closeFun();
+        // Any other offer closes like its close button.
+        GameControl.Dialogs.ShowAds("KEY_GOLD", 0, () => { }, () => { });
+        Press(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.adsUI));
 
         // F steps 1×, 2×, 4× and back; the speed feeds more ticks into a frame, the tick stays 1/30 s.
         var speedText = UIManager.getUI(UIName.mainUI)!.GetComponent<DesktopControls>()!.speedText!;

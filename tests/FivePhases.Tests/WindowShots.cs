@@ -84,7 +84,7 @@ public sealed class WindowShots : IDisposable
         var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, MaxFrames = 30 * 40, ScreenshotPath = path });
         host.Run(() =>
         {
-            var main = GameProgram.CreateEntry();
+            var main = WindowGame.Start();
             var d = new GameObject("Director").AddComponent<Director>();
             d.main = main;
             d.steps.Enqueue((2, () => UIManager.changeLangauge(lang)));
@@ -124,5 +124,15 @@ public sealed class WindowShots : IDisposable
             d.steps.Enqueue((3, () => { }));
         });
         Assert.True(host.ScreenshotSaved, "no screenshot of " + window);
+    }
+}
+
+internal static class WindowGame
+{
+    /// <summary>The game's entry with the battle's questions asked in the windows, as the game itself runs.</summary>
+    public static Main Start()
+    {
+        GameControl.Dialogs = new WindowDialogs();
+        return GameProgram.CreateEntry();
     }
 }

@@ -120,6 +120,32 @@ public sealed class Camera : Behaviour
         return (t.position, dir);
     }
 
+    /// <summary>
+    /// The window pixel (y down) that shows a world point, the inverse of <see cref="ScreenPointToRay"/>;
+    /// null for a point behind a perspective camera.
+    /// </summary>
+    public Vector2? WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
+    {
+        float aspect = screenHeight == 0 ? 1f : screenWidth / (float)screenHeight;
+        var t = transform;
+        var v = world - t.position;
+        float x = Vector3.Dot(v, t.right), y = Vector3.Dot(v, t.up), z = Vector3.Dot(v, t.forward);
+        float nx, ny;
+        if (orthographic)
+        {
+            nx = -x / (orthographicSize * aspect);
+            ny = y / orthographicSize;
+        }
+        else
+        {
+            if (z <= 1e-6f) return null;
+            float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            nx = -x / (z * tan * aspect);
+            ny = y / (z * tan);
+        }
+        return new Vector2((nx + 1f) * 0.5f * Math.Max(1, screenWidth), (1f - ny) * 0.5f * Math.Max(1, screenHeight));
+    }
+
     /// <summary>Where a ray through a window pixel meets the ground plane y = 0, if it does.</summary>
     public Vector3? ScreenPointToGround(Vector2 pixel, int screenWidth, int screenHeight)
     {

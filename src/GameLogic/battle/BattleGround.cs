@@ -24,11 +24,10 @@ public static class BattleGround
 
         var camera = new GameObject("Main Camera");
         camera.transform.SetParent(root.transform);
-        camera.transform.position = new Vector3(0, 30f, -15f);
-        camera.transform.LookAt(new Vector3(0, 0, 0.9f));
         var cam = camera.AddComponent<Camera>();
-        cam.fieldOfView = 44f;
         cam.backgroundColor = new Color(0.55f, 0.72f, 0.86f);
+        // Placed for the window's size now and again whenever it changes.
+        camera.AddComponent<BattleCamera>();
 
         var ground = Part(root, "Ground", PrimitiveMesh.Plane, GroundColor, Vector3.Zero, new Vector3(MapSize, 1, MapSize));
 

@@ -46,7 +46,19 @@ public sealed class BattleView : Behaviour
         foreach (var unit in _flashing.Keys) _done.Add(unit);
         foreach (var unit in _done) _flashing[unit]--;
         _done.Clear();
+        // A unit whose flash ended and that died later without another hit would stay cached for good:
+        // sweep the cache of the dead now and then, or a long battle keeps every dead monster alive.
+        if (Time.frameCount % SweepFrames == 0)
+        {
+            foreach (var unit in _renderers.Keys)
+                if (!Engine.Object.IsAlive(unit)) _done.Add(unit);
+            foreach (var unit in _done) _renderers.Remove(unit);
+            _done.Clear();
+        }
     }
+
+    /// <summary>Frames between two sweeps of the renderer cache.</summary>
+    public const int SweepFrames = 150;
 
     /// <summary>The unit's model parts, without its health bar and range disc.</summary>
     private MeshRenderer[] RenderersOf(GameEntity unit)

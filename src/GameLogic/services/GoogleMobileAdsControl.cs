@@ -111,8 +111,8 @@ public sealed class GoogleMobileAdsControl : Behaviour
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdErrorEventArgs args)
     {
-        if (sender == _rewardedAd) _loadFailed = true;
         Log.Info("HandleRewardedAdFailedToLoad event received with message: " + args.Message);
+        if (sender == _rewardedAd) _loadFailed = true;
     }
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args) => Log.Info("HandleRewardedAdOpening event received");

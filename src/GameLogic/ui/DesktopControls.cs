@@ -176,7 +176,10 @@ namespace GameLogic.UI
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
         }
 
-        /// <summary>Closes the window drawn on top, through its own close button's action; with none open, opens the settings.</summary>
+        /// <summary>
+    /// Closes the window drawn on top, through its own close button's action; with none open, opens the
+    /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
+    /// </summary>
         public static void Escape()
         {
             if (UIManager.root is not { } root) return;
@@ -188,6 +191,8 @@ namespace GameLogic.UI
                     if (UIManager.getUI(key) != go) continue;
                     switch (go.GetComponent<UIView>())
                     {
+                        // Declining the lost wave's offer loses every tower: that takes the button, not a stray key.
+                        case AdsUI { _adsKey: "battleFail" }: return;
                         case AdsUI ads: ads.closeFun(); break;
                         case SetUI set: set.closeFun(); break;
                         case SkillUI skill: skill.closeFun(); break;

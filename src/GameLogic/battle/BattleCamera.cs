@@ -1,0 +1,226 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace GameLogic.Map;
+
+/// <summary>
+/// Frames the battle camera so the whole battlefield — the 20 × 20 tiles, the four gates and the strips
+/// beyond the sides where monsters appear — lies in the part of the window the HUD leaves free, at any
+/// window size. The camera keeps its tilt and field of view; only its distance and where it aims along
+/// the map's depth change. It reframes whenever the window's size changes.
+/// </summary>
+public sealed class BattleCamera : Behaviour
+{
+    /// <summary>The tilt below the horizon, as the battle has always been seen.</summary>
+    public const float PitchDegrees = 62f;
+
+    public const float FieldOfView = 44f;
+
+    /// <summary>Pixels kept clear between the battlefield and the window's edges or a HUD panel.</summary>
+    public const float Margin = 6f;
+
+    /// <summary>
+    /// The battle HUD's panels (mainui.prefab), in its own terms: anchor and pivot as fractions (y up),
+    /// anchored position and size in canvas units of the 1280 × 720 reference that always fits the window.
+    /// The paused mark is left out: it shows only while the battle stands still.
+    /// </summary>
+    public static readonly (string Name, Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size)[] HudPanels =
+    {
+        ("Gold", new(0, 1), new(0, 1), new(14, -12), new(240, 56)),
+        ("TowerNum", new(0, 1), new(0, 1), new(14, -74), new(240, 48)),
+        ("Wave", new(0.5f, 1), new(0.5f, 1), new(0, -10), new(380, 78)),
+        ("Castle", new(1, 1), new(1, 1), new(-14, -12), new(390, 62)),
+        ("Camp", new(1, 1), new(1, 1), new(-14, -82), new(390, 136)),
+        ("LeftBtns", new(0, 0.5f), new(0, 0.5f), new(14, 40), new(92, 330)),
+        ("RightBtns", new(1, 1), new(1, 1), new(-14, -228), new(72, 352)),
+        ("TowerBar", new(0.5f, 0), new(0.5f, 0), new(-60, 10), new(548, 126)),
+        ("Skills", new(1, 0), new(1, 0), new(-14, 10), new(324, 126)),
+    };
+
+    private static readonly Vector2 Reference = new(1280, 720);
+
+    /// <summary>
+    /// How far out from the centre line the field reaches on each side: a gate stands at 10.5 with its
+    /// lintel to 10.7, and monsters appear in a strip one tile deep beyond the far gate's and the −x gate's
+    /// side but on the inner side of the near gate and of the +x gate.
+    /// </summary>
+    public const float FarReach = 11.5f, NearReach = 10.7f, MinusXReach = 11.5f, PlusXReach = 10.7f;
+
+    /// <summary>The height of a gate's lintel, which is also above a boss's health bar.</summary>
+    private const float TallestOnTheEdge = 1.9f;
+
+    private static readonly Vector3[] KeyPoints = BuildKeyPoints();
+
+    private int _framedWidth = -1, _framedHeight = -1;
+    private int _seenWidth = -1, _seenHeight = -1;
+
+    protected override void Awake() => Frame(Screen.width, Screen.height);
+
+    protected override void LateUpdate()
+    {
+        // Framing takes a few milliseconds, so while the window is being dragged to a new size it waits
+        // for a size that holds from one frame to the next.
+        int w = Screen.width, h = Screen.height;
+        if (w == _framedWidth && h == _framedHeight) return;
+        if (w == _seenWidth && h == _seenHeight) Frame(w, h);
+        (_seenWidth, _seenHeight) = (w, h);
+    }
+
+    /// <summary>Places the camera for a window of this size.</summary>
+    public void Frame(int width, int height)
+    {
+        _framedWidth = width;
+        _framedHeight = height;
+        var cam = GetComponent<Camera>();
+        if (cam is not null) cam.fieldOfView = FieldOfView;
+        var (position, aim) = Fit(width, height);
+        transform.position = position;
+        transform.LookAt(aim);
+    }
+
+    /// <summary>The window rectangles (pixels, y down) the HUD covers in a window of this size.</summary>
+    public static Rect[] HudRects(int width, int height)
+    {
+        float s = MathF.Min(Math.Max(1, width) / Reference.X, Math.Max(1, height) / Reference.Y);
+        var canvas = new Vector2(width / s, height / s);
+        var rects = new Rect[HudPanels.Length];
+        for (int i = 0; i < HudPanels.Length; i++)
+        {
+            var (_, anchor, pivot, position, size) = HudPanels[i];
+            var min = anchor * canvas + position - pivot * size; // canvas units, y up
+            rects[i] = new Rect(min.X * s, height - (min.Y + size.Y) * s, size.X * s, size.Y * s);
+        }
+        return rects;
+    }
+
+    /// <summary>
+    /// The camera position and aim point that show the battlefield as large as it fits beside the HUD;
+    /// when nothing fits (a window far too flat or too small), the largest view that at least keeps the
+    /// battlefield inside the window.
+    /// </summary>
+    public static (Vector3 Position, Vector3 Aim) Fit(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var hud = HudRects(width, height);
+        if (Search(width, height, hud) is { } framed) return framed;
+        if (Search(width, height, Array.Empty<Rect>()) is { } bare) return bare;
+        return Place(MaxDistance, Vector2.Zero);
+    }
+
+    private const float MinDistance = 8f, MaxDistance = 160f;
+
+    private static (Vector3, Vector3)? Search(int width, int height, Rect[] hud)
+    {
+        // Farther always shows the field smaller, so the nearest distance at which some aim fits is found
+        // by halving. At that distance the aim is the one that leaves the most room at the tightest spot,
+        // so the field sits centred among the panels that bound it.
+        var aim = Vector2.Zero;
+        if (BestAim(MaxDistance, ref aim, width, height, hud, 2f, stopWhenFitting: true) > 0) return null;
+        float lo = MinDistance, hi = MaxDistance;
+        var fitting = aim;
+        for (int i = 0; i < 16; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            var tried = Vector2.Zero;
+            if (BestAim(mid, ref tried, width, height, hud, 2f, stopWhenFitting: true) > 0) lo = mid;
+            else (hi, fitting) = (mid, tried);
+        }
+        BestAim(hi, ref fitting, width, height, hud, 0.5f, stopWhenFitting: false);
+        return Place(hi, fitting);
+    }
+
+    // The aim moves along the map's depth and across it: the HUD is heavier on the right at the top.
+    private const float AimReach = 8f;
+
+    private static readonly Vector2[] Moves =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f),
+    };
+
+    /// <summary>
+    /// Moves <paramref name="aim"/> (world x, z) towards where the worst overlap of the field with the HUD or
+    /// the window's edges is least, by a pattern search from steps of <paramref name="step"/>, and returns
+    /// that overlap in pixels (≤ 0 fits); with <paramref name="stopWhenFitting"/> at the first aim that fits.
+    /// </summary>
+    private static float BestAim(float distance, ref Vector2 aim, int width, int height, Rect[] hud, float step, bool stopWhenFitting)
+    {
+        float best = Overlap(Place(distance, aim), width, height, hud);
+        while (step >= 0.01f && !(stopWhenFitting && best <= 0))
+        {
+            bool moved = false;
+            foreach (var m in Moves)
+            {
+                var next = aim + m * step;
+                if (MathF.Abs(next.X) > AimReach || MathF.Abs(next.Y) > AimReach) continue;
+                float o = Overlap(Place(distance, next), width, height, hud);
+                if (o < best) (best, aim, moved) = (o, next, true);
+            }
+            if (!moved) step /= 2f;
+        }
+        return best;
+    }
+
+    private static (Vector3 Position, Vector3 Aim) Place(float distance, Vector2 aimXZ)
+    {
+        float pitch = PitchDegrees * MathF.PI / 180f;
+        var aim = new Vector3(aimXZ.X, 0, aimXZ.Y);
+        return (aim + new Vector3(0, MathF.Sin(pitch), -MathF.Cos(pitch)) * distance, aim);
+    }
+
+    /// <summary>
+    /// How many pixels the field reaches, at its worst point, into the margin of the window's edge or of a
+    /// HUD panel; negative when every point keeps clear, by that much at the tightest one.
+    /// </summary>
+    private static float Overlap((Vector3 Position, Vector3 Aim) view, int width, int height, Rect[] hud)
+    {
+        // The same projection as the camera's, without an object: looking from the position to the aim.
+        var forward = Vector3.Normalize(view.Aim - view.Position);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        var up = Vector3.Cross(forward, right);
+        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float aspect = width / (float)height;
+        float worst = float.MinValue;
+        foreach (var p in KeyPoints)
+        {
+            var v = p - view.Position;
+            float z = Vector3.Dot(v, forward);
+            if (z <= 0.1f) return float.MaxValue;
+            float px = (1f - Vector3.Dot(v, right) / (z * tan * aspect)) * 0.5f * width;
+            float py = (1f - Vector3.Dot(v, up) / (z * tan)) * 0.5f * height;
+            float o = MathF.Max(MathF.Max(Margin - px, px - (width - Margin)), MathF.Max(Margin - py, py - (height - Margin)));
+            foreach (var r in hud) o = MathF.Max(o, Depth(px, py, r));
+            worst = MathF.Max(worst, o);
+        }
+        return worst;
+    }
+
+    /// <summary>How deep a pixel lies inside a panel with its margin: the shortest way out, or minus the gap outside.</summary>
+    private static float Depth(float px, float py, Rect r)
+    {
+        float dx = MathF.Min(px - (r.x - Margin), r.x + r.width + Margin - px);
+        float dy = MathF.Min(py - (r.y - Margin), r.y + r.height + Margin - py);
+        if (dx > 0 && dy > 0) return MathF.Min(dx, dy);
+        if (dx > 0) return dy;
+        if (dy > 0) return dx;
+        return -MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private static Vector3[] BuildKeyPoints()
+    {
+        var points = new List<Vector3>();
+        for (int t = -10; t <= 10; t += 2)
+        {
+            foreach (float y in new[] { 0f, TallestOnTheEdge })
+            {
+                points.Add(new Vector3(t, y, FarReach));
+                points.Add(new Vector3(t, y, -NearReach));
+                points.Add(new Vector3(PlusXReach, y, t));
+                points.Add(new Vector3(-MinusXReach, y, t));
+            }
+        }
+        return points.ToArray();
+    }
+}

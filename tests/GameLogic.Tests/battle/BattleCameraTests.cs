@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+using Engine.UI;
+using GameLogic.Map;
+using GameLogic.Tests.Combat;
+
+namespace GameLogic.Tests.battle;
+
+public sealed class BattleCameraTests : IDisposable
+{
+    public BattleCameraTests() => EngineLoop.ResetAll();
+
+    public void Dispose() => EngineLoop.ResetAll();
+
+    private static Camera FramedCamera(int width, int height)
+    {
+        var go = new GameObject("Main Camera");
+        var cam = go.AddComponent<Camera>();
+        go.AddComponent<BattleCamera>().Frame(width, height);
+        return cam;
+    }
+
+    /// <summary>
+    /// The corners of the tiles, and the ends and middles of the strips beyond each side where monsters
+    /// appear and the gates stand, at the ground and at a gate's height.
+    /// </summary>
+    private static IEnumerable<Vector3> FieldCorners()
+    {
+        foreach (float y in new[] { 0f, 1.9f })
+            foreach (float b in new[] { -1f, 0f, 1f })
+            {
+                yield return new Vector3(10, y, 10 * b);
+                yield return new Vector3(-10, y, 10 * b);
+                yield return new Vector3(10 * b, y, BattleCamera.FarReach);
+                yield return new Vector3(10 * b, y, -BattleCamera.NearReach);
+                yield return new Vector3(BattleCamera.PlusXReach, y, 10 * b);
+                yield return new Vector3(-BattleCamera.MinusXReach, y, 10 * b);
+            }
+    }
+
+    // The player must see every gate and the monsters coming out of it: nothing of the field may sit
+    // under a HUD panel or beyond the window, at the usual sizes and when the window is made narrow or wide.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
+    public void The_whole_field_shows_between_the_hud_panels(int width, int height)
+    {
+        var cam = FramedCamera(width, height);
+        var hud = BattleCamera.HudRects(width, height);
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        foreach (var p in FieldCorners())
+        {
+            var px = cam.WorldToScreenPoint(p, width, height)!.Value;
+            Assert.True(px.X > 0 && px.Y > 0 && px.X < width && px.Y < height, $"{p} is off the window at {px}");
+            foreach (var r in hud) Assert.False(r.Contains(px), $"{p} at {px} is under the HUD panel {r}");
+            if (p.Y == 0 && MathF.Abs(p.X) == 10f && MathF.Abs(p.Z) == 10f) // a corner tile's outer corner
+                (left, right, top, bottom) = (MathF.Min(left, px.X), MathF.Max(right, px.X), MathF.Min(top, px.Y), MathF.Max(bottom, px.Y));
+        }
+        // Not merely inside: as large as the room allows, so the tiles stay easy to hit. Between the top
+        // and the bottom panels there are about 500 of the reference's 720 units.
+        float unit = MathF.Min(width / 1280f, height / 720f);
+        Assert.True(bottom - top > 380 * unit, $"the tiles span only {bottom - top} pixels in height");
+        Assert.True(right - left > 500 * unit, $"the tiles span only {right - left} pixels in width");
+    }
+
+    [Fact]
+    public void A_resized_window_is_framed_anew_once_its_size_holds()
+    {
+        Screen.SetSize(1280, 720);
+        var cam = FramedCamera(1280, 720);
+        var before = cam.transform.position;
+
+        Screen.SetSize(1000, 640); // dragged through a size on the way
+        EngineLoop.RunFrame(1f / 30f);
+        Screen.SetSize(800, 600);
+        EngineLoop.RunFrame(1f / 30f);
+        Assert.Equal(before, cam.transform.position);
+        EngineLoop.RunFrame(1f / 30f);
+
+        Assert.NotEqual(before, cam.transform.position);
+        Assert.Equal(BattleCamera.Fit(800, 600).Position, cam.transform.position);
+    }
+
+    // The camera keeps its own copy of where the HUD's panels are; if the battle screen's layout moves
+    // a panel, the copy must follow or the field slides under it.
+    [Fact]
+    public void The_hud_panels_match_the_battle_screen_template()
+    {
+        string file = Path.Combine(CombatFixture.RepoRoot, "content", "res", "prefab", "ui", "mainui.prefab");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var panels = doc.RootElement.GetProperty("children").EnumerateArray()
+            .ToDictionary(c => c.GetProperty("name").GetString()!, c => c.GetProperty("rect"));
+        static Vector2 V(JsonElement rect, string key) =>
+            new(rect.GetProperty(key)[0].GetSingle(), rect.GetProperty(key)[1].GetSingle());
+
+        foreach (var (name, anchor, pivot, position, size) in BattleCamera.HudPanels)
+        {
+            Assert.True(panels.TryGetValue(name, out var rect), $"the battle screen has no panel {name}");
+            Assert.Equal((anchor, anchor, pivot, position, size),
+                (V(rect, "anchorMin"), V(rect, "anchorMax"), V(rect, "pivot"), V(rect, "anchoredPosition"), V(rect, "sizeDelta")));
+        }
+        var known = BattleCamera.HudPanels.Select(p => p.Name).Append("PausedMark");
+        Assert.Empty(panels.Keys.Except(known));
+    }
+}
