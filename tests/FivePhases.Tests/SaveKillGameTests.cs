@@ -42,7 +42,15 @@ public sealed class SaveKillGameTests : IDisposable
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            Thread.Sleep(random.Next(400, 1500));
+            // Kill at a random moment after this run's battle has started (it saves at once, then every
+            // 150 frames), however long a busy machine takes to start the process.
+            var started = DateTime.UtcNow;
+            while (!(File.Exists(save) && File.GetLastWriteTimeUtc(save) >= started.AddSeconds(-1)) && !game.HasExited)
+            {
+                Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(90), $"run {run}: no save within 90 s");
+                Thread.Sleep(10);
+            }
+            Thread.Sleep(random.Next(0, 1100));
             Assert.False(game.HasExited, $"run {run}: the game ended by itself with code {(game.HasExited ? game.ExitCode : 0)}");
             game.Kill();
             game.WaitForExit();

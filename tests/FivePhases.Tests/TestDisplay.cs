@@ -12,10 +12,22 @@ public static class TestDisplay
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnv(string name, string value, int overwrite);
 
-    private static readonly Lazy<string?> Display = new(Start);
+    private static readonly object Gate = new();
+    private static string? _display;
+    private static bool _tried;
     private static Process? _xvfb;
 
-    public static string? Get() => Display.Value;
+    /// <summary>The display to use; a private Xvfb that has gone away (killed from outside) is started again.</summary>
+    public static string? Get()
+    {
+        lock (Gate)
+        {
+            if (_tried && !(_xvfb is { HasExited: true })) return _display;
+            _tried = true;
+            _display = Start();
+            return _display;
+        }
+    }
 
     /// <summary>Whether a program is on the PATH.</summary>
     public static bool Has(string program) =>
@@ -33,9 +45,11 @@ public static class TestDisplay
     {
         if (!OperatingSystem.IsLinux()) return null;
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return existing;
+        if (!string.IsNullOrEmpty(existing) && _xvfb is null) return existing;
         if (!Has("Xvfb")) return null;
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // -noreset: by default the server resets whenever its last client disconnects, and a window opened
+        // while it resets fails to connect, so a window test right after another one failed now and then.
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

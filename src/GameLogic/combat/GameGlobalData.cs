@@ -21,9 +21,6 @@ public static partial class GameGlobalData
 {
     private static PBData? _pbData;
 
-    /// <summary>World point that flying gold coins head for; the HUD writes it.</summary>
-    public static Vector3 goldCoinPos;
-
     private static readonly Dictionary<int, long> _buffStatusTimeDic = new();
     private static readonly Dictionary<int, float> _allBuffStatusDic = new();
     /// <summary>Tower id → level of that kind; a missing kind reads as 1 and is inserted on the read.</summary>
@@ -309,7 +306,6 @@ public static partial class GameGlobalData
     internal static void ResetForTests()
     {
         _pbData = null;
-        goldCoinPos = Vector3.Zero;
         _buffStatusTimeDic.Clear();
         _allBuffStatusDic.Clear();
         towerCurrentLvs.Clear();

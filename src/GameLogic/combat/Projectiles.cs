@@ -31,6 +31,6 @@ public static class Projectiles
     public static void LaunchHeal(string path, GameEntity healer, GameEntity healed, double amount) =>
         EffectAddHp.Launch(path, healed, healer, amount);
 
-    /// <summary>The coin that flies from a dying monster to the gold counter (decoration only).</summary>
+    /// <summary>The coin that rises from a dying monster (decoration only).</summary>
     public static void LaunchGoldCoin(string path, Vector3 from) => EffectGoldCoin.Launch(from);
 }

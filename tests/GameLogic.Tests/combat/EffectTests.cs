@@ -104,6 +104,20 @@ public sealed class EffectTests : CombatFixture
         else Assert.Equal(100 - splash, other.hp, 6);
     }
 
+    // Rocket monsters fire shells at towers and the castle, with other monsters crowding round the target:
+    // their shells must not kill those monsters.
+    [Fact]
+    public void AMonstersShellOnATowerSplashesNoMonster()
+    {
+        var tower = Unit(new Vector3(6, 0, 0), side: Side.Tower);
+        var crowd = Monster(6, 1);
+        var shooter = Monster(0);
+        EffectPaoDan.Launch(Shell, Vector3.Zero, tower, shooter, 60, GameConst.P_DAMAGE);
+        RunOut();
+        Assert.Equal(40, tower.hp);
+        Assert.Equal(100, crowd.hp);
+    }
+
     [Fact]
     public void AShellFliesAnArcBurstsAtItsAimPointAndAShellWhoseTargetDiedDoesNothing()
     {
@@ -197,14 +211,15 @@ public sealed class EffectTests : CombatFixture
     }
 
     [Fact]
-    public void AGoldCoinFliesToTheGoldCounter()
+    public void AGoldCoinRisesSpinningFromTheKillAndStaysNearIt()
     {
-        GameGlobalData.goldCoinPos = new Vector3(0, 5, 0);
         var coin = EffectGoldCoin.Launch(new Vector3(3, 0, 4));
-        Assert.Equal((int)MathF.Ceiling(new Vector3(-3, 5, -4).Length() / coin.speed), coin.lifeFrameTime);
-        Assert.Equal(coin.lifeFrameTime, RunOut());
-        // Its life ends as it arrives: at most one step short of the counter.
-        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), coin.transform.position) <= coin.speed);
+        Assert.Equal((int)MathF.Ceiling(EffectGoldCoin.RiseHeight / coin.speed), coin.lifeFrameTime);
+        Tick(2);
+        Assert.NotEqual(Vector3.Zero, coin.transform.localEulerAngles);
+        Assert.Equal(coin.lifeFrameTime, 2 + RunOut());
+        // Its life ends as it arrives: at most one step short of the top, straight above the kill.
+        Assert.True(Vector3.Distance(new Vector3(3, EffectGoldCoin.RiseHeight, 4), coin.transform.position) <= coin.speed);
     }
 
     [Theory]

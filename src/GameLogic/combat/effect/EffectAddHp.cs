@@ -79,12 +79,19 @@ public class EffectAddHp : Behaviour, IEffect
 }
 
 /// <summary>
-/// A gold coin flying from a dying monster to the gold counter. Decoration only: the gold itself is
-/// credited by the battle.
+/// A small gold coin that rises, spinning, from a dying monster and is gone. Decoration only: the gold
+/// itself is credited by the battle. (A coin heading for the gold counter on the HUD would fly towards the
+/// camera and fill the corner of the window with huge discs.)
 /// </summary>
 public class EffectGoldCoin : Behaviour, IEffect
 {
     public const string Path = "assets/gamelogic/res/prefab/effect/goldCoins.prefab";
+
+    /// <summary>How high above the kill the coin rises.</summary>
+    public const float RiseHeight = 1.6f;
+
+    /// <summary>Degrees the coin turns about the vertical each tick.</summary>
+    public const float SpinPerTick = 18f;
 
     public Vector3 startPos;
     public Vector3 endPos;
@@ -95,12 +102,12 @@ public class EffectGoldCoin : Behaviour, IEffect
     public int currentFrame;
     public Vector3 distance;
 
-    /// <summary>A coin from <paramref name="from"/> to <see cref="GameGlobalData.goldCoinPos"/>.</summary>
+    /// <summary>A coin rising from <paramref name="from"/>.</summary>
     public static EffectGoldCoin Launch(Vector3 from)
     {
         var e = EffectLauncher.Take<EffectGoldCoin>(Path, from);
         e.startPos = from;
-        e.endPos = GameGlobalData.goldCoinPos;
+        e.endPos = from + new Vector3(0, RiseHeight, 0);
         e.path = Path;
         EffectLauncher.Start(e);
         return e;
@@ -109,6 +116,7 @@ public class EffectGoldCoin : Behaviour, IEffect
     public void Play()
     {
         transform.position = startPos;
+        transform.localEulerAngles = Vector3.Zero;
         distance = endPos - startPos;
         lifeFrameTime = (int)MathF.Ceiling(distance.Length() / speed);
         currentFrame = 0;
@@ -128,6 +136,7 @@ public class EffectGoldCoin : Behaviour, IEffect
         Vector3 pos = transform.position;
         distance = endPos - pos;
         transform.position = distance.Length() <= speed ? endPos : pos + EffectLauncher.Normalized(distance) * speed;
+        transform.localEulerAngles = new Vector3(0, currentFrame * SpinPerTick % 360f, 0);
     }
 
     public bool GetIsOver() => !isRun;

@@ -8,8 +8,8 @@ namespace GameLogic.Control;
 /// <summary>
 /// A ballistic shell: aimed at the point where its target stood at launch, it flies in a straight line
 /// (<see cref="line"/> 0) or an arc (<see cref="line"/> 1), bursts there and, when its life is over about
-/// 20 ticks later, deals its damage to the target and splash damage to every other living monster within
-/// <see cref="SplashRadius"/> of the burst. A target that dies before then ends the shell harmlessly.
+/// 20 ticks later, deals its damage to the target and, when the target is a monster, splash damage to every
+/// other living monster within <see cref="SplashRadius"/> of the burst. A target that dies before then ends the shell harmlessly.
 /// </summary>
 public class EffectPaoDan : Behaviour, IEffect
 {
@@ -106,11 +106,16 @@ public class EffectPaoDan : Behaviour, IEffect
         }
     }
 
-    /// <summary>Full damage to the target, then the splash around the shell to every other living monster.</summary>
+    /// <summary>
+    /// Full damage to the target, then, for a shell aimed at a monster, the splash around the shell to every
+    /// other living monster. A monster's shell aimed at a tower or the castle splashes nothing: it must not
+    /// hurt the monsters crowding round its target.
+    /// </summary>
     private void Land()
     {
         var target = enemy!;
         target.SetDamage(damage, damageType, 0);
+        if (target is not Enemy) return;
         Vector3 at = transform.position;
         var enemies = GameControl.Enemies;
         for (int i = 0; i < enemies.Count; i++)

@@ -43,7 +43,7 @@ public sealed class MainUI : UIView
     private static void OpenTowers() => UIManager.openUI(UIName.towerUI, null);
 }
 
-/// <summary>The player's gold in short form; also fixes where flying gold coins end.</summary>
+/// <summary>The player's gold in short form.</summary>
 public sealed class GoldUI : Behaviour
 {
     public Text? goldText;
@@ -54,12 +54,6 @@ public sealed class GoldUI : Behaviour
         var icon = goldIcon?.rectTransform;
         Log.Debug("goldCoin:" + (icon?.transform.position ?? Vector3.Zero) + "    " + (icon?.transform.localPosition ?? Vector3.Zero));
         EventCenter.addListener(GameLogicEventConst.gold_change, goldChange);
-        // Coins fly towards the icon: the point a little in front of the camera on the ray through it.
-        if (icon is not null && Camera.main is { } cam)
-        {
-            var (o, d) = cam.ScreenPointToRay(icon.screenPosition, Screen.width, Screen.height);
-            GameGlobalData.goldCoinPos = o + d * 6f;
-        }
     }
 
     protected override void Start() => refresh();
@@ -424,8 +418,12 @@ public sealed class LeftBtnUI : Behaviour
             case adsRewardGold:
                 GameControl.AddGold(GameControl.getOpenGameRewardGold());
                 GameControl.playSound("gold2");
-                break;
+                return;
+            default:
+                return;
         }
+        // A bonus just started shows its time at once, not at the next third-of-a-second refresh.
+        refresh();
     }
 
     protected override void Start()
