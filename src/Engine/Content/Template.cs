@@ -30,6 +30,18 @@ public sealed class Template
     {
         this.path = path;
         Root = root;
+        Count(root);
+    }
+
+    // Objects and components of the whole tree: an instance's lists are made at their size.
+    internal int ObjectCount { get; private set; }
+    internal int ComponentCount { get; private set; }
+
+    private void Count(TemplateNode node)
+    {
+        ObjectCount++;
+        ComponentCount += node.Components.Count;
+        foreach (var child in node.Children) Count(child);
     }
 
     /// <summary>The asset path the template was read from (used in error messages).</summary>

@@ -9,8 +9,8 @@ namespace Engine;
 /// <summary>Builds one instance of a template: tree, components, object keys, fields, then activation.</summary>
 internal sealed class TemplateBuilder(Template template)
 {
-    private readonly List<(TemplateNode Node, GameObject Go)> _objects = new();
-    private readonly List<(TemplateNode Node, GameObject Go, TemplateComponentEntry Entry, Component Component)> _components = new();
+    private readonly List<(TemplateNode Node, GameObject Go)> _objects = new(template.ObjectCount);
+    private readonly List<(TemplateNode Node, GameObject Go, TemplateComponentEntry Entry, Component Component)> _components = new(template.ComponentCount);
     private GameObject? _root;
 
     public Template Template { get; } = template;
@@ -112,9 +112,9 @@ internal sealed class TemplateBuilder(Template template)
         for (int i = 0; i < fields.Count; i++)
         {
             var (name, value) = fields[i];
-            var ctx = new TemplateContext(this, node.Path, entry.Kind, name);
+            // The context only names the place for conversions and errors; a value converted before needs none.
             var member = CachedMember(type, name)
-                         ?? throw ctx.Error($"{type.Name} has no public field or settable property '{name}'");
+                         ?? throw new TemplateContext(this, node.Path, entry.Kind, name).Error($"{type.Name} has no public field or settable property '{name}'");
             try
             {
                 // Values that no instance can change (numbers, strings, vectors, colours, enums) are converted
@@ -123,7 +123,7 @@ internal sealed class TemplateBuilder(Template template)
                 if (entry.IsConverted[i]) converted = entry.Converted[i];
                 else
                 {
-                    converted = Convert(value, member.Type, ctx);
+                    converted = Convert(value, member.Type, new TemplateContext(this, node.Path, entry.Kind, name));
                     // A member that only reads its value (marked TemplateShared) shares one conversion too, unless
                     // the value holds references, which point into each instance.
                     bool constant = value.ValueKind != JsonValueKind.Object && (converted is null || converted is string || converted.GetType().IsValueType);
@@ -137,11 +137,11 @@ internal sealed class TemplateBuilder(Template template)
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
-                throw ctx.Error($"setting the value failed: {e.InnerException.Message}", e.InnerException);
+                throw new TemplateContext(this, node.Path, entry.Kind, name).Error($"setting the value failed: {e.InnerException.Message}", e.InnerException);
             }
             catch (Exception e) when (e is not TemplateException)
             {
-                throw ctx.Error($"setting the value failed: {e.Message}", e);
+                throw new TemplateContext(this, node.Path, entry.Kind, name).Error($"setting the value failed: {e.Message}", e);
             }
         }
     }
