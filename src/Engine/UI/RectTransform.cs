@@ -61,8 +61,12 @@ public sealed class RectTransform : Component
         set
         {
             var ap = anchoredPosition;
-            _offsetMin = ap - value * _pivot;
-            _offsetMax = ap + value * (Vector2.One - _pivot);
+            var min = ap - value * _pivot;
+            var max = ap + value * (Vector2.One - _pivot);
+            // The same size again (a full bar set every frame) changes no layout and costs no rebuild.
+            if (min == _offsetMin && max == _offsetMax) return;
+            _offsetMin = min;
+            _offsetMax = max;
             UILayout.Changed();
         }
     }
