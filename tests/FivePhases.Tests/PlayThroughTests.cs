@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameLib.Events;
 using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
@@ -20,6 +21,7 @@ public sealed class PlayThroughTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-play-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host;
     private readonly LogCapture _log;
+    private int _rewards;
 
     public PlayThroughTests()
     {
@@ -32,6 +34,7 @@ public sealed class PlayThroughTests : IDisposable
         DesktopAdService.loadDelay = TimeSpan.FromMilliseconds(20);
         DesktopAdService.watchSeconds = 1f;
         GameControl.Seed = 7;
+        EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, (_, _) => _rewards++);
     }
 
     public void Dispose()
@@ -56,6 +59,20 @@ public sealed class PlayThroughTests : IDisposable
                 $"gold {GameControl.gold}, castle {GameControl.castle?.hp}, windows {string.Join(",", UIManager.openKeys)})");
             _host.RunFrame();
             if (i % 30 == 0 && MainThreadQueue.PendingCount == 0 && DesktopAdService.shownCard is null) Thread.Yield();
+        }
+    }
+
+    /// <summary>
+    /// Waits for the ad service's worker threads without running a frame: the game stands still meanwhile,
+    /// so the battle reaches each check after the same ticks however slowly the machine runs those threads.
+    /// </summary>
+    private static void UntilWorker(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}");
+            Thread.Sleep(1);
         }
     }
 
@@ -170,15 +187,24 @@ public sealed class PlayThroughTests : IDisposable
     {
         Until(() => DesktopAdService.shownCard is not null, "the sponsor card");
         var card = DesktopAdService.shownCard!;
+        int rewards = _rewards;
         Until(() => card.earned, "the advert's countdown");
+        // The reward comes from a worker thread through the main-thread queue (nothing else uses it during
+        // the battle). It is awaited without frames, so it reaches the game on the very next frame, however
+        // long the worker took, and the HUD's countdown shows it after the same frames every run.
+        UntilWorker(() => MainThreadQueue.PendingCount > 0, "the advert's reward to be queued");
         Frames(2);
+        Assert.Equal(rewards + 1, _rewards);
         Click(card.closeButton!);
-        Until(() => GoogleMobileAdsControl.current.isAdReady, "the next advert to load");
+        // Waiting for the next advert with frames running would let the battle play on for as long as the
+        // worker takes, and a monster might fell a tower before the check that the advert kept them all.
+        UntilWorker(() => GoogleMobileAdsControl.current.isAdReady, "the next advert to load");
     }
 
     private void AcceptOffer()
     {
         var ads = Window<AdsUI>(UIName.adsUI);
+        UntilWorker(() => GoogleMobileAdsControl.current.isAdReady, "the advert to load");
         Until(() => ads.okBtn!.interactable, "the offer's watch button");
         Click(ads.okBtn!);
         WatchTheAdvert();

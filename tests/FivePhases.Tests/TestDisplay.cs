@@ -47,7 +47,9 @@ public static class TestDisplay
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing) && _xvfb is null) return existing;
         if (!Has("Xvfb")) return null;
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // -noreset: by default the server resets whenever its last client disconnects, and a window opened
+        // while it resets fails to connect, so a window test right after another one failed now and then.
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -33,6 +33,12 @@ public sealed class DesktopAdService : IRewardedAdService
     /// <summary>Seconds the card must be watched before the reward is earned.</summary>
     public static float watchSeconds { get; set; } = 5f;
 
+    /// <summary>
+    /// While set, a load waits for it after its delay: a test holds the loads to act while an advert is
+    /// surely still loading, whatever the machine's speed. The test reset opens it.
+    /// </summary>
+    internal static ManualResetEventSlim? heldLoads { get; set; }
+
     /// <summary>The card on screen, or null (for tests and for the battle, which waits while it shows).</summary>
     public static SponsorCard? shownCard { get; internal set; }
 
@@ -53,6 +59,8 @@ public sealed class DesktopAdService : IRewardedAdService
         failLoading = Environment.GetEnvironmentVariable(NoAdsVariable) == "1";
         loadDelay = TimeSpan.FromSeconds(1.5);
         watchSeconds = 5f;
+        heldLoads?.Set();
+        heldLoads = null;
         if (shownCard is { } c && Object.IsAlive(c)) Object.DestroyImmediate(c.gameObject);
         shownCard = null;
     }
@@ -90,9 +98,11 @@ public sealed class DesktopRewardedAd : IRewardedAd
         }
         bool fail = DesktopAdService.failLoading;
         var delay = DesktopAdService.loadDelay;
+        var held = DesktopAdService.heldLoads;
         Notify(() =>
         {
             if (delay > TimeSpan.Zero) Thread.Sleep(delay);
+            held?.Wait();
             lock (_gate) _state = fail ? Failed : Loaded;
             if (fail) OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(DesktopAdService.NoAdvertMessage));
             else OnAdLoaded?.Invoke(this, EventArgs.Empty);

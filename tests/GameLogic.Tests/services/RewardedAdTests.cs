@@ -45,7 +45,7 @@ public sealed class RewardedAdTests : IDisposable
     /// <summary>Steps frames until the condition holds; the service works on real worker threads.</summary>
     private void Until(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
@@ -66,6 +66,9 @@ public sealed class RewardedAdTests : IDisposable
     [Fact]
     public void AWatchedAdvertEarnsTheRewardOnTheMainThreadAndTheNextOneLoads()
     {
+        // The first load is held until the request below has been made while it is still loading.
+        var held = new ManualResetEventSlim(false);
+        DesktopAdService.heldLoads = held;
         var ads = StartControl();
         Assert.Contains("google ads init", _log.Infos);
         var first = ads.rewardedAd;
@@ -76,8 +79,10 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Contains("广告没有加载完成!", _log.Infos);
         Assert.Null(DesktopAdService.shownCard);
 
-        // The service says "loaded" on its worker thread, around the time the advert reports itself loaded.
-        Until(() => ads.isAdReady && _log.Contains("HandleRewardedAdLoaded event received"), "the advert to load");
+        DesktopAdService.heldLoads = null;
+        held.Set();
+        // The advert counts as loaded just before its "loaded" notification runs on the worker.
+        Until(() => ads.isAdReady && _log.Contains("HandleRewardedAdLoaded event received", LogLevel.Info), "the advert to load");
         ads.openAd("KEY_DPS");
         ads.openAd("KEY_GOLD"); // the second request wins: the card is already up, the key is the latest
         var card = DesktopAdService.shownCard;
@@ -123,8 +128,9 @@ public sealed class RewardedAdTests : IDisposable
     {
         DesktopAdService.failLoading = true;
         var ads = StartControl();
-        Until(() => ads.loadFailed, "the failed load");
-        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: " + DesktopAdService.NoAdvertMessage, _log.Infos);
+        // The handler marks the load failed and then logs it, on the worker: both are awaited.
+        Until(() => ads.loadFailed && _log.Contains("HandleRewardedAdFailedToLoad event received with message: " + DesktopAdService.NoAdvertMessage, LogLevel.Info),
+            "the failed load");
         ads.openAd("battleFail");
         Assert.False(ads.isAdReady);
         Assert.Null(DesktopAdService.shownCard);

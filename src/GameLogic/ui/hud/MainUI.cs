@@ -418,8 +418,12 @@ public sealed class LeftBtnUI : Behaviour
             case adsRewardGold:
                 GameControl.AddGold(GameControl.getOpenGameRewardGold());
                 GameControl.playSound("gold2");
-                break;
+                return;
+            default:
+                return;
         }
+        // A bonus just started shows its time at once, not at the next third-of-a-second refresh.
+        refresh();
     }
 
     protected override void Start()
