@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using GameLogic.Control;
@@ -18,13 +17,10 @@ namespace FivePhases.Benchmarks;
 [MedianColumn]
 public class BattleTickBenchmarks
 {
-    private static readonly string BuiltStreamingAssets = typeof(BattleTickBenchmarks).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fp-bench-battle-" + Guid.NewGuid().ToString("N"));
 
     [GlobalSetup]
-    public void Setup() => HeavyBattle.Start(_root, BuiltStreamingAssets);
+    public void Setup() => HeavyBattle.Start(_root, BuiltContent.Folder);
 
     /// <summary>One tick; the frame's event lists are emptied as each frame does (sounds are not played).</summary>
     [Benchmark]

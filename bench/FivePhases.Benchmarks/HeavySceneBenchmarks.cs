@@ -26,9 +26,7 @@ public class HeavySceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        string built = typeof(HeavySceneBenchmarks).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
-            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
-        BattleSimulation.StartGame(Path.Combine(_root, "data"), built, seed: 1, player: null);
+        BattleSimulation.StartGame(Path.Combine(_root, "data"), BuiltContent.Folder, seed: 1, player: null);
         GameControl.RunTicks(1);
 
         // The army: 40 towers, the kinds in turn, at kind level 15, on the tiles the built-in player picks.

@@ -13,8 +13,7 @@ namespace FivePhases.Tests;
 /// </summary>
 public abstract class BattleFixture : IDisposable
 {
-    protected static readonly string BuiltStreamingAssets = typeof(BattleFixture).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    protected static readonly string BuiltStreamingAssets = BuiltContent.Folder;
 
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "fp-battle-" + Guid.NewGuid().ToString("N"));
     protected HeadlessHost Host = null!;

@@ -12,8 +12,7 @@ namespace FivePhases.Tests;
 /// <summary>The executable's own entry point: exit codes, standard output and error, the logs.</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = typeof(HeadlessRunTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-run-" + Guid.NewGuid().ToString("N"));
 

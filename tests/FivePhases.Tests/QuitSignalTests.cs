@@ -6,8 +6,7 @@ namespace FivePhases.Tests;
 /// <summary>The real executable in its own process, stopped the way a terminal or a system shutdown stops it.</summary>
 public sealed class QuitSignalTests : IDisposable
 {
-    private static readonly string Executable = Path.Combine(Path.GetDirectoryName(typeof(QuitSignalTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!)!, "FivePhases");
+    private static readonly string Executable = Path.Combine(Path.GetDirectoryName(BuiltContent.Folder)!, "FivePhases");
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-signal-" + Guid.NewGuid().ToString("N"));
 

@@ -11,8 +11,7 @@ namespace FivePhases.Tests;
 /// <summary>The real game, headless on its built content: play, quit, start again from the save.</summary>
 public sealed class SaveRoundTripTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = typeof(SaveRoundTripTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-roundtrip-" + Guid.NewGuid().ToString("N"));
 

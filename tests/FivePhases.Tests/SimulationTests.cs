@@ -13,8 +13,7 @@ public sealed partial class SimulationTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-sim-" + Guid.NewGuid().ToString("N"));
 
-    private static readonly string BuiltContent = typeof(SimulationTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    private static readonly string BuiltContent = FivePhases.Tests.BuiltContent.Folder;
 
     public SimulationTests() => GameReset.All();
 

@@ -10,8 +10,7 @@ namespace FivePhases.Tests;
 /// <summary>What the start-up screen tells the player while the game starts, and when it cannot.</summary>
 public sealed class StartupScreenTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = typeof(StartupScreenTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
 
     private readonly string _dir = TestFiles.TempDir("screen");
 

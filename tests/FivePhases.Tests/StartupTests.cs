@@ -12,8 +12,7 @@ namespace FivePhases.Tests;
 /// <summary>The real start-up chain, from an empty data folder, on the game's built content.</summary>
 public sealed class StartupTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = typeof(StartupTests).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
+    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-start-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _timeline = new();

@@ -13,13 +13,6 @@ namespace FivePhases.Tests;
 /// only when FIVEPHASES_SHOTS names a folder (they take a while and check nothing a person should not
 /// judge), on the test display.
 /// </summary>
-/// <summary>The game's built read-only data folder.</summary>
-internal static class BuiltContent
-{
-    public static readonly string Folder = typeof(BuiltContent).Assembly
-        .GetCustomAttributes<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "StreamingAssets").Value!;
-}
-
 public sealed class WindowShots : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "fp-shots-" + Guid.NewGuid().ToString("N"));

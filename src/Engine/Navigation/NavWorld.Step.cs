@@ -361,24 +361,7 @@ public sealed partial class NavWorld
     private float ObstacleDepth(float x, float z, float ra, GameObject go)
     {
         if (_obstacleCount == 0) return 0;
-        float depth = 0;
-        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
-        for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx++)
-            {
-                _obstacleHash.Bucket(hx, hz, out int from, out int to);
-                for (int k = from; k < to; k++)
-                {
-                    int o = _obstacleHash.Items[k];
-                    if (ReferenceEquals(_oGo[o], go)) continue;
-                    float ex = x - _ox[o], ez = z - _oz[o];
-                    float s = _or[o] + ra;
-                    float d2 = ex * ex + ez * ez;
-                    if (d2 >= s * s) continue;
-                    float dep = s - MathF.Sqrt(d2);
-                    if (dep > depth) depth = dep;
-                }
-            }
+        Deepest(x, z, ra, go, out float depth);
         return depth;
     }
 
@@ -439,10 +422,16 @@ public sealed partial class NavWorld
     }
 
     /// <summary>The obstacle the body at (x, z) reaches deepest into, or −1 when it is clear of all.</summary>
-    private int Deepest(float x, float z, float ra, GameObject go)
+    private int Deepest(float x, float z, float ra, GameObject go) => Deepest(x, z, ra, go, out _);
+
+    /// <summary>
+    /// The obstacle (not on <paramref name="go"/>) the body at (x, z) reaches deepest into, or −1 when it
+    /// is clear of all; <paramref name="depth"/> is how deep (0 when clear).
+    /// </summary>
+    private int Deepest(float x, float z, float ra, GameObject go, out float depth)
     {
         int deepest = -1;
-        float depth = 0;
+        depth = 0;
         _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
         for (int hz = hz0; hz <= hz1; hz++)
             for (int hx = hx0; hx <= hx1; hx++)

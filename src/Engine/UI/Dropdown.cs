@@ -136,17 +136,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (sendCallback) onValueChanged.Invoke(v);
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return go;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        RectTransform.CreateChild(parent.transform, name, anchorMin, anchorMax, offsetMin, offsetMax).gameObject;
 
     /// <summary>Turns a click on its object into a callback (the blocker behind an open list).</summary>
     private sealed class ClickRelay : Behaviour, IPointerClickHandler

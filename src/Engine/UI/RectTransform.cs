@@ -32,6 +32,19 @@ public sealed class RectTransform : Component
     internal int LayoutStamp = -1;
     internal Canvas? LaidOutBy;
 
+    /// <summary>A new object under <paramref name="parent"/>, placed by the given anchors and offsets.</summary>
+    public static RectTransform CreateChild(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, worldPositionStays: false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.offsetMin = offsetMin;
+        rt.offsetMax = offsetMax;
+        return rt;
+    }
+
     public Vector2 anchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 anchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
     public Vector2 offsetMin { get => _offsetMin; set => Set(ref _offsetMin, value); }

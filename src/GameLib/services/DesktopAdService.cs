@@ -245,17 +245,8 @@ public sealed class SponsorCard : Behaviour
         Label(close, "X", Vector2.Zero, Vector2.Zero, "X", 30, TextAnchor.MiddleCenter, Color.White);
     }
 
-    private static GameObject Node(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return go;
-    }
+    private static GameObject Node(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        RectTransform.CreateChild(parent.transform, name, anchorMin, anchorMax, offsetMin, offsetMax).gameObject;
 
     /// <summary>A text filling its parent less the insets (left, bottom) and (−right, −top).</summary>
     private static Text Label(GameObject parent, string name, Vector2 offsetMin, Vector2 offsetMax, string text, int size, TextAnchor align, Color colour)

@@ -17,17 +17,8 @@ public abstract class UITest : EngineTest
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
     }
 
-    protected static RectTransform Node(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
-        return rt;
-    }
+    protected static RectTransform Node(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax) =>
+        RectTransform.CreateChild(parent.transform, name, anchorMin, anchorMax, offsetMin, offsetMax);
 
     /// <summary>A box of a fixed size whose lower-left corner sits at (x, y) in canvas units.</summary>
     protected RectTransform Box(Component parent, string name, float x, float y, float w, float h) =>
