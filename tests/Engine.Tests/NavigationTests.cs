@@ -270,6 +270,33 @@ public class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void TheSwitchedOnObstaclesStayInJoinOrderThroughLeavingRejoiningAndMovingWorlds()
+    {
+        var o = Enumerable.Range(0, 4).Select(i => new GameObject("o" + i).AddComponent<NavMeshObstacle>()).ToArray();
+        Assert.Equal(o, _world.Obstacles);
+
+        o[1].enabled = false;
+        o[2].enabled = false;
+        Assert.Equal(new[] { o[0], o[3] }, _world.Obstacles);
+
+        // Off and on again between reads: it goes to the end, once.
+        o[0].enabled = false;
+        o[0].enabled = true;
+        o[1].enabled = true;
+        Assert.Equal(new[] { o[3], o[0], o[1] }, _world.Obstacles);
+
+        // One that left for another world is gone from this one, and clearing this world leaves it joined there.
+        var other = new NavWorld(-10, -10, 20, 20);
+        o[3].enabled = false;
+        o[3].world = other;
+        o[3].enabled = true;
+        _world.Clear();
+        Assert.Empty(_world.Obstacles);
+        Assert.Same(other, o[3].currentWorld);
+        Assert.Equal(new[] { o[3] }, other.Obstacles);
+    }
+
+    [Fact]
     public void AnAgentWalksRoundAnObstacleInTheOpenAndIsPushedOutOfOneSwitchedOnOverIt()
     {
         var blocker = new GameObject("standing monster");

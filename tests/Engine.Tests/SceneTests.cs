@@ -63,6 +63,29 @@ public class SceneTests : EngineTest
         protected override void Update() => Destroy(Target);
     }
 
+    // A kind that inherits its frame calls from the kind above it, and one whose own base has none.
+    private class LateProbe : Behaviour
+    {
+        protected override void LateUpdate() => Probe.Calls.Add(GetType().Name + ":late");
+    }
+
+    private sealed class InheritedLateProbe : LateProbe;
+
+    private sealed class StartOnly : Behaviour
+    {
+        protected override void Start() => Probe.Calls.Add("startOnly:start");
+    }
+
+    [Fact]
+    public void InheritedFrameCallsRunAndAKindWithoutUpdatesStillStarts()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<InheritedLateProbe>();
+        go.AddComponent<StartOnly>();
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "startOnly:start", "InheritedLateProbe:late", "InheritedLateProbe:late" }, Probe.Calls);
+    }
+
     [Fact]
     public void ComponentsAddedDuringUpdateStartNextFrame()
     {

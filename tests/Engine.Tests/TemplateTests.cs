@@ -26,6 +26,8 @@ public sealed class Turret : Behaviour
     public Turret? self;
     public Texture? icon;
     public Range range = new();
+    [TemplateShared] public List<Range> shared = new();
+    [TemplateShared] public List<Transform> sharedPoints = new();
     public string label { get; set; } = "";
     public string readOnly => "fixed";
 
@@ -166,6 +168,25 @@ public class TemplateTests : EngineTest
         Assert.Equal(2, b.range.max);
         Assert.NotSame(a.top, b.top);
         Assert.Same(b.transform.Find("Top")!.gameObject, b.top);
+    }
+
+    [Fact]
+    public void ASharedMemberGetsOneValueForEveryInstanceButReferencesStayPerInstance()
+    {
+        var template = Template.Parse("""
+            { "name": "T", "children": [ { "name": "Top" } ],
+              "components": [ { "type": "Turret", "shared": [ { "min": 1, "max": 2 } ], "sharedPoints": [ { "ref": "Top" } ] } ] }
+            """, "t.prefab");
+        var a = template.Instantiate().GetComponent<Turret>()!;
+        var b = template.Instantiate().GetComponent<Turret>()!;
+        Assert.Same(a.shared, b.shared);
+        Assert.Equal(2, b.shared.Single().max);
+        Assert.NotSame(a.sharedPoints, b.sharedPoints);
+        Assert.Same(b.transform.Find("Top"), b.sharedPoints.Single());
+        // Another template has a value of its own.
+        var other = Template.Parse("""{ "name": "U", "components": [ { "type": "Turret", "shared": [ { "max": 5 } ] } ] }""", "u.prefab");
+        Assert.Equal(5, other.Instantiate().GetComponent<Turret>()!.shared.Single().max);
+        Assert.Equal(2, a.shared.Single().max);
     }
 
     [Theory]

@@ -56,8 +56,25 @@ public sealed class ShortClickTests : IDisposable
         }
         const int Clicks = 6;
         int clicks = 0, downFrames = 0;
-        var host = new RaylibHost(new RaylibHostOptions { Width = 640, Height = 360, MaxFrames = 30 * 40 });
-        host.Run(() =>
+        // A loaded shared X server now and then refuses a new window at once; the window never opened then,
+        // so nothing was clicked yet and the run can start over.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                RunWindow();
+                break;
+            }
+            catch (NoDisplayException) when (attempt < 3)
+            {
+                EngineLoop.ResetAll();
+                Thread.Sleep(500);
+            }
+        }
+        Assert.Equal(Clicks, clicks);
+        Assert.Equal(Clicks, downFrames);
+
+        void RunWindow() => new RaylibHost(new RaylibHostOptions { Width = 640, Height = 360, MaxFrames = 30 * 40 }).Run(() =>
         {
             Application.targetFrameRate = 30;
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -75,8 +92,6 @@ public sealed class ShortClickTests : IDisposable
                 script += $" mousedown 1 sleep {holdMs / 1000.0:0.000} mouseup 1 sleep 0.25";
             new GameObject("Stop").AddComponent<StopAfter>().script = script;
         });
-        Assert.Equal(Clicks, clicks);
-        Assert.Equal(Clicks, downFrames);
     }
 
     private sealed class DownCounter : Behaviour, IPointerDownHandler

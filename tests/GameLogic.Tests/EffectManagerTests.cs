@@ -55,6 +55,23 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void EffectsFinishingAnywhereInTheListLeaveTheOthersInOrder()
+    {
+        // Steps each lasts: the first, a middle one and the last finish in the first pass, "e" in the second.
+        var effects = new[] { Make("a", 1), Make("b", 3), Make("c", 1), Make("d", 3), Make("e", 2), Make("f", 1) };
+        foreach (var e in effects) EffectManager.addEffect(e);
+
+        EffectManager.OnFrameUpdate();
+        Assert.Equal(new[] { "a.release", "c.release", "f.release" }, _calls.Where(c => c.EndsWith(".release")));
+        Assert.Equal(new IEffect[] { effects[1], effects[3], effects[4] }, EffectManager.effectList);
+
+        _calls.Clear();
+        EffectManager.OnFrameUpdate();
+        Assert.Equal(new[] { "b.step", "d.step", "e.step", "e.release" }, _calls);
+        Assert.Equal(new IEffect[] { effects[1], effects[3] }, EffectManager.effectList);
+    }
+
+    [Fact]
     public void AnEffectAddedDuringAStepRunsInTheSamePass()
     {
         var impact = Make("impact", 1);

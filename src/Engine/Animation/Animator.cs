@@ -44,8 +44,10 @@ public sealed class Animator : Behaviour
     /// The states (template field "states"). Names must be unique and non-empty, lengths positive,
     /// transitions must name states of the list, hooks registered kinds, and motions must target child
     /// parts; on an object that already has its children, every target must exist. A bad list is refused
-    /// whole with an <see cref="ArgumentException"/>, and the animator keeps the states it had.
+    /// whole with an <see cref="ArgumentException"/>, and the animator keeps the states it had. The list is a
+    /// definition only read here: instances of one template share it, so it must not be changed in place.
     /// </summary>
+    [TemplateShared]
     public List<AnimatorState> states
     {
         get => _states;

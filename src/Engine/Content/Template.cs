@@ -133,6 +133,14 @@ public static class Templates
     }
 }
 
+/// <summary>
+/// Marks a component field or property that only reads the value a template gives it (a definition such as
+/// an animator's states): every instance of the template is handed the same converted value instead of a
+/// copy of its own, so instances must never change it. Values holding {"ref": ...} are still made per instance.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class TemplateSharedAttribute : Attribute;
+
 /// <summary>A template that cannot be read or instantiated; names the template, object, component and field.</summary>
 public sealed class TemplateException : Exception
 {

@@ -124,7 +124,10 @@ internal sealed class TemplateBuilder(Template template)
                 else
                 {
                     converted = Convert(value, member.Type, ctx);
-                    if (value.ValueKind != JsonValueKind.Object && (converted is null || converted is string || converted.GetType().IsValueType))
+                    // A member that only reads its value (marked TemplateShared) shares one conversion too, unless
+                    // the value holds references, which point into each instance.
+                    bool constant = value.ValueKind != JsonValueKind.Object && (converted is null || converted is string || converted.GetType().IsValueType);
+                    if (constant || (member.Shared && !HasReference(value)))
                     {
                         entry.Converted[i] = converted;
                         entry.IsConverted[i] = true;
@@ -299,7 +302,7 @@ internal sealed class TemplateBuilder(Template template)
         foreach (var p in v.EnumerateObject())
         {
             var sub = ctx.For($"{ctx.Field}.{p.Name}");
-            var member = FindMember(t, p.Name) ?? throw sub.Error($"{t.Name} has no public field or settable property '{p.Name}'");
+            var member = CachedMember(t, p.Name) ?? throw sub.Error($"{t.Name} has no public field or settable property '{p.Name}'");
             member.Set(obj, Convert(p.Value, member.Type, sub));
         }
         return obj;
@@ -307,7 +310,7 @@ internal sealed class TemplateBuilder(Template template)
 
     // ----- reflection helpers -----
 
-    private sealed record Member(Type Type, Action<object, object?> Set);
+    private sealed record Member(Type Type, Action<object, object?> Set, bool Shared = false);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Member?> Members = new();
 
@@ -319,12 +322,25 @@ internal sealed class TemplateBuilder(Template template)
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (f is not null) return f.IsInitOnly || f.IsLiteral ? null : new Member(f.FieldType, f.SetValue);
+            if (f is not null) return f.IsInitOnly || f.IsLiteral ? null : new Member(f.FieldType, FieldSetter(f), f.IsDefined(typeof(TemplateSharedAttribute)));
             var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
             if (p is not null)
-                return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? new Member(p.PropertyType, p.SetValue) : null;
+                return p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 ? new Member(p.PropertyType, p.SetValue, p.IsDefined(typeof(TemplateSharedAttribute))) : null;
         }
         return null;
+    }
+
+    // A compiled assignment: every instance of every template sets its fields through these, and reflection's
+    // SetValue costs several times as much. Values arrive already converted to the field's type.
+    private static Action<object, object?> FieldSetter(FieldInfo f)
+    {
+        if (f.DeclaringType is null || f.DeclaringType.IsValueType) return f.SetValue;
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+        var assign = System.Linq.Expressions.Expression.Assign(
+            System.Linq.Expressions.Expression.Field(System.Linq.Expressions.Expression.Convert(target, f.DeclaringType), f),
+            System.Linq.Expressions.Expression.Convert(value, f.FieldType));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
     }
 
     private static Type? ListElementType(Type t)
@@ -346,6 +362,24 @@ internal sealed class TemplateBuilder(Template template)
     private static bool IsPlainValue(Type t) =>
         !IsSceneType(t) && !t.IsAbstract && !t.IsInterface && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null)
         && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
+    /// <summary>Whether a value holds a {"ref": ...} anywhere inside it.</summary>
+    private static bool HasReference(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in v.EnumerateObject())
+                    if (p.NameEquals("ref") || HasReference(p.Value)) return true;
+                return false;
+            case JsonValueKind.Array:
+                foreach (var item in v.EnumerateArray())
+                    if (HasReference(item)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
 
     private static int CountProperties(JsonElement v)
     {

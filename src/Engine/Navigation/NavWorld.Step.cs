@@ -44,6 +44,7 @@ public sealed partial class NavWorld
         _rebuildBudget = FieldRebuildsPerStep;
         int na = _agents.Count;
         if (na == 0) return;
+        SweepObstacles();
         EnsureCapacity(na, _obstacles.Count);
 
         // Read every position first: all agents steer from the same picture of the crowd.

@@ -124,7 +124,14 @@ public sealed partial class NavWorld
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
 
     /// <summary>The switched-on obstacles.</summary>
-    public IReadOnlyList<NavMeshObstacle> Obstacles => _obstacles;
+    public IReadOnlyList<NavMeshObstacle> Obstacles
+    {
+        get
+        {
+            SweepObstacles();
+            return _obstacles;
+        }
+    }
 
     /// <summary>How many times the blocked grid was stamped again (once per change of the boxes, when next needed).</summary>
     public int GridBuilds { get; private set; }
@@ -229,6 +236,7 @@ public sealed partial class NavWorld
         _gridWhole = true;
         for (int i = 0; i < _agents.Count; i++) _agents[i].Joined = null;
         _agents.Clear();
+        SweepObstacles();
         for (int i = 0; i < _obstacles.Count; i++) _obstacles[i].Joined = null;
         _obstacles.Clear();
         DropFields();
@@ -548,15 +556,34 @@ public sealed partial class NavWorld
     {
         if (o.Joined == this) return;
         o.Joined?.Leave(o);
+        SweepObstacles();
         o.Joined = this;
         _obstacles.Add(o);
     }
 
+    // An obstacle that leaves stays in the list until the list is next read, and then all that left go in
+    // one sweep that keeps the others in order: a crowd of dying monsters would otherwise shift the list
+    // once for each of them.
     internal void Leave(NavMeshObstacle o)
     {
         if (o.Joined != this) return;
         o.Joined = null;
-        _obstacles.Remove(o);
+        _obstaclesLeft++;
+    }
+
+    private int _obstaclesLeft;
+
+    private void SweepObstacles()
+    {
+        if (_obstaclesLeft == 0) return;
+        int write = 0;
+        for (int read = 0; read < _obstacles.Count; read++)
+        {
+            var o = _obstacles[read];
+            if (o.Joined == this) _obstacles[write++] = o;
+        }
+        _obstacles.RemoveRange(write, _obstacles.Count - write);
+        _obstaclesLeft = 0;
     }
 
     internal int CellForDestination(Vector3 p) => ClampedCell(p.X, p.Z);

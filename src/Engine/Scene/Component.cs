@@ -41,6 +41,21 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
+    // Whether the kind has an Update or LateUpdate of its own: the frame skips those that have none (most
+    // renderers), which would only cost the walk up their parents to see whether they are active.
+    internal readonly bool HasUpdate;
+    internal readonly bool HasLateUpdate;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> FrameCalls = new();
+
+    protected Behaviour()
+    {
+        (HasUpdate, HasLateUpdate) = FrameCalls.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(LateUpdate))));
+    }
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;

@@ -22,7 +22,13 @@ public static class Scene
     public static IReadOnlyList<GameObject> Roots => RootList;
 
     internal static void AddRoot(GameObject go) => RootList.Add(go);
-    internal static void RemoveRoot(GameObject go) => RootList.Remove(go);
+    // A new object is a root until it takes its parent, which it mostly does at once: the search starts
+    // from the newest root, so building a deep template does not scan every root of the scene per child.
+    internal static void RemoveRoot(GameObject go)
+    {
+        int i = RootList.LastIndexOf(go);
+        if (i >= 0) RootList.RemoveAt(i);
+    }
     internal static int RootIndex(GameObject go) => RootList.IndexOf(go);
 
     internal static void Register(Behaviour b) => AddedThisFrame.Add(b);
@@ -63,7 +69,7 @@ public static class Scene
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Update", static x => x.RunUpdate());
+            if (b.HasUpdate && b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Update", static x => x.RunUpdate());
         }
     }
 
@@ -72,7 +78,7 @@ public static class Scene
         for (int i = 0; i < _snapshotCount; i++)
         {
             var b = _snapshot[i];
-            if (b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "LateUpdate", static x => x.RunLateUpdate());
+            if (b.HasLateUpdate && b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "LateUpdate", static x => x.RunLateUpdate());
         }
     }
 

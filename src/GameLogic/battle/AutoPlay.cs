@@ -96,6 +96,8 @@ public class AutoPlay : IBattleDialogs
                 var g = gates[i].transform.position;
                 entry = MathF.Min(entry, DistanceToSpawnLine(c, new Vector2(g.X, g.Z)));
             }
+            // The spread takes off at most 5 units: a tile that cannot beat the best even so needs no towers measured.
+            if (entry - 5f >= best) continue;
             float spread = 5f;
             for (int i = 0; i < towers.Count; i++)
             {

@@ -142,16 +142,24 @@ public static class BattleSimulation
         // This clock stands still until the battle runs, so a failed copy of the content is not waited out.
         GameLib.Assets.AssetBundleUpdate.giveUpAfter = 1;
         var entry = new GameObject("SimulationMain").AddComponent<SimulationEntry>();
+        // The start-up waits for the content copy on a worker thread: the limit is wall time, not frames,
+        // which a fast machine runs through long before a busy one has copied the content.
+        var waited = Stopwatch.StartNew();
         while (!entry.isInit)
         {
             if (GameLib.Framework.StartupFailure.hasFailed)
                 throw new InvalidOperationException("the game could not start: " + GameLib.Framework.StartupFailure.detail);
             if (Application.QuitRequested) throw new InvalidOperationException("the game quit before the battle started");
-            if (host.FramesRun > 3000) throw new InvalidOperationException("the battle did not start within 3000 frames (is the content in " + streamingAssets + "?)");
+            if (waited.Elapsed > StartLimit)
+                throw new InvalidOperationException("the battle did not start within " + StartLimit.TotalSeconds + " s (is the content in " + streamingAssets + "?)");
             host.RunFrame();
+            if (host.FramesRun > 100) Thread.Sleep(1);
         }
         return host;
     }
+
+    /// <summary>How long the start-up may take before the run gives up.</summary>
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
     private static long ResidentBytes()
     {

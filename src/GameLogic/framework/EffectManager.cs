@@ -43,15 +43,38 @@ public static class EffectManager
         {
             var e = effectList[i];
             e.OnFrameUpdate();
-            if (e.GetIsOver()) clearList.Add(e);
+            if (e.GetIsOver())
+            {
+                clearList.Add(e);
+                FinishedAt.Add(i);
+            }
         }
-        foreach (var e in clearList) removeEffect(e);
+        if (clearList.Count == 0) return;
+        // The finished leave in one sweep that keeps the others in order (taking each out on its own moves
+        // the rest of the list every time); then they are released in the order they finished.
+        int write = 0, next = 0;
+        for (int read = 0; read < effectList.Count; read++)
+        {
+            if (next < FinishedAt.Count && FinishedAt[next] == read)
+            {
+                next++;
+                continue;
+            }
+            effectList[write++] = effectList[read];
+        }
+        effectList.RemoveRange(write, effectList.Count - write);
+        FinishedAt.Clear();
+        for (int i = 0; i < clearList.Count; i++) clearList[i].Release();
         clearList.Clear();
     }
+
+    // Places in the list of the effects that finished during the pass, in increasing order.
+    private static readonly List<int> FinishedAt = new();
 
     internal static void ResetForTests()
     {
         effectList.Clear();
         clearList.Clear();
+        FinishedAt.Clear();
     }
 }

@@ -88,6 +88,10 @@ public sealed class HoverTipView : Behaviour
         }
         _rest += Time.deltaTime;
         if (_rest >= Delay && _shown != want) Show(want);
+        // A text's glyphs may reach the font only when it is first drawn, so its width is known for
+        // certain a frame later: size the box again while the tip shows.
+        else if (_shown.Length > 0 && label is not null && MathF.Abs(label.preferredWidth + 24 - GetComponent<RectTransform>()!.sizeDelta.X) > 0.5f)
+            Show(_shown);
     }
 
     private static string Wanted()
