@@ -29,6 +29,9 @@ public sealed class PlayThroughTests : IDisposable
         Log.ToConsole = false;
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
+        // The camp's bonus follows the minute of the day and the element in power its hour: on the real clock
+        // the battle, and whether a monster reaches a tower before a check, changed with the time of the run.
+        Platform.Clock = new ManualClock(new DateTime(2026, 6, 1, 4, 0, 0, DateTimeKind.Utc));
         _log = Log.Capture();
         _host = new HeadlessHost();
         DesktopAdService.loadDelay = TimeSpan.FromMilliseconds(20);
