@@ -10,24 +10,9 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>The executable's own entry point: exit codes, standard output and error, the logs.</summary>
-public sealed class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests() : GameFolderTest("run")
 {
     private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-run-" + Guid.NewGuid().ToString("N"));
-
-    public HeadlessRunTests()
-    {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
 
     private static (int Code, string Out, string Err) Run(string[] args, string? streamingAssets = null)
     {

@@ -9,24 +9,9 @@ using SaveDataProtobuf;
 namespace FivePhases.Tests;
 
 /// <summary>The real game, headless on its built content: play, quit, start again from the save.</summary>
-public sealed class SaveRoundTripTests : IDisposable
+public sealed class SaveRoundTripTests() : GameFolderTest("roundtrip")
 {
     private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-roundtrip-" + Guid.NewGuid().ToString("N"));
-
-    public SaveRoundTripTests()
-    {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
 
     private string SavePath => Path.Combine(_dir, "tmp", "tmp.war");
 

@@ -9,20 +9,9 @@ namespace FivePhases.Tests;
 /// <c>--simulate</c> from the command line, in this process, on the game's built content: the line format,
 /// reproducibility by seed, and the balance claims that content/README.md makes about the built-in player.
 /// </summary>
-public sealed partial class SimulationTests : IDisposable
+public sealed partial class SimulationTests() : GameFolderTest("sim")
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-sim-" + Guid.NewGuid().ToString("N"));
-
     private static readonly string BuiltContent = FivePhases.Tests.BuiltContent.Folder;
-
-    public SimulationTests() => GameReset.All();
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
 
     [GeneratedRegex(@"^wave=(\d+) result=(won|lost) gold=[\d.]+ towers=\d+ kills=\d+ battle_s=[\d.]+$")]
     private static partial Regex WaveLine();
