@@ -165,7 +165,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
     public override void DestroySelf()
     {
         if (GameControl.GameMap.Contains(mapX, mapY)) GameControl.GameMap.SetTileState(mapX, mapY, GameMap.Free);
-        if (navBoxId != 0) Engine.Navigation.NavWorld.Default?.RemoveBox(navBoxId);
+        if (navBoxId != 0) Battle.Current.Nav?.RemoveBox(navBoxId);
         navBoxId = 0;
         base.DestroySelf();
     }
