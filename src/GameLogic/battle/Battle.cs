@@ -4,6 +4,7 @@ using Engine.Navigation;
 using GameLib.GameEntity;
 using GameLogic.Data;
 using GameLogic.Map;
+using SaveDataProtobuf;
 
 namespace GameLogic.Control;
 
@@ -31,6 +32,13 @@ public sealed class Battle
     /// <summary>The seed the start gives <see cref="random"/>; none draws one from the platform.</summary>
     public int? Seed;
     private readonly IClock? _clock;
+    /// <summary>The progress record this battle was built from; null reads the configuration's own (the save).</summary>
+    public readonly GameProgressInfo? record;
+    /// <summary>
+    /// The battle the player plays: it reads and writes the save, drives the tutorial and the HUD and takes
+    /// the advert rewards. A battle built from a record (a forecast, a test) does none of that.
+    /// </summary>
+    public readonly bool isPlayers = true;
 
     // ---- the controller's state ----
 
@@ -95,12 +103,15 @@ public sealed class Battle
     }
 
     /// <summary>
-    /// A battle of <paramref name="config"/> and the progress record it holds, seeded with
-    /// <paramref name="seed"/>, whose camp and element bonuses read <paramref name="clock"/>.
+    /// A battle of <paramref name="config"/> playing on from <paramref name="record"/> (which it keeps up to
+    /// date at every wave), seeded with <paramref name="seed"/>, whose camp and element bonuses read
+    /// <paramref name="clock"/>. It does not touch the save, the tutorial or the windows.
     /// </summary>
-    public Battle(PBData config, int seed, IClock? clock = null) : this()
+    public Battle(PBData config, GameProgressInfo record, int seed, IClock? clock = null) : this()
     {
         pb = config;
+        this.record = record;
+        isPlayers = false;
         Seed = seed;
         _clock = clock;
     }
@@ -146,12 +157,34 @@ public sealed class Battle
         return b;
     }
 
-    /// <summary>Starts this battle: it becomes the current one, as a battle the window shows must be.</summary>
+    /// <summary>Starts this battle and leaves it current (the player's battle, which the window shows).</summary>
     public void Start()
     {
         s_current = this;
         NavWorld.Default = _nav;
         GameControl.Start();
+    }
+
+    /// <summary>
+    /// Starts this battle on a castle and gates of its own, made from the content's templates, and makes
+    /// the battle that was current current again: a battle beside the player's, stepped with
+    /// <see cref="RunTicks"/>.
+    /// </summary>
+    public void StartBeside()
+    {
+        var was = Enter();
+        try
+        {
+            castle = GameControl.CreatePrefab<Castle>("Castle", BattleScene.CastlePath);
+            var own = new Transfer[BattleScene.Gates.Length];
+            for (int i = 0; i < own.Length; i++) own[i] = BattleScene.CreateGate(i);
+            gates = own;
+            GameControl.Start();
+        }
+        finally
+        {
+            Leave(was);
+        }
     }
 
     /// <summary>Runs exactly <paramref name="ticks"/> ticks of this battle, whichever battle is current.</summary>
@@ -180,5 +213,88 @@ public sealed class Battle
         {
             Leave(was);
         }
+    }
+
+    /// <summary>
+    /// A hash of what decides the battle from here on: tick, wave, gold, the castle's health, every tower
+    /// (kind, level, tile, health) and every monster (kind, health, mana, position) in list order. Two runs that agree tick by tick agree on it.
+    /// </summary>
+    public ulong StateHash()
+    {
+        var h = new StateHasher();
+        h.Add(battleTicks);
+        h.Add(Wave);
+        h.Add(gold);
+        h.Add(CurrentWaveResult);
+        h.Add(castle is null ? -1 : castle.hp);
+        h.Add(Towers.Count);
+        for (int i = 0; i < Towers.Count; i++)
+        {
+            var t = Towers[i];
+            h.Add(t.id);
+            h.Add(t.level);
+            h.Add(t.mapX);
+            h.Add(t.mapY);
+            h.Add(t.hp);
+        }
+        h.Add(Enemies.Count);
+        for (int i = 0; i < Enemies.Count; i++)
+        {
+            var e = Enemies[i];
+            h.Add(e.id);
+            h.Add(e.hp);
+            h.Add(e.mp);
+            var p = e.position;
+            h.Add(p.X);
+            h.Add(p.Y);
+            h.Add(p.Z);
+        }
+        return h.Value;
+    }
+
+    /// <summary>Destroys this battle's scene objects (castle, gates, towers, monsters) and its effects.</summary>
+    public void Discard()
+    {
+        var was = Enter();
+        try
+        {
+            for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
+            for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
+            Towers.Clear();
+            Enemies.Clear();
+            EffectManager.removeAll();
+            if (castle is not null) Engine.Object.Destroy(castle.gameObject);
+            for (int i = 0; i < gates.Length; i++) Engine.Object.Destroy(gates[i].gameObject);
+            castle = null;
+            gates = Array.Empty<Transfer>();
+            _nav?.Clear();
+        }
+        finally
+        {
+            Leave(was == this ? new Battle() : was);
+        }
+    }
+
+    /// <summary>FNV-1a over 64-bit words.</summary>
+    private struct StateHasher
+    {
+        public ulong Value;
+
+        public StateHasher() => Value = 14695981039346656037UL;
+
+        public void Add(long v)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                Value ^= (byte)(v >> (i * 8));
+                Value *= 1099511628211UL;
+            }
+        }
+
+        public void Add(ulong v) => Add(unchecked((long)v));
+
+        public void Add(double v) => Add(BitConverter.DoubleToInt64Bits(v));
+
+        public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v));
     }
 }

@@ -99,11 +99,14 @@ public static partial class GameControl
 
     public static void Start()
     {
-        _adsListener ??= adsFun;
-        EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
+        if (B.isPlayers)
+        {
+            _adsListener ??= adsFun;
+            EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
+        }
         var pb = B.pb ??= DataManager.getData(PBData.name) as PBData
               ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle cannot start without the game configuration");
-        castle = GameObject.FindObjectOfType<Castle>(includeInactive: true)
+        castle ??= GameObject.FindObjectOfType<Castle>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no castle");
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
         // below applies to a started castle and the first tick does not size it again.
@@ -116,15 +119,21 @@ public static partial class GameControl
         world.AddBox(CastleBoxId, Vector3.Zero, new Vector3(2, 2, 2));
         B.Nav = world;
 
-        SaveGameRecord.checkVersion(pb, AppVersion);
+        if (B.isPlayers) SaveGameRecord.checkVersion(pb, AppVersion);
         readGameProgress();
-        if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
-        NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+        if (B.isPlayers)
+        {
+            if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
+            NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+        }
         B.frameTime = TickLength;
 
-        var gates = GameObject.FindObjectsOfType<Transfer>(includeInactive: true);
-        gates.Sort(static (a, b) => string.CompareOrdinal(a.gameObject.name, b.gameObject.name));
-        B.gates = gates.ToArray();
+        if (B.gates.Length == 0)
+        {
+            var gates = GameObject.FindObjectsOfType<Transfer>(includeInactive: true);
+            gates.Sort(static (a, b) => string.CompareOrdinal(a.gameObject.name, b.gameObject.name));
+            B.gates = gates.ToArray();
+        }
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
@@ -141,7 +150,7 @@ public static partial class GameControl
     /// <summary>Stops listening for advert rewards and forgets towers, enemies and the castle.</summary>
     public static void End()
     {
-        if (_adsListener is not null) EventCenter.removeListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
+        if (_adsListener is not null && B.isPlayers) EventCenter.removeListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
         Towers.Clear();
         Enemies.Clear();
         castle = null;
