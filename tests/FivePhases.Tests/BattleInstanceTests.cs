@@ -56,6 +56,7 @@ public sealed class BattleInstanceTests : BattleFixture
 
         var a = Beside(11);
         var c = Beside(12);
+        Assert.Equal(10, a.Towers.Count);
         for (int i = 0; i < Steps; i++)
         {
             a.RunTicks(1);
@@ -66,7 +67,6 @@ public sealed class BattleInstanceTests : BattleFixture
 
         Assert.Same(player, Battle.Current);
         Assert.Equal(playerBefore, player.StateHash());
-        Assert.Equal(10, a.Towers.Count);
         Assert.Empty(player.Towers);
     }
 

@@ -217,7 +217,8 @@ public sealed class Battle
 
     /// <summary>
     /// A hash of what decides the battle from here on: tick, wave, gold, the castle's health, every tower
-    /// (kind, level, tile, health) and every monster (kind, health, mana, position) in list order. Two runs that agree tick by tick agree on it.
+    /// (kind, level, tile, health) and every monster (kind, health, mana, position) in list order, and the
+    /// random source. Two runs that agree tick by tick agree on it.
     /// </summary>
     public ulong StateHash()
     {
@@ -249,6 +250,8 @@ public sealed class Battle
             h.Add(p.Y);
             h.Add(p.Z);
         }
+        h.Add(random.State0);
+        h.Add(random.State1);
         return h.Value;
     }
 
