@@ -154,12 +154,12 @@ namespace GameLogic.UI
                 if (UIManager.getUI(key) is not null) return;
             if (GameControl.IsPause)
             {
-                GameControl.UnPause();
+                GameControl.Do(BattleCommand.ResumeBattle);
                 _playerPaused = false;
             }
             else
             {
-                GameControl.Pause();
+                GameControl.Do(BattleCommand.PauseBattle);
                 _playerPaused = true;
             }
         }
