@@ -158,8 +158,8 @@ public static class Platform
 
     public static DeviceFacts Device { get; set; } = DefaultDevice();
 
-    public static string DefaultPersistentPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "FivePhases");
+    /// <summary>The player's data folder by the system's convention (<see cref="DataFolder"/>).</summary>
+    public static string DefaultPersistentPath() => DataFolder.Current();
 
     public static void Reset()
     {
