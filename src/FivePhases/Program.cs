@@ -111,7 +111,7 @@ namespace FivePhases
                 var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
-                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
+                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0} allocated_mb={summary.AllocatedBytes / 1048576.0:0.0}");
                 return 0;
             }
             catch (InvalidOperationException) when (StartupFailure.hasFailed)
