@@ -75,7 +75,7 @@ public static class AssetBundleUpdate
         _rebuildLocalList = false;
         status = new ContentUpdateStatus();
         var file = AssetBundleConst.getLocalPath(localPath);
-        if (File.Exists(file)) readLocalList(file);
+        if (StoredFile.Exists(file)) readLocalList(file);
         status.firstInstall = localConfig.datas.Count == 0;
         status.phase = ContentUpdatePhase.FetchingList;
         ThreadManager.current.runThread(loadRemoteConfig(gen, 0));
@@ -83,18 +83,24 @@ public static class AssetBundleUpdate
 
     private static void readLocalList(string file)
     {
-        int rejected;
-        try
+        string? text = StoredFile.ReadText(file, out string? problem);
+        if (text is null)
         {
-            rejected = localConfig!.parse(File.ReadAllLines(file), written: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"local file list '{file}' could not be read ({e.Message}); rebuilding it from the stored packages");
+            string kept = "";
+            try
+            {
+                if (problem is not null && !problem.StartsWith("cannot be read", StringComparison.Ordinal)) kept = $"; kept as '{StoredFile.MoveAside(file)}'";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = $"; it cannot be moved aside ({e.Message})";
+            }
+            Log.Error($"local file list '{file}' {problem ?? "vanished"}{kept}; rebuilding it from the stored packages");
             localConfig = new AssetBundleConfig();
             _rebuildLocalList = true;
             return;
         }
+        int rejected = localConfig!.parse(text.Split('\n'), written: true);
         if (rejected == 0) return;
         // A list with lines that do not parse cannot be trusted for the rest either: what is stored decides.
         Log.Error($"local file list '{file}' has {rejected} line(s) that do not parse; rebuilding it from the stored packages");
@@ -339,6 +345,7 @@ public static class AssetBundleUpdate
         string file = AssetBundleConst.getLocalPath(info.path);
         try
         {
+            if (StoredFile.Unusable(file) is string odd) return odd;
             if (!File.Exists(file)) return MissingProblem;
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             size = stream.Length;
