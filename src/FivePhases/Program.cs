@@ -40,6 +40,7 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
+            if (options.ClockOffset is double offset) Platform.Clock = new OffsetClock(Platform.Clock, offset);
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
 
             Platform.PersistentDataPath = options.DataDir;

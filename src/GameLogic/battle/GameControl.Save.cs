@@ -19,9 +19,11 @@ public static partial class GameControl
     {
         PBData pb = Pb;
         GameProgressInfo pro = pb.GamePro ?? throw new InvalidOperationException("there is no progress record to read; run the version check first");
+        SaveGameRecord.bringIntoRange(pro, pb);
         (gold, Wave) = SaveGameRecord.battleValues(pro);
         GameCamp = pro.GameCamp;
         SaveGameRecord.readProgression(pro);
+        GameClock.boundBonusEnds(ServerTime);
         castle?.updateCastleSD(pro.Castle ?? new CastleSD());
 
         for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
@@ -59,5 +61,6 @@ public static partial class GameControl
         pro.Castle = castle is not null ? castle.ToCastleSD() : new CastleSD { Lv = SaveGameRecord.StartCastleLv };
         SaveGameRecord.writeProgression(pro);
         pb.saveGameProgress();
+        GameClock.noteSave(ServerTime);
     }
 }

@@ -157,6 +157,7 @@ public static partial class GameControl
         if (_pb is null || castle is null) return;
         saveGameProgress();
         _pb.waitForSaves();
+        GameClock.flush();
     }
 
     public static void Pause() => IsPause = true;
