@@ -198,20 +198,11 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     [Fact]
-    public void UnsafeShortAndCommentLinesAreSkippedAndABadDownloadIsNotStored()
+    public void CommentLinesAndWindowsLineEndsAreAcceptedAndABadDownloadIsNotStored()
     {
         var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
         var goodBytes = File.ReadAllBytes(Path.Combine(Streaming, "packages/config.pkg"));
-        RemoteList("\r\n",
-            "# packages of the first release",
-            "",
-            "evil,../outside.pkg,00,assets/x.bytes",
-            "deeper,packages/../../outside2.pkg,00,assets/y.bytes",
-            "rooted,/tmp/rooted.pkg,00,assets/z.bytes",
-            @"back,packages\..\..\outside3.pkg,00,assets/w.bytes",
-            "drive,C:/outside4.pkg,00,assets/v.bytes",
-            "short,line",
-            good);
+        RemoteList("\r\n", "# packages of the first release", "", good);
         // The first download arrives damaged.
         _server.Fault = (path, nth) => path == "packages/config.pkg" && nth == 1 ? (200, Encoding.UTF8.GetBytes("garbage")) : null;
         using var cap = Log.Capture();
@@ -219,15 +210,39 @@ public class AssetBundleUpdateTests : AssetTest
         Start();
         RunToCompletion();
 
-        Assert.Equal(5, cap.Errors.Count(e => e.Contains("refused")));
         Assert.Contains(cap.Errors, e => e.Contains("'config'") && e.Contains("SHA-256") && e.Contains(Sha(Encoding.UTF8.GetBytes("garbage"))));
         Assert.Equal(2, _server.CountOf("packages/config.pkg"));
-        Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("outside") || r.Path.Contains("rooted"));
         Assert.Equal(goodBytes, File.ReadAllBytes(Path.Combine(Persistent, "packages/config.pkg")));
-        Assert.Empty(Directory.GetFiles(Root, "*outside*", SearchOption.AllDirectories));
         Assert.Equal([good], File.ReadAllLines(LocalList)); // the carriage returns were trimmed away
         Assert.Equal([1], Starts);
         Assert.Equal([0], Progress);
+    }
+
+    [Fact]
+    public void EntriesWithPathsOutsideTheStorageFolderAreRefusedAndTheirListIsNoList()
+    {
+        var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
+        string h = new('0', 64);
+        var config = new AssetBundleConfig();
+        int rejected = config.parse([
+            $"evil,../outside.pkg,{h},assets/x.bytes",
+            $"deeper,packages/../../outside2.pkg,{h},assets/y.bytes",
+            $"rooted,/tmp/rooted.pkg,{h},assets/z.bytes",
+            $@"back,packages\..\..\outside3.pkg,{h},assets/w.bytes",
+            $"drive,C:/outside4.pkg,{h},assets/v.bytes",
+            good,
+        ]);
+        Assert.Equal(5, rejected);
+        Assert.Equal(["config"], config.datas.Keys);
+
+        // A served list with such lines is refused whole: nothing of it is fetched.
+        AssetBundleUpdate.giveUpAfter = 2;
+        RemoteList("\n", $"evil,../outside.pkg,{h},assets/x.bytes", good);
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("packages/") || r.Path.Contains("outside"));
+        Assert.Contains("1 of its lines are no package entries", StartupFailure.detail);
+        Assert.Empty(Directory.GetFiles(Root, "*outside*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -244,15 +259,16 @@ public class AssetBundleUpdateTests : AssetTest
             Package("listtmp", "localFileListConfig.bytes.tmp", Texts(("assets/d.bytes", "d"))),
             good);
         using var cap = Log.Capture();
+        AssetBundleUpdate.giveUpAfter = 1;
 
         Start();
-        RunToCompletion();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
 
         Assert.Equal(4, cap.Errors.Count(e => e.Contains("refused") && e.Contains("game's own files")));
         Assert.Equal("the player's progress", File.ReadAllText(save));
         Assert.Equal([save], Directory.GetFiles(Path.Combine(Persistent, "tmp")));
-        Assert.Equal([good], File.ReadAllLines(LocalList));
-        Assert.Equal([1], Starts);
+        Assert.False(File.Exists(LocalList));
+        Assert.DoesNotContain(_server.Requests, r => r.Path != ListName);
     }
 
     [Fact]
@@ -288,8 +304,9 @@ public class AssetBundleUpdateTests : AssetTest
         Start();
         RunToCompletion(2);
         Assert.False(StartupFailure.hasFailed);
-        Assert.Equal(3, _server.CountOf(ListName) - 1);
-        Assert.Contains(cap.Errors, e => e.EndsWith("after 3 attempts (HTTP/1.1 503 Service Unavailable); starting with the 3 stored packages"));
+        // Intact stored content is used after the first failed attempt, with no back-off at all.
+        Assert.Equal(1, _server.CountOf(ListName) - 1);
+        Assert.Contains(cap.Errors, e => e.EndsWith("could not be fetched with the web request (HTTP/1.1 503 Service Unavailable); starting with the 3 stored packages, the update is looked for again at the next start"));
         Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
         AssetBundleLoader.clearCache();
 
