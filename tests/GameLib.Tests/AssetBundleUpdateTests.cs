@@ -320,6 +320,71 @@ public class AssetBundleUpdateTests : AssetTest
         Assert.Equal(ContentUpdatePhase.Failed, AssetBundleUpdate.status.phase);
     }
 
+    public static TheoryData<string> BadLists => new() { "html", "empty", "cut" };
+
+    /// <summary>What a broken server sends instead of <paramref name="list"/>, and the reason the game gives for refusing it.</summary>
+    private static (byte[] Body, string Reason) Broken(string kind, string list) => kind switch
+    {
+        "html" => (Encoding.UTF8.GetBytes("<!DOCTYPE html>\n<html><head><title>Portal</title></head>\n<body>Welcome, dear, visitor, sign in</body></html>\n"),
+            "the answer is not a content list: 3 of its lines are no package entries"),
+        "empty" => ([], "the answer is empty, not a content list"),
+        _ => (Encoding.UTF8.GetBytes(list[..^20]), "the content list is cut short: its last line has no line end"),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void AListThatDoesNotParseWholeIsAFailedFetchAndIntactStoredContentStartsAtOnce(string kind)
+    {
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        Start();
+        RunToCompletion();
+        AssetBundleLoader.clearCache();
+        var (body, reason) = Broken(kind, File.ReadAllText(Path.Combine(Streaming, ListName)));
+        Serve((path, _) => path == ListName ? (200, body) : null);
+        int listsBefore = _server.CountOf(ListName), packagesBefore = _server.Requests.Count(r => r.Path.StartsWith("packages/"));
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion(2);
+
+        Assert.Equal(1, _server.CountOf(ListName) - listsBefore);
+        Assert.Equal(packagesBefore, _server.Requests.Count(r => r.Path.StartsWith("packages/")));
+        Assert.Contains(cap.Errors, e => e.Contains($"({reason}); starting with the 3 stored packages"));
+        Assert.Equal(lines, File.ReadAllLines(LocalList));
+        Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+        AssetBundleLoader.clearCache();
+
+        // With nothing stored the same answer is retried and then fails the start with its reason.
+        AssetBundleUpdate.clearLocalFileListConfig();
+        AssetBundleUpdate.giveUpAfter = 2;
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.EndsWith($"after 2 attempts ({reason}), and no content is stored yet", StartupFailure.detail);
+    }
+
+    [Fact]
+    public void ATransferThatStallsAfterItsHeadersTimesOutAndIsTriedAgain()
+    {
+        AssetBundleUpdate.stallSeconds = 0.5;
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        _server.Stall = (path, nth) => path == "packages/towers.pkg" && nth == 1;
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion();
+        Assert.Contains(cap.Errors, e => e.StartsWith("content package 'towers'") && e.Contains("Request timeout: no data for 0.5 s; attempt 1"));
+        Assert.Equal(2, _server.CountOf("packages/towers.pkg"));
+        Assert.Equal(lines, File.ReadAllLines(LocalList));
+
+        // A list request that stalls is one failed attempt: the stored content starts.
+        _server.Stall = (path, _) => path == ListName;
+        Start();
+        RunToCompletion(2);
+        Assert.Contains(cap.Errors, e => e.Contains("(Request timeout: no data for 0.5 s); starting with the 3 stored packages"));
+    }
+
     [Fact]
     public void NothingStoredAndNoServerFailsTheStartUpAfterTheRetries()
     {
