@@ -45,7 +45,13 @@ namespace FivePhases
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
-            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            using var folderLock = DataFolderLock.TryTake(options.DataDir, out bool taken);
+            if (taken)
+            {
+                // Nothing of this copy goes into the folder: no log, no probe, no window settings.
+                StartupFailure.fail(StartupProblem.AlreadyRunning, $"the game is already running with this data folder '{options.DataDir}'");
+            }
+            else if (CommandLine.CheckDataDir(options.DataDir) is string problem)
             {
                 // The logs cannot go to the data folder; the player still gets the message and a log.
                 OpenFallbackLog();
@@ -101,6 +107,12 @@ namespace FivePhases
             string dir = options.DataDirGiven
                 ? options.DataDir
                 : Path.Combine(Path.GetTempPath(), "fivephases-simulate-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            using var folderLock = DataFolderLock.TryTake(dir, out bool taken);
+            if (taken)
+            {
+                Console.Error.WriteLine($"error: the game is already running with this data folder '{dir}'");
+                return 1;
+            }
             if (CommandLine.CheckDataDir(dir) is string problem)
             {
                 Console.Error.WriteLine("error: " + problem);
