@@ -166,19 +166,38 @@ public static class CommandLine
         return args[++i];
     }
 
-    /// <summary>Makes sure the data folder exists and can be written; a one-line reason otherwise.</summary>
+    /// <summary>Bytes the data-folder check writes and flushes to the disk: a save and a few log lines fit in them.</summary>
+    public const int ProbeBytes = 16 * 1024;
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written; a one-line reason otherwise. Real bytes are
+    /// written and flushed to the disk (an empty file can still be made on a full disk), then removed.
+    /// </summary>
     public static string? CheckDataDir(string dir)
     {
+        string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
-            string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new byte[ProbeBytes];
+                Array.Fill(bytes, (byte)'5');
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+            }
             return $"cannot use data folder '{dir}': {e.Message}";
         }
     }
