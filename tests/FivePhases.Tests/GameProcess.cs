@@ -17,12 +17,14 @@ public sealed class GameProcess : IDisposable
 
     public string DataDir { get; }
 
-    private GameProcess(string dataDir, IEnumerable<string> args)
+    private GameProcess(string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         DataDir = dataDir;
         // A signal ignored by whatever starts the tests stays ignored in every child: start with them at their default.
         var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--default-signal=INT,TERM,HUP,QUIT", Executable, "--data-dir", dataDir }.Concat(args)) start.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
         _process = Process.Start(start)!;
         _process.ErrorDataReceived += (_, e) =>
         {
@@ -37,6 +39,8 @@ public sealed class GameProcess : IDisposable
     }
 
     public static GameProcess Start(string dataDir, params string[] args) => new(dataDir, args);
+
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string> environment, string dataDir, params string[] args) => new(dataDir, args, environment);
 
     public string Stderr
     {

@@ -386,6 +386,26 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     [Fact]
+    public void TheBackOffWaitsOnTheMonotonicClockSoSettingTheDeviceClockBackDoesNotStallIt()
+    {
+        RemoteList("\n", ThreePackages());
+        bool setBack = false;
+        Serve((path, nth) => path == ListName && nth <= 2 ? (503, Encoding.UTF8.GetBytes("busy")) : null);
+        Start();
+        Assert.True(Host.RunUntilReal(() =>
+        {
+            if (!setBack && AssetBundleUpdate.status.phase == ContentUpdatePhase.Waiting)
+            {
+                setBack = true;
+                lock (_clock) _clock.UtcNow = _clock.UtcNow.AddDays(-1);
+            }
+            return Frame(() => _completions >= 1);
+        }), "the update stalled after the clock was set back");
+        Assert.True(setBack);
+        Assert.Equal(3, _server.CountOf(ListName));
+    }
+
+    [Fact]
     public void NothingStoredAndNoServerFailsTheStartUpAfterTheRetries()
     {
         AssetBundleUpdate.giveUpAfter = 2;
