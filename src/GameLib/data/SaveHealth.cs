@@ -45,9 +45,13 @@ public static class SaveHealth
             resumed = failure is null && _error is not null && _path == file;
             if (failure is not null)
             {
+                // The file that failed first names the trouble (the save itself, before its side files).
+                if (started)
+                {
+                    _path = file;
+                    _episodes++;
+                }
                 _error = failure;
-                _path = file;
-                if (started) _episodes++;
             }
             else if (resumed)
             {

@@ -73,7 +73,7 @@ public static class StartupFailure
             _ => "An error stopped the start-up.",
         };
         string head = zh ? "游戏无法启动" : "The game cannot start";
-        string log = problem == StartupProblem.AlreadyRunning ? (detail ?? "")
+        string log = problem == StartupProblem.AlreadyRunning ? (zh ? "数据文件夹：" : "Data folder: ") + Platform.PersistentDataPath
             : logFile is null
             ? (zh ? "没有日志文件。" : "No log file could be written.")
             : (zh ? "详情见日志文件：" : "Details are in the log file: ") + logFile;
