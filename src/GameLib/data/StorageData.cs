@@ -36,7 +36,11 @@ public class StorageData : IBaseData
         _path = root + "/" + FolderName + "/" + _fileName;
         _writePath = "";
         Log.Info("local storage file: " + _path);
-        Directory.CreateDirectory(root + "/" + FolderName);
+        string folder = root + "/" + FolderName;
+        // A file, a pipe or a dangling link where the folder belongs would stop every save: it is moved aside.
+        if (!Directory.Exists(folder) && StoredFile.Exists(folder))
+            Log.Error($"local storage folder \"{folder}\" is not a folder; kept as \"{StoredFile.MoveAside(folder)}\"");
+        Directory.CreateDirectory(folder);
         if (BinEncoding is null) return;
         byte[]? bytes = StoredFile.Read(_path, out string? problem);
         if (bytes is null && problem is null) return;
