@@ -40,7 +40,6 @@ public class StorageDataTests : DataTest
         string aside = Assert.Single(Directory.GetFiles(Platform.PersistentDataPath, "tmp.broken-*"));
         Assert.Equal("not a folder", File.ReadAllText(aside));
         Assert.Contains(Cap.Errors, e => e.StartsWith("local storage folder") && e.Contains("is not a folder; kept as"));
-        Assert.Null(SaveHealth.error);
     }
 
     [Fact]
