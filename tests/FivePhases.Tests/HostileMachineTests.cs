@@ -125,7 +125,17 @@ public sealed class HostileMachineTests : IDisposable
         string dir = Path.Combine(_root, "vanishing");
         using var game = GameProcess.Start(dir, "--headless", "--autoplay");
         Assert.True(game.WaitForBattle(), "the game did not start:\n" + game.Stderr);
-        Directory.Delete(dir, recursive: true);
+        // The game keeps writing while the folder goes, so the removal may need a few rounds.
+        for (int round = 0; round < 20 && Directory.Exists(dir); round++)
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
         Assert.True(game.WaitFor(() => File.Exists(game.SaveFile), 30), "no save after the folder vanished");
         Assert.False(game.HasExited);
         Assert.Equal(0, game.Stop());
