@@ -159,6 +159,7 @@ public static partial class GameControl
         if (B.pb is not { } pb || castle is null) return;
         saveGameProgress();
         pb.waitForSaves();
+        GameClock.flush();
     }
 
     public static void Pause() => IsPause = true;

@@ -78,7 +78,7 @@ public static class BattleSimulation
         {
             EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
             DataManager.addData(new PBData());
-            GameControl.ServerTime = LibUtil.GetTimeStamp();
+            GameControl.ServerTime = GameClock.startTime();
         }
 
         private void OnReady()

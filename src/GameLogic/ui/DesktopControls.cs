@@ -59,17 +59,14 @@ namespace GameLogic.Control
         public static void Load()
         {
             string path = FilePath;
-            if (!File.Exists(path)) return;
-            string[] lines;
-            try
+            string? text = StoredFile.ReadText(path, out string? problem);
+            if (problem is not null)
             {
-                lines = File.ReadAllLines(path, Encoding.UTF8);
-            }
-            catch (IOException e)
-            {
-                Log.Error($"desktop settings '{path}' could not be read: {e.Message}");
+                Log.Error($"desktop settings '{path}' could not be read: {problem}");
                 return;
             }
+            if (text is null) return;
+            string[] lines = text.Split('\n');
             foreach (var raw in lines)
             {
                 var line = raw.Trim();
