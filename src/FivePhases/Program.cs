@@ -53,6 +53,7 @@ namespace FivePhases
             else
             {
                 Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+                GameLogic.Report.BattleReport.Open(options.DataDir, ReportMode(options), new GameLogic.Report.PlatformClockView());
             }
 
             using var signals = QuitSignals.Install();
@@ -74,9 +75,15 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
             }
         }
+
+        private static string ReportMode(Options options) =>
+            options.AutoPlay ? GameLogic.Report.BattleReport.AutoPlay
+            : options.Headless ? GameLogic.Report.BattleReport.Headless
+            : GameLogic.Report.BattleReport.Window;
 
         private static void OpenFallbackLog()
         {
@@ -106,6 +113,9 @@ namespace FivePhases
                 return 1;
             }
             Log.OpenFiles(Path.Combine(dir, "logs"));
+            // Waves simulated into a folder of the player's are in its report; a folder of its own goes away with it.
+            // The rows carry the real time: the simulation's own clock only drives the battle.
+            if (options.DataDirGiven) GameLogic.Report.BattleReport.Open(dir, GameLogic.Report.BattleReport.Simulate, Platform.Clock);
             try
             {
                 var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
@@ -121,6 +131,7 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
                 if (!options.DataDirGiven)
                 {

@@ -86,6 +86,13 @@ public static partial class GameControl
     /// <summary>Called once a wave is decided and the battle moved on: (decided wave, result).</summary>
     public static Action<int, int>? waveDecided;
 
+    /// <summary>Hears every decided wave before the battle moves on, the player's dialogs answered or not: (wave, result). The battle report.</summary>
+    public static Action<int, int>? waveRecorded;
+
+    /// <summary>Gold and ticks when the current wave started (the battle report's before and length).</summary>
+    public static double waveStartGold;
+    public static long waveStartTicks;
+
     /// <summary>The version text written into the save; a save of another version is replaced.</summary>
     public static string AppVersion = "1.0.0";
 
@@ -291,6 +298,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
             if (Wave < MaxWave) Wave++;
@@ -324,6 +332,8 @@ public static partial class GameControl
     {
         CurrentWaveResult = GameConst.RESULT_OTHER;
         waveKills = 0;
+        waveStartGold = gold;
+        waveStartTicks = battleTicks;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
         checkTransferOpen();
@@ -512,6 +522,9 @@ public static partial class GameControl
         Dialogs = new PlaceholderDialogs();
         beforeTick = null;
         waveDecided = null;
+        waveRecorded = null;
+        waveStartGold = 0;
+        waveStartTicks = 0;
         _newEntities.Clear();
         _nextBoxId = CastleBoxId + 1;
         NavWorld.Default?.Clear();
