@@ -113,14 +113,15 @@ public sealed class ReportDatabase : IDisposable
         try
         {
             c.Open();
-            Exec(c, "PRAGMA journal_mode=WAL");
-            // In WAL mode NORMAL keeps every committed row through a killed process; only a power cut may lose the last ones.
-            Exec(c, "PRAGMA synchronous=NORMAL");
             Exec(c, "PRAGMA busy_timeout=2000");
             string check = Scalar(c, "PRAGMA quick_check") as string ?? "";
             if (check != "ok") throw new InvalidDataException("integrity check: " + check);
             long version = Convert.ToInt64(Scalar(c, "PRAGMA user_version"), CultureInfo.InvariantCulture);
             if (version > SchemaVersion) throw new InvalidDataException($"it was written by a newer game (schema {version})");
+            // Only a file that passed the checks is changed. In WAL mode NORMAL keeps every committed row
+            // through a killed process; only a power cut may lose the last ones.
+            Exec(c, "PRAGMA journal_mode=WAL");
+            Exec(c, "PRAGMA synchronous=NORMAL");
             if (version < SchemaVersion)
             {
                 Exec(c, """
