@@ -151,6 +151,12 @@ public sealed class ReportDatabase : IDisposable
         using var tx = _connection.BeginTransaction();
         _insert.Transaction = tx;
         _day.Transaction = tx;
+        Write(row);
+        tx.Commit();
+    }
+
+    private void Write(in WaveRow row)
+    {
         _insertParams[0].Value = row.At;
         _insertParams[1].Value = row.Day;
         _insertParams[2].Value = row.Wave;
@@ -169,6 +175,15 @@ public sealed class ReportDatabase : IDisposable
         _dayParams[4].Value = row.Kills;
         _dayParams[5].Value = Finite(row.BattleSeconds);
         _day.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes many rows in one transaction (a batch of waves played away, tools and benchmarks).</summary>
+    public void AddAll(IReadOnlyList<WaveRow> rows)
+    {
+        using var tx = _connection.BeginTransaction();
+        _insert.Transaction = tx;
+        _day.Transaction = tx;
+        for (int i = 0; i < rows.Count; i++) Write(rows[i]);
         tx.Commit();
     }
 
