@@ -11,6 +11,9 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
+
+    /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
+    public string? Import { get; init; }
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -20,7 +23,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--help] [--version]\n" +
+        "                  [--import FILE] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -31,6 +34,7 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --import FILE      (window only) offer the save FILE in place of the current save, after a confirmation\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -48,6 +52,7 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        string? import = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -81,6 +86,10 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--import":
+                    import = Value(args, ref i, a);
+                    if (import.Length == 0) throw new UsageException("--import needs a save file");
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -100,6 +109,8 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (import is not null && (headless || simulate is not null))
+            throw new UsageException("--import asks for a confirmation in the window; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -108,6 +119,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            Import = import is null ? null : Path.GetFullPath(import),
         };
     }
 

@@ -41,6 +41,17 @@ namespace FivePhases
                 return 2;
             }
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
+            if (options.Import is { } import)
+            {
+                // A file that cannot replace the save is refused before anything starts; the save is not touched.
+                var file = GameLogic.Data.SaveBackups.Read(import, GameLogic.Control.GameControl.AppVersion);
+                if (file.Problem is { } why)
+                {
+                    Console.Error.WriteLine($"error: cannot import '{import}': {why}; the current save is unchanged");
+                    return 2;
+                }
+                GameLogic.UI.SaveTransfer.PendingImport = import;
+            }
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;

@@ -18,6 +18,9 @@ public class StorageData : IBaseData
 
     public IEncoding? BinEncoding;
 
+    /// <summary>Called on the writer's thread with the bytes of each save that reached the disk.</summary>
+    public Action<byte[]>? onWritten;
+
     public StorageData(string name, string fileName)
     {
         _name = name;
@@ -103,7 +106,7 @@ public class StorageData : IBaseData
     {
         if (_writer is { } w && w.path == _path) return w;
         _writer?.Flush();
-        return _writer = new BackgroundFileWriter(_path);
+        return _writer = new BackgroundFileWriter(_path) { written = bytes => onWritten?.Invoke(bytes) };
     }
 
     /// <summary>Broken copies kept beside the file; older ones are deleted.</summary>
