@@ -65,6 +65,12 @@ public static partial class GameControl
     /// <summary>The seed the next <see cref="Start"/> gives <see cref="random"/>; none draws one from the platform.</summary>
     public static int? Seed;
 
+    /// <summary>The seed the running battle started from (the spawner's streams derive from it).</summary>
+    public static int battleSeed;
+
+    /// <summary>The gates the map has, open or closed.</summary>
+    public static int GateCount => _transfers.Length;
+
     /// <summary>Battle time per frame time (1 = real time).</summary>
     public static float battleSpeed = 1f;
 
@@ -119,7 +125,8 @@ public static partial class GameControl
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
         // below applies to a started castle and the first tick does not size it again.
         castle.StartEntity();
-        random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
+        battleSeed = Seed ?? Platform.Random.Range(0, int.MaxValue);
+        random = new UniformRandom(battleSeed);
         battleTicks = 0;
         waveKills = 0;
 
@@ -516,6 +523,7 @@ public static partial class GameControl
         _startTime = 0;
         random = new UniformRandom(0);
         Seed = null;
+        battleSeed = 0;
         battleSpeed = 1f;
         battleTicks = 0;
         waveKills = 0;
