@@ -69,7 +69,7 @@ public sealed class SaveBackups
                 string path = System.IO.Path.Combine(Folder, Prefix + utc.ToString(StampFormat, CultureInfo.InvariantCulture) + Suffix);
                 AtomicFile.WriteAllBytes(path, bytes);
                 _lastHour = hour;
-                Log.Info("save backup: " + path);
+                // No log line: the copy lands on the writer's thread, at no fixed point of the frames.
                 Prune();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -75,7 +75,8 @@ public static class BattleReport
 
     private static void OnWaveDecided(int wave, int result)
     {
-        if (_writer is not { } w) return;
+        // Battles run beside the player's (tests, tools) are not the player's waves.
+        if (_writer is not { } w || !Battle.Current.isPlayers) return;
         w.Post(RowNow(wave, result));
     }
 
