@@ -51,4 +51,32 @@ public sealed class WaveForecastTests : BattleFixture
                 : MathF.Abs(p.Z - g.Z) <= 1.01f && MathF.Abs(p.X - g.X) <= 10.01f;
         }
     }
+
+    [Fact]
+    public void The_wave_panel_shows_the_coming_wave_by_gate_then_what_is_left_of_it_and_the_wave_after()
+    {
+        StartGame(seed: 4);
+        GameLib.View.UIManager.changeLangauge("en");
+        GameControl.Wave = 24; // three gates open
+        GameControl.createWave();
+        var ui = GameLib.View.UIManager.getUI(GameLib.View.UIName.mainUI)!.GetComponentInChildren<GameLogic.UI.WaveForecastUI>()!;
+        ui.Refresh();
+        var before = ui.shown[0]!.Value;
+        Assert.Equal("Wave 24", before.Header);
+        Assert.Equal(3, before.Gates.Count);
+        Assert.Equal(Flat(WaveForecast.ByGate(GameControl.CurrentWave!.Plan, 3)), Flat(before.Gates));
+        Assert.Null(ui.shown[1]);
+
+        var wave = GameControl.CurrentWave!;
+        while (wave.nextGroup == 0) wave.OnFrameUpdate();
+        ui.Refresh();
+        var left = ui.shown[0]!.Value;
+        Assert.Equal("Wave 24 · still to come", left.Header);
+        Assert.Equal(Flat(WaveForecast.ByGate(wave.Plan, 3, fromGroup: 1)), Flat(left.Gates));
+        var next = ui.shown[1]!.Value;
+        Assert.Equal("Next: wave 25", next.Header);
+        Assert.Equal(Flat(WaveForecast.ByGate(WaveForecast.Plan(WaveForecast.ConfigOf(GameControl.Pb, 25), GameControl.battleSeed, 25, 3), 3)), Flat(next.Gates));
+        // Bosses are marked: wave 25 is a boss wave's slot.
+        Assert.Contains(next.Gates.SelectMany(g => g.Kinds), k => k.Boss && WaveForecast.BossIds.Contains(k.MonsterId));
+    }
 }
