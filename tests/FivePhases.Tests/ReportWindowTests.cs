@@ -11,21 +11,10 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>The report window in the running game (headless): opened by key and button, its charts, the CSV export, Escape.</summary>
-public sealed class ReportWindowTests : IDisposable
+public sealed class ReportWindowTests : RunningGameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-reportui-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-    private readonly ManualClock _clock = new(new DateTime(2027, 1, 2, 9, 30, 0, DateTimeKind.Utc));
-
-    public ReportWindowTests()
+    public ReportWindowTests() : base("reportui")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-        Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltContent.Folder;
-        Platform.Clock = _clock;
-        DesktopAdService.loadDelay = TimeSpan.Zero;
-        GameControl.Seed = 5;
         // Ten days of play before this start, the last 250 waves of them on the newest day.
         long now = BattleReport.UnixSeconds(_clock.UtcNow);
         using (var db = ReportDatabase.Open(BattleReport.PathIn(_dir), _clock))
@@ -36,15 +25,7 @@ public sealed class ReportWindowTests : IDisposable
                 db.Add(new WaveRow(now - 250 + i, "2027-01-01", 1 + i % 60, i % 10 != 3, i, i * 2.0, i % 40, 5, 30, BattleReport.AutoPlay));
         }
         BattleReport.Open(_dir, BattleReport.Window, _clock);
-        var main = WindowGame.Start();
-        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
-        _host.RunFrames(2);
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        Start();
     }
 
     private void Key(KeyCode key)
@@ -85,9 +66,7 @@ public sealed class ReportWindowTests : IDisposable
     {
         Key(KeyCode.R);
         Assert.Null(Window); // the camp question must be answered first
-        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
-        camp.yangFun();
-        camp.okFun();
+        ChooseCamp();
         _host.RunFrames(1);
 
         Key(KeyCode.R);
@@ -113,11 +92,8 @@ public sealed class ReportWindowTests : IDisposable
     [Fact]
     public void The_HUD_button_opens_it_new_waves_show_up_and_Export_CSV_writes_the_file_it_names()
     {
-        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
-        camp.yangFun();
-        camp.okFun();
+        ChooseCamp();
         _host.RunFrames(1);
-        UIManager.closeUI(UIName.adsUI);
         var button = UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<ReportButton>()!;
         Click(button);
         var ui = Assert.IsType<ReportUI>(Window);

@@ -13,37 +13,16 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>Save export, import (dropped onto the window) and restore from a backup in the running game, and refused files.</summary>
-public sealed class SaveTransferTests : IDisposable
+public sealed class SaveTransferTests : RunningGameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-transfer-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-    private readonly ManualClock _clock = new(new DateTime(2027, 1, 2, 9, 30, 0, DateTimeKind.Utc));
-
-    public SaveTransferTests()
+    public SaveTransferTests() : base("transfer")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-        Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltContent.Folder;
-        Platform.Clock = _clock;
-        DesktopAdService.loadDelay = TimeSpan.Zero;
-        GameControl.Seed = 5;
-        var main = WindowGame.Start();
-        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
-        _host.RunFrames(2);
-        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
-        camp.yangFun();
-        camp.okFun();
+        Start();
+        ChooseCamp();
         GameControl.Pause(); // what is compared below must not move with the battle
         UIManager.changeLangauge("en");
         _host.RunFrames(1);
         DataManager.sd!.flush(); // the start's save is on disk (and copied) at the start's time
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
     private static SaveConfirmUI? Confirm => UIManager.getUI(UIName.saveConfirmUI)?.GetComponent<SaveConfirmUI>();

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
 using Engine;
 using GameLogic.Report;
 
@@ -20,8 +17,7 @@ public sealed class ReportKillTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    private static string DriverDll =>
-        typeof(ReportKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ReportKillDriver").Value!;
+    private static string DriverDll => KilledDriver.Dll("ReportKillDriver");
 
     [Fact]
     public void Killing_the_game_while_it_records_waves_loses_at_most_the_rows_in_flight()
@@ -34,38 +30,15 @@ public sealed class ReportKillTests : IDisposable
         int run = 0;
         for (; killedWhileWriting < 30 && run < 120; run++)
         {
-            var lines = new List<string>();
-            using var child = Process.Start(new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { DriverDll, _root },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            child.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
-            var errors = new System.Text.StringBuilder();
-            child.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (errors) errors.AppendLine(l); };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-
             // Most kills land while rows are being written; every fifth during the start, while the file opens.
             int wait = run % 5 == 4 ? 0 : random.Next(1, 150);
-            var clock = Stopwatch.StartNew();
-            while (wait > 0 && clock.ElapsedMilliseconds < 20_000 && !child.HasExited && !Posted(lines)) Thread.Sleep(1);
-            if (child.HasExited)
-                lock (errors) Assert.Fail("the driver ended by itself: " + errors);
-            Thread.Sleep(wait);
-            child.Kill(); // SIGKILL: no finaliser, no flush, no clean-up runs
-            child.WaitForExit();
-
-            string[] seen;
-            lock (lines) seen = lines.ToArray();
+            string[] seen = KilledDriver.RunAndKill(DriverDll, _root, "posted ", wait);
             if (seen.FirstOrDefault(l => l.StartsWith("start ", StringComparison.Ordinal)) is { } start)
-                Assert.Equal(onDisk, Number(start));
+                Assert.Equal(onDisk, (int)KilledDriver.Number(start));
             foreach (string l in seen)
             {
-                if (l.StartsWith("posted ", StringComparison.Ordinal)) lastPosted = Math.Max(lastPosted, Number(l));
-                if (l.StartsWith("durable ", StringComparison.Ordinal)) lastDurable = Math.Max(lastDurable, Number(l));
+                if (l.StartsWith("posted ", StringComparison.Ordinal)) lastPosted = Math.Max(lastPosted, (int)KilledDriver.Number(l));
+                if (l.StartsWith("durable ", StringComparison.Ordinal)) lastDurable = Math.Max(lastDurable, (int)KilledDriver.Number(l));
             }
             if (seen.Any(l => l.StartsWith("posted ", StringComparison.Ordinal))) killedWhileWriting++;
 
@@ -84,11 +57,4 @@ public sealed class ReportKillTests : IDisposable
 
         Assert.True(killedWhileWriting >= 30, $"only {killedWhileWriting} of {run} kills landed while rows were written");
     }
-
-    private static bool Posted(List<string> lines)
-    {
-        lock (lines) return lines.Any(l => l.StartsWith("posted ", StringComparison.Ordinal));
-    }
-
-    private static int Number(string line) => int.Parse(line[(line.IndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 }
