@@ -240,6 +240,11 @@ public class SceneTests : EngineTest
         var probe = b.AddComponent<Probe>();
         Assert.Same(b.transform, root.transform.Find("A/B"));
         Assert.Null(root.transform.Find("A/C"));
+        // A renamed object (a copy given its own name) is found by its new name.
+        b.name = "C";
+        Assert.Same(b.transform, root.transform.Find("A/C"));
+        Assert.Null(root.transform.Find("A/B"));
+        b.name = "B";
         Assert.Equal("A/B", b.transform.PathFrom(root.transform));
         Assert.Same(probe, GameObject.FindObjectOfType<Probe>());
         b.SetActive(false);

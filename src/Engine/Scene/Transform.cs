@@ -203,7 +203,8 @@ public sealed class Transform : Component
         {
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+                // The object's name: a component keeps the name its object had when it was added.
+                if (c.gameObject.name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             t = next;
         }
@@ -214,7 +215,7 @@ public sealed class Transform : Component
     public string PathFrom(Transform ancestor)
     {
         var parts = new List<string>();
-        for (var t = this; t is not null && t != ancestor; t = t._parent) parts.Add(t.name);
+        for (var t = this; t is not null && t != ancestor; t = t._parent) parts.Add(t.gameObject.name);
         parts.Reverse();
         return string.Join('/', parts);
     }
