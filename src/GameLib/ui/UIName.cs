@@ -11,4 +11,5 @@ public static class UIName
     public const string yinyangUI = "yinyangUI";
     public const string adsUI = "adsUI";
     public const string setUI = "setUI";
+    public const string guideUI = "guideUI";
 }
