@@ -16,15 +16,19 @@ namespace GameLogic.Tutorial;
 /// table condition and the step's goal (what the player has to do); the guide window asks the machine for
 /// the step on show every frame, so a step is recorded as complete at the moment its goal is reached.
 /// Steps 1–6 follow one another (the camp, a tower kind, building near a gate, starting the wave, after
-/// the first win a tower kind's upgrade, a skill dragged onto the monsters); step 16 explains the lost
+/// the first win a tower kind's upgrade, a skill dragged onto the monsters, then rebuilding fallen towers
+/// until wave 3 is won); step 16 explains the lost
 /// wave's offer the first time it appears. Skipping records them all, so the guide never shows again.
 /// </summary>
 public static class NewPlayerGuide
 {
-    public const int CampStep = 1, KindStep = 2, BuildStep = 3, StartStep = 4, UpgradeStep = 5, SkillStep = 6, LostWaveStep = 16;
+    public const int CampStep = 1, KindStep = 2, BuildStep = 3, StartStep = 4, UpgradeStep = 5, SkillStep = 6, HoldStep = 7, LostWaveStep = 16;
+
+    /// <summary>The wave whose win ends the guide: until then it shows where to rebuild fallen towers.</summary>
+    public const int LastGuidedWave = 3;
 
     /// <summary>The steps of the first start, in their order.</summary>
-    public static readonly int[] MainSteps = [CampStep, KindStep, BuildStep, StartStep, UpgradeStep, SkillStep];
+    public static readonly int[] MainSteps = [CampStep, KindStep, BuildStep, StartStep, UpgradeStep, SkillStep, HoldStep];
 
     /// <summary>The player skills a guide step may point at, in the bar's order.</summary>
     private static readonly int[] PlayerSkills = [10000, 10001, 10002];
@@ -59,6 +63,7 @@ public static class NewPlayerGuide
         Add(machine, StartStep, c.condition_4, () => !WaitingForStart);
         Add(machine, UpgradeStep, c.condition_5, AnyKindUpgraded);
         Add(machine, SkillStep, c.condition_6, AnySkillCast);
+        Add(machine, HoldStep, c.condition_7, () => GameControl.Wave > LastGuidedWave);
         Add(machine, LostWaveStep, c.condition_16, () => _answered == LostWaveStep);
     }
 
@@ -292,6 +297,10 @@ public sealed class GuideUI : UIView
     private static View? Describe(int step)
     {
         var main = UIManager.getUI(UIName.mainUI);
+        // The guide opened the tower screen for the upgrade; once that is done it shows the way back.
+        if (step is not (NewPlayerGuide.UpgradeStep or NewPlayerGuide.LostWaveStep or 0)
+            && UIManager.getUI(UIName.towerUI)?.GetComponent<TowerUI>() is { closeBtn: { } close })
+            return new View("guide_close", null, RectOf(close), RectOf(close).center, null, false);
         switch (step)
         {
             case NewPlayerGuide.CampStep:
@@ -341,6 +350,8 @@ public sealed class GuideUI : UIView
                     return new View("guide_skill", null, RectOf(skill), RectOf(skill).center, crowd, false);
                 return BuildHint("guide_more");
             }
+            case NewPlayerGuide.HoldStep:
+                return BuildHint("guide_rebuild");
             case NewPlayerGuide.LostWaveStep:
             {
                 if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch }) return null;
