@@ -196,6 +196,7 @@ public sealed class RaylibHost
             var at = GetMonitorPosition(m);
             monitors.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
         }
+        _monitors = monitors;
         var place = WindowPlacement.Fit(Options.Placement, monitors, Options.Width, Options.Height);
         SetWindowSize(place.Width, place.Height);
         SetWindowPosition(place.X, place.Y);
@@ -210,8 +211,10 @@ public sealed class RaylibHost
         if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
         var at = GetWindowPosition();
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w > 0 && h > 0) _windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+        if (w > 0 && h > 0 && _windowed is { } before) _windowed = WindowPlacement.Measured((int)at.X, (int)at.Y, w, h, before, _monitors);
     }
+
+    private List<ScreenRect> _monitors = new();
 
     private void FreeUnloadedAsset(object asset)
     {
