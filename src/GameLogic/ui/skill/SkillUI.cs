@@ -118,7 +118,7 @@ public sealed class SkillUI : UIView
     {
         if (selectSC is not { } sc || upgradeGoldText is null) return;
         int L = GameGlobalData.getSkillLv(sc.Id);
-        upgradeGoldText.color = L < sc.MaxLv && GameControl.hasGold(GameGlobalData.getSkillUpgradeCostGold(sc, L)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeGoldText, upgradeBtn, L < sc.MaxLv && GameControl.hasGold(GameGlobalData.getSkillUpgradeCostGold(sc, L)));
     }
 }
 

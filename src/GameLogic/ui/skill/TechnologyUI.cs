@@ -128,7 +128,7 @@ public sealed class TechnologyUI : UIView
     {
         if (_tc is not { } tc || upgradeGoldText is null) return;
         int L = GameGlobalData.getTechnologysLv(tc.Id);
-        upgradeGoldText.color = L < tc.MaxLv && GameControl.hasGold(GameGlobalData.getTechnologyUpgradeCostGold(tc, L)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeGoldText, upgradeBtn, L < tc.MaxLv && GameControl.hasGold(GameGlobalData.getTechnologyUpgradeCostGold(tc, L)));
     }
 }
 

@@ -137,8 +137,16 @@ public sealed class TowerInfoUI : Behaviour
             bool shown = i < n;
             skillBtns[i].gameObject.SetActive(shown);
             if (shown && i < skillIconImage.Length) skillIconImage[i].sprite = ta!.Get(config.Skills[i]);
+            if (shown && skillBtns[i].GetComponent<HoverTip>() is { } tip) tip.text = SkillTip(config.Skills[i]);
         }
         RefreshAffordability();
+    }
+
+    /// <summary>A tower skill's name and what it does at its level, for the pointer resting on its icon.</summary>
+    public static string SkillTip(int skillId)
+    {
+        var sc = GameControl.Pb.getSkillConfig(skillId);
+        return GameControl.getLang("skillName_" + skillId.ToString(CultureInfo.InvariantCulture)) + ": " + GameGlobalData.getSkillDesc(sc, GameGlobalData.getSkillLv(skillId));
     }
 
     /// <summary>The camp and element factor after a value: green "+n%" above 0, red otherwise, after two blanks.</summary>
@@ -153,7 +161,7 @@ public sealed class TowerInfoUI : Behaviour
     {
         if (tc is null || upgradeCostGoldText is null) return;
         int L = GameGlobalData.getTowerMaxLv(tc.Id);
-        upgradeCostGoldText.color = GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeCostGoldText, upgradeBtn, L < 1000 && GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)));
     }
 
     public void upgradeFun()

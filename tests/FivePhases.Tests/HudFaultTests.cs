@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.Map;
+using GameLogic.Tutorial;
+using GameLogic.UI;
+
+namespace FivePhases.Tests;
+
+/// <summary>What the HUD and the screens show a player, through the real windows (camp chosen, guide skipped).</summary>
+public sealed class HudFaultTests : BattleFixture
+{
+    private readonly PlayerHands _hands;
+
+    public HudFaultTests()
+    {
+        StartGame(4, new WindowDialogs());
+        _hands = new PlayerHands(Host);
+        _hands.Frames(2);
+        var camp = PlayerHands.Window<YinYangUI>(UIName.yinyangUI);
+        camp.yangFun();
+        _hands.Click(camp.okBtn!);
+        NewPlayerGuide.Skip();
+        _hands.Frames(1);
+    }
+
+    [Fact]
+    public void TheCampInTheSettingsFollowsTheLanguage()
+    {
+        UIManager.changeLangauge("zh");
+        _hands.Key(KeyCode.Escape);
+        var set = PlayerHands.Window<SetUI>(UIName.setUI);
+        var name = set.GetComponentInChildren<YinYangItem>()!.showText!;
+        Assert.Equal("阳", name.text);
+        set.langDropdown!.value = 1;
+        Assert.Equal("Yang", name.text);
+    }
+
+    [Fact]
+    public void ThePauseButtonShowsPlayWhilePaused()
+    {
+        var icon = UIManager.getUI(UIName.mainUI)!.GetComponent<DesktopControls>()!.pauseBtn!.transform.Find("Icon")!.gameObject.GetComponent<Engine.UI.Image>()!;
+        _hands.Key(KeyCode.Space);
+        Assert.Equal("play", icon.sprite!.name);
+        _hands.Key(KeyCode.Space);
+        Assert.Equal("pause", icon.sprite!.name);
+    }
+
+    [Fact]
+    public void TwoQuickPressesWithinOneFrameAreTwoPresses()
+    {
+        Assert.Equal(1, BattleSpeed.speed);
+        Host.Input.KeyPresses.Add(KeyCode.F);
+        Host.Input.KeyPresses.Add(KeyCode.F);
+        _hands.Frames(2);
+        Assert.Equal(4, BattleSpeed.speed);
+    }
+
+    [Theory]
+    [InlineData(UIName.towerUI)]
+    [InlineData(UIName.skillUI)]
+    [InlineData(UIName.technologyUI)]
+    public void AnUpgradeThatCannotBePaidShowsADisabledButton(string screen)
+    {
+        GameControl.gold = 0;
+        var window = UIManager.openUI(screen);
+        _hands.Frames(2);
+        Button up = screen switch
+        {
+            UIName.towerUI => window.GetComponent<TowerUI>()!.rightUI!.upgradeBtn!,
+            UIName.skillUI => window.GetComponent<SkillUI>()!.upgradeBtn!,
+            _ => window.GetComponent<TechnologyUI>()!.upgradeBtn!,
+        };
+        Assert.False(up.interactable);
+        GameControl.gold = 1e9;
+        _hands.Frames(1);
+        Assert.True(up.interactable);
+    }
+
+    private string RestOn(Vector2 pixel)
+    {
+        Host.Input.MousePosition = pixel;
+        _hands.Frames(30);
+        return HoverTipView.Ensure().shownText;
+    }
+
+    [Fact]
+    public void TipsShowOnATowerBuiltWhilePausedOnTheCastleAndOnTheTowerScreensSkillIcons()
+    {
+        _hands.Key(KeyCode.Space);
+        GameControl.gold = 1e6;
+        Assert.True(MapView.TryBuild(new GameLogic.Map.Point(12, 12)));
+        var at = PlayerHands.GroundPixel(new Vector3(2.5f, 0.4f, 2.5f))!.Value;
+        Assert.Equal(GameControl.getLang("towerName_1001") + "  Lv1", RestOn(at));
+
+        var castle = PlayerHands.GroundPixel(new Vector3(0, 0.8f, 0))!.Value;
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameControl.getLang("tip_castleOnMap"), 1, "", "")[..6], RestOn(castle));
+
+        var tower = UIManager.openUI(UIName.towerUI).GetComponent<TowerUI>()!;
+        _hands.Frames(2);
+        var info = tower.rightUI!;
+        var icon = info.skillBtns.First(b => b.gameObject.activeSelf);
+        Canvas.ForceUpdateCanvases();
+        int skill = info.tc!.Skills[Array.IndexOf(info.skillBtns, icon)];
+        Assert.Equal(TowerInfoUI.SkillTip(skill), RestOn(icon.GetComponent<RectTransform>()!.screenRect.center));
+        Assert.Contains(GameControl.getLang("skillName_" + skill), TowerInfoUI.SkillTip(skill));
+    }
+}
