@@ -109,3 +109,38 @@ public sealed class HudFaultTests : BattleFixture
         Assert.Contains(GameControl.getLang("skillName_" + skill), TowerInfoUI.SkillTip(skill));
     }
 }
+
+public sealed class UpgradeScreenTextTests : BattleFixture
+{
+    public UpgradeScreenTextTests()
+    {
+        StartGame(4);
+        UIManager.changeLangauge("en");
+    }
+
+    [Fact]
+    public void ValuesCarryTheirUnitsAndTheNextLevelsValue()
+    {
+        var skills = UIManager.openUI(UIName.skillUI).GetComponent<SkillUI>()!;
+        Host.RunFrames(2);
+        var sc = skills.selectSC!;
+        Assert.Equal(Units.Seconds(GameGlobalData.getSkillCD(sc, 1)) + " → " + Units.Seconds(GameGlobalData.getSkillCD(sc, 2)), skills.cdText!.text);
+        Assert.EndsWith(" s", skills.cdText.text);
+        Assert.Equal("30 s", Units.Seconds(900));
+        UIManager.closeUI(UIName.skillUI);
+
+        var info = UIManager.openUI(UIName.towerUI).GetComponent<TowerUI>()!.rightUI!;
+        Host.RunFrames(2);
+        Assert.StartsWith("armour ", info.DefText!.text);
+        Assert.EndsWith(" s", info.attackSpeedText!.text);
+        Assert.EndsWith("%", info.dodgeText!.text);
+        Assert.EndsWith(" tiles", info.attackRangeText!.text);
+        Assert.Contains(" → ", info.hpText!.text);
+        UIManager.closeUI(UIName.towerUI);
+
+        var tech = UIManager.openUI(UIName.technologyUI).GetComponent<TechnologyUI>()!;
+        Host.RunFrames(2);
+        Assert.StartsWith("Not researched yet\n→ Lv1: ", tech.descText!.text);
+        Assert.DoesNotContain("+0 ", tech.descText.text);
+    }
+}
