@@ -42,13 +42,16 @@ public static class NewPlayerGuide
 
     private static NewPlayerHelpControl Machine => NewPlayerHelpControl.current;
 
-    /// <summary>Starts the guide of a battle from the save's completion record and shows it when steps are open.</summary>
+    /// <summary>
+    /// Starts the guide of a battle from the save's completion record and shows it when steps are open and
+    /// a person answers the battle's questions in the windows (a built-in player needs no guide).
+    /// </summary>
     public static void Begin(string record)
     {
         var machine = Machine;
         machine.StepRegistration = Register;
         machine.init(record);
-        if (UIManager.root is not null && IsOpen) UIManager.openUI(UIName.guideUI);
+        if (UIManager.root is not null && IsOpen && GameControl.Dialogs is WindowDialogs) UIManager.openUI(UIName.guideUI);
     }
 
     /// <summary>Registers the steps' goals and what completing one does.</summary>

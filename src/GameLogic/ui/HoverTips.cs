@@ -128,14 +128,29 @@ public sealed class HoverTipView : Behaviour
         gameObject.GetComponent<Image>()!.enabled = text.Length > 0;
         if (label is not null) label.enabled = text.Length > 0;
         if (text.Length == 0 || GetComponent<RectTransform>()!.canvas is not { } canvas) return;
-        // Beside the pointer, turned to stay inside the window.
         float w = (label?.preferredWidth ?? 200) + 24, h = rt.sizeDelta.Y;
         rt.sizeDelta = new Vector2(w, h);
-        var at = canvas.ScreenToCanvas(Input.mousePosition);
         var size = canvas.size;
-        float x = at.X + 18, y = at.Y - 18 - h;
-        if (x + w > size.X) x = at.X - 12 - w;
-        if (y < 0) y = at.Y + 18;
+        float x, y;
+        if (over is { } tip && IsAlive(tip) && tip.GetComponent<RectTransform>() is { } widget)
+        {
+            // A widget's tip stands above the widget (below it when there is no room), so it never covers
+            // the widget's neighbours, such as the other kinds of the build bar.
+            var r = widget.screenRect;
+            var top = canvas.ScreenToCanvas(new Vector2(r.center.X, r.yMin));
+            var bottom = canvas.ScreenToCanvas(new Vector2(r.center.X, r.yMax));
+            x = Math.Clamp(top.X - w / 2, 0, MathF.Max(0, size.X - w));
+            y = top.Y + 6 + h <= size.Y ? top.Y + 6 : bottom.Y - 6 - h;
+        }
+        else
+        {
+            // Beside the pointer, turned to stay inside the window.
+            var at = canvas.ScreenToCanvas(Input.mousePosition);
+            x = at.X + 18;
+            y = at.Y - 18 - h;
+            if (x + w > size.X) x = at.X - 12 - w;
+            if (y < 0) y = at.Y + 18;
+        }
         rt.anchoredPosition = new Vector2(MathF.Max(0, x), MathF.Max(0, y));
     }
 
