@@ -40,6 +40,24 @@ public sealed class HudFaultTests : BattleFixture
     }
 
     [Fact]
+    public void ADialogOpenedAfterTheLanguageListIsDrawnAndClickedAboveIt()
+    {
+        _hands.Key(KeyCode.Escape);
+        var list = PlayerHands.Window<SetUI>(UIName.setUI).langDropdown!;
+        _hands.Click(list);
+        Assert.True(list.IsExpanded);
+        var item = list.listObject!.GetComponentsInChildren<Button>()[1].GetComponent<RectTransform>()!.screenRect.center;
+        Assert.True(PlayerHands.IsWithin(EventSystem.RaycastUI(item).gameObject!, list.listObject));
+
+        var offer = UIManager.openUI(UIName.adsUI);
+        _hands.Frames(1);
+        Assert.True(PlayerHands.IsWithin(EventSystem.RaycastUI(item).gameObject!, offer));
+        string lang = GameLib.Data.DataManager.langKey;
+        _hands.ClickAt(item);
+        Assert.Equal(lang, GameLib.Data.DataManager.langKey);
+    }
+
+    [Fact]
     public void ThePauseButtonShowsPlayWhilePaused()
     {
         var icon = UIManager.getUI(UIName.mainUI)!.GetComponent<DesktopControls>()!.pauseBtn!.transform.Find("Icon")!.gameObject.GetComponent<Engine.UI.Image>()!;

@@ -141,6 +141,7 @@ public sealed class SetUI : UIView
             langDropdown.ClearOptions();
             langDropdown.AddOptions(langs.Select(k => LanguageNames.GetValueOrDefault(k, k)));
             langDropdown.onValueChanged.AddListener(langChangeFun);
+            langDropdown.listParent = transform;
         }
         closeBtn?.onClick.AddListener(closeFun);
         soundT?.onValueChanged.AddListener(soundChangeFun);
