@@ -94,6 +94,9 @@ public sealed class RaylibHost
     /// <summary>True once the screenshot was written.</summary>
     public bool ScreenshotSaved { get; private set; }
 
+    /// <summary>A path to save the next drawn frame to, while the run goes on (scripted screenshots).</summary>
+    public string? ShotRequest { get; set; }
+
     public int FramesRun { get; private set; }
 
     /// <summary>Where the window stood when the run ended (its windowed place and the full-screen state), to remember.</summary>
@@ -246,6 +249,11 @@ public sealed class RaylibHost
             BeginDrawing();
             DrawScene();
             if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
+            else if (ShotRequest is { } request)
+            {
+                ShotRequest = null;
+                if (SaveScreenshot(request) is { } problem) Log.Error(problem);
+            }
             long t2 = Stopwatch.GetTimestamp();
             EndDrawing();
             long t3 = Stopwatch.GetTimestamp();

@@ -285,8 +285,11 @@ public sealed class GuideUI : UIView
         }
     }
 
-    /// <summary>One step on show; <paramref name="Top"/>: the box at the top of the window and the arrow on the point itself (for a busy dialog).</summary>
-    private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, bool Top = false);
+    /// <summary>Where the box stands: above (or below) the framed thing, at the top of the window, or left of the thing.</summary>
+    private enum BoxAt { Near, Top, Left }
+
+    /// <summary>One step on show; <paramref name="OnPoint"/>: the arrow's tip on the point itself rather than on the frame's top.</summary>
+    private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false);
 
     private static bool AnyScreenOpen()
     {
@@ -316,9 +319,9 @@ public sealed class GuideUI : UIView
                         var sign = RectOf(camp.yangBtn);
                         bool yang = GameGlobalData.GetYinYangValue(WuXing.CampYang) >= 0;
                         var at = new Vector2(sign.x + sign.width * (yang ? 0.8f : 0.2f), sign.y + sign.height * 0.5f);
-                        return new View("guide_camp", NewPlayerGuide.CampFacts(), sign, at, null, false, Top: true);
+                        return new View("guide_camp", NewPlayerGuide.CampFacts(), sign, at, null, false, BoxAt.Top, OnPoint: true);
                     }
-                    if (camp.okBtn is not null) return new View("guide_camp", NewPlayerGuide.CampFacts(), RectOf(camp.okBtn), RectOf(camp.okBtn).center, null, false, Top: true);
+                    if (camp.okBtn is not null) return new View("guide_camp", NewPlayerGuide.CampFacts(), RectOf(camp.okBtn), RectOf(camp.okBtn).center, null, false, BoxAt.Top);
                     return null;
                 }
                 if (AnyScreenOpen() || main?.GetComponentInChildren<YinYangWuXingUI>() is not { } panel) return null;
@@ -341,13 +344,14 @@ public sealed class GuideUI : UIView
             {
                 if (GameControl.Wave < 2) return BuildHint("guide_more");
                 if (UIManager.getUI(UIName.towerUI)?.GetComponent<TowerUI>() is { rightUI.upgradeBtn: { } up })
-                    return new View("guide_upgrade", null, RectOf(up), RectOf(up).center, null, false);
+                    return new View("guide_upgrade", null, RectOf(up), RectOf(up).center, null, false, BoxAt.Left);
                 if (AnyScreenOpen() || main?.GetComponent<MainUI>()?.towerBtn is not { } towerBtn || !UpgradeAffordable())
                     return BuildHint("guide_more");
                 return new View("guide_upgrade_open", null, RectOf(towerBtn), RectOf(towerBtn).center, null, false);
             }
             case NewPlayerGuide.SkillStep:
             {
+                if (GameControl.Enemies.Count == 0) _crowd = null;
                 if (!AnyScreenOpen() && main?.GetComponentInChildren<ActiveSkillItem>() is { activeSkill.isCooling: false } skill
                     && CrowdPixel() is { } crowd)
                     return new View("guide_skill", null, RectOf(skill), RectOf(skill).center, crowd, false);
@@ -358,7 +362,7 @@ public sealed class GuideUI : UIView
             case NewPlayerGuide.LostWaveStep:
             {
                 if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch }) return null;
-                return new View("guide_lost", null, RectOf(watch), RectOf(watch).center, null, true);
+                return new View("guide_lost", null, RectOf(watch), RectOf(watch).center, null, true, BoxAt.Top);
             }
             default:
                 return null;
@@ -389,25 +393,42 @@ public sealed class GuideUI : UIView
         return new View(key, null, Rect.MinMax(minX, minY, maxX, maxY), centre, null, false);
     }
 
-    /// <summary>The window pixel over the middle of the monsters on the board, when at least three are there.</summary>
+    private static Vector3? _crowd;
+
+    static GuideUI() => StaticReset.Register(() => _crowd = null);
+
+    /// <summary>
+    /// The window pixel over the densest crowd on the board (at least three monsters within the meteor's
+    /// reach of one of them); the last crowd found stays the target while the step waits for the drag.
+    /// </summary>
     private static Vector2? CrowdPixel()
     {
         var enemies = GameControl.Enemies;
-        Vector3 sum = Vector3.Zero;
-        int n = 0;
+        float reach = GameGlobalData.getActiveSkill(10000).getAttackRange();
+        int best = 2;
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e.isDead) continue;
-            var q = e.transform.position;
-            if (MathF.Abs(q.X) > 9.5f || MathF.Abs(q.Z) > 9.5f) continue;
-            sum += q;
-            n++;
+            if (e.isDead || !OnBoard(e.transform.position)) continue;
+            var centre = e.transform.position;
+            Vector3 sum = Vector3.Zero;
+            int n = 0;
+            for (int j = 0; j < enemies.Count; j++)
+            {
+                var q = enemies[j].transform.position;
+                if (enemies[j].isDead || !OnBoard(q) || Vector3.Distance(q, centre) > reach) continue;
+                sum += q;
+                n++;
+            }
+            if (n <= best) continue;
+            best = n;
+            _crowd = new Vector3(sum.X / n, 0, sum.Z / n);
         }
-        if (n < 3 || Camera.main is not { } cam) return null;
-        var c = sum / n;
-        return cam.WorldToScreenPoint(new Vector3(c.X, 0, c.Z), Screen.width, Screen.height);
+        if (_crowd is not { } c || Camera.main is not { } cam) return null;
+        return cam.WorldToScreenPoint(c, Screen.width, Screen.height);
     }
+
+    private static bool OnBoard(Vector3 p) => MathF.Abs(p.X) <= 9.5f && MathF.Abs(p.Z) <= 9.5f;
 
     private void Show(int step, View? view)
     {
@@ -435,14 +456,19 @@ public sealed class GuideUI : UIView
         // The arrow stands above the point (or above the drop point), its tip on it.
         var size = canvas.size;
         var tip = canvas.ScreenToCanvas(v.Drop ?? v.Point);
-        float tipY = v.Drop is null && !v.Top ? hi.Y + 4 : tip.Y;
+        float tipY = v.Drop is null && !v.OnPoint ? hi.Y + 4 : tip.Y;
         arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrow.sizeDelta.Y));
 
         // The box goes above the framed thing, or below it when there is no room, never over a drop point.
         var b = box.sizeDelta;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
         float above = hi.Y + arrow.sizeDelta.Y + 12, below = lo.Y - b.Y - 12;
-        float y = v.Top ? size.Y - b.Y - 8 : above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below);
+        float y = v.Box == BoxAt.Top ? size.Y - b.Y - 8 : above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below);
+        if (v.Box == BoxAt.Left)
+        {
+            x = MathF.Max(8, lo.X - b.X - 16);
+            y = Math.Clamp((lo.Y + hi.Y) / 2 - b.Y / 2, 8, MathF.Max(8, size.Y - b.Y - 8));
+        }
         if (v.Drop is not null)
         {
             var r = new Rect(x, y, b.X, b.Y);
