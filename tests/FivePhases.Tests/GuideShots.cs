@@ -29,12 +29,18 @@ public sealed class GuideShots : GameFolderTest
         private string _last = "";
         private int _wait = 20;
         private bool _lostAsked;
+        private bool _langSet;
 
         protected override void Update()
         {
             if (main is null || !main.isInit || host is null) return;
             if (_wait-- > 0) return;
-            if (shots.Count == 0) UIManager.changeLangauge(lang);
+            if (!_langSet)
+            {
+                _langSet = true;
+                UIManager.changeLangauge(lang);
+                return;
+            }
             var guide = UIManager.getUI(UIName.guideUI)?.GetComponent<GuideUI>();
             if (guide is null || !NewPlayerGuide.IsOpen)
             {
