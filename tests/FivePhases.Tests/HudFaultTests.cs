@@ -11,21 +11,8 @@ using GameLogic.UI;
 namespace FivePhases.Tests;
 
 /// <summary>What the HUD and the screens show a player, through the real windows (camp chosen, guide skipped).</summary>
-public sealed class HudFaultTests : BattleFixture
+public sealed class HudFaultTests : CampChosenWindowTest
 {
-    private readonly PlayerHands _hands;
-
-    public HudFaultTests()
-    {
-        StartGame(4, new WindowDialogs());
-        _hands = new PlayerHands(Host);
-        _hands.Frames(2);
-        var camp = PlayerHands.Window<YinYangUI>(UIName.yinyangUI);
-        camp.yangFun();
-        _hands.Click(camp.okBtn!);
-        NewPlayerGuide.Skip();
-        _hands.Frames(1);
-    }
 
     [Fact]
     public void TheCampInTheSettingsFollowsTheLanguage()

@@ -100,3 +100,24 @@ internal sealed class PlayerHands(HeadlessHost host)
 
     public static T Hud<T>() where T : Component => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<T>()!;
 }
+
+/// <summary>
+/// The real game through the real windows with the camp chosen (yang, with a click on the confirm button)
+/// and the new-player guide skipped: the ground for tests of what the HUD and the screens do.
+/// </summary>
+public abstract class CampChosenWindowTest : BattleFixture
+{
+    internal readonly PlayerHands _hands;
+
+    protected CampChosenWindowTest()
+    {
+        StartGame(4, new GameLogic.UI.WindowDialogs());
+        _hands = new PlayerHands(Host);
+        _hands.Frames(2);
+        var camp = PlayerHands.Window<GameLogic.UI.YinYangUI>(UIName.yinyangUI);
+        camp.yangFun();
+        _hands.Click(camp.okBtn!);
+        GameLogic.Tutorial.NewPlayerGuide.Skip();
+        _hands.Frames(1);
+    }
+}

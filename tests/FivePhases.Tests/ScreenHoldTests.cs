@@ -10,19 +10,10 @@ using GameLogic.UI;
 namespace FivePhases.Tests;
 
 /// <summary>Screens that hold the battle, and player skills dropped where they cannot land, through the real windows.</summary>
-public sealed class ScreenHoldTests : BattleFixture
+public sealed class ScreenHoldTests : CampChosenWindowTest
 {
-    private readonly PlayerHands _hands;
-
     public ScreenHoldTests()
     {
-        StartGame(4, new WindowDialogs());
-        _hands = new PlayerHands(Host);
-        _hands.Frames(2);
-        var camp = PlayerHands.Window<YinYangUI>(UIName.yinyangUI);
-        camp.yangFun();
-        _hands.Click(camp.okBtn!);
-        NewPlayerGuide.Skip();
         // A tower stands, so the wave runs.
         Build(1001, 10, 17);
         _hands.Frames(2);
