@@ -30,6 +30,7 @@ public sealed class GuideShots : GameFolderTest
         private int _wait = 20;
         private bool _lostAsked;
         private bool _langSet;
+        private bool _replayed;
 
         protected override void Update()
         {
@@ -44,7 +45,21 @@ public sealed class GuideShots : GameFolderTest
             var guide = UIManager.getUI(UIName.guideUI)?.GetComponent<GuideUI>();
             if (guide is null || !NewPlayerGuide.IsOpen)
             {
-                Application.Quit();
+                if (_replayed)
+                {
+                    Application.Quit();
+                    return;
+                }
+                // Last, the guide replayed from the settings: its camp step then points at the HUD's camp panel.
+                _replayed = true;
+                if (UIManager.getUI(UIName.adsUI)?.GetComponent<AdsUI>() is { } offer) offer.closeFun();
+                UIManager.openUI(UIName.setUI).GetComponent<SetUI>()!.replayGuideBtn!.onClick.Invoke();
+                _wait = 10;
+                return;
+            }
+            if (_replayed && guide.shownStep != NewPlayerGuide.CampStep && guide.shownStep != 0)
+            {
+                NewPlayerGuide.Skip();
                 return;
             }
             if (guide.shownStep == 0 && NewPlayerGuide.CurrentStep == NewPlayerGuide.HoldStep && !GameControl.CanBuildTower())

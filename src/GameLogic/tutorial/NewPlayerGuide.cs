@@ -289,7 +289,7 @@ public sealed class GuideUI : UIView
     private enum BoxAt { Near, Top, Left }
 
     /// <summary>One step on show; <paramref name="OnPoint"/>: the arrow's tip on the point itself rather than on the frame's top.</summary>
-    private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false);
+    private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false, bool Arrow = true);
 
     private static bool AnyScreenOpen()
     {
@@ -306,7 +306,7 @@ public sealed class GuideUI : UIView
         // The guide opened the tower screen for the upgrade; once that is done it shows the way back.
         if (step is not (NewPlayerGuide.UpgradeStep or NewPlayerGuide.LostWaveStep or 0)
             && UIManager.getUI(UIName.towerUI)?.GetComponent<TowerUI>() is { closeBtn: { } close })
-            return new View("guide_close", null, RectOf(close), RectOf(close).center, null, false);
+            return new View("guide_close", null, RectOf(close), RectOf(close).center, null, false, BoxAt.Left);
         switch (step)
         {
             case NewPlayerGuide.CampStep:
@@ -321,7 +321,7 @@ public sealed class GuideUI : UIView
                         var at = new Vector2(sign.x + sign.width * (yang ? 0.8f : 0.2f), sign.y + sign.height * 0.5f);
                         return new View("guide_camp", NewPlayerGuide.CampFacts(), sign, at, null, false, BoxAt.Top, OnPoint: true);
                     }
-                    if (camp.okBtn is not null) return new View("guide_camp", NewPlayerGuide.CampFacts(), RectOf(camp.okBtn), RectOf(camp.okBtn).center, null, false, BoxAt.Top);
+                    if (camp.okBtn is not null) return new View("guide_camp", NewPlayerGuide.CampFacts(), RectOf(camp.okBtn), RectOf(camp.okBtn).center, null, false, BoxAt.Top, Arrow: false);
                     return null;
                 }
                 if (AnyScreenOpen() || main?.GetComponentInChildren<YinYangWuXingUI>() is not { } panel) return null;
@@ -439,7 +439,8 @@ public sealed class GuideUI : UIView
         bool on = view is not null;
         if (frame is not null && frame.gameObject.activeSelf != on) frame.gameObject.SetActive(on);
         if (box is not null && box.gameObject.activeSelf != on) box.gameObject.SetActive(on);
-        if (arrow is not null && arrow.gameObject.activeSelf != on) arrow.gameObject.SetActive(on);
+        bool pointing = on && view!.Value.Arrow;
+        if (arrow is not null && arrow.gameObject.activeSelf != pointing) arrow.gameObject.SetActive(pointing);
         if (view is not { } v || frame is null || box is null || arrow is null || frame.canvas is not { } canvas) return;
 
         string text = v.Args is null ? this.GetLang(v.Key) : string.Format(CultureInfo.InvariantCulture, this.GetLang(v.Key), v.Args);
