@@ -93,6 +93,20 @@ public sealed class HudFaultTests : CampChosenWindowTest
     }
 
     [Fact]
+    public void TheBuildBarsTipLeavesTheOtherKindsInSight()
+    {
+        var items = PlayerHands.Hud<TowerListUI>().items;
+        var first = items[0].GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(GameControl.getLang("tip_buildTower"), RestOn(first.center));
+        var tip = HoverTipView.Ensure().GetComponent<RectTransform>()!.screenRect;
+        foreach (var item in items)
+        {
+            var r = item.GetComponent<RectTransform>()!.screenRect;
+            Assert.False(tip.xMin < r.xMax && r.xMin < tip.xMax && tip.yMin < r.yMax && r.yMin < tip.yMax, $"the tip {tip} covers {item.gameObject.name} {r}");
+        }
+    }
+
+    [Fact]
     public void TipsShowOnATowerBuiltWhilePausedOnTheCastleAndOnTheTowerScreensSkillIcons()
     {
         _hands.Key(KeyCode.Space);

@@ -269,7 +269,6 @@ public sealed class GuideUI : UIView
         if (step == NewPlayerGuide.CampStep) WatchCampDialog();
         NewPlayerGuide.Poll();
         step = NewPlayerGuide.CurrentStep;
-        Canvas.ForceUpdateCanvases();
         Show(step, Describe(step));
     }
 
