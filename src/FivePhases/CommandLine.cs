@@ -6,6 +6,9 @@ namespace FivePhases;
 public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
                             int? Simulate = null, bool DataDirGiven = false)
 {
+    /// <summary>--clock-offset: seconds added to the device clock the game reads.</summary>
+    public double? ClockOffset { get; init; }
+
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
 
@@ -20,7 +23,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--help] [--version]\n" +
+        "                  [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -31,6 +34,8 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
+        "                     away and clock changes without touching the machine's clock\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -48,6 +53,7 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        double? clockOffset = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -81,6 +87,13 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--clock-offset":
+                    string ov = Value(args, ref i, a);
+                    if (!double.TryParse(ov, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double off)
+                        || Math.Abs(off) > 100 * 365.25 * 86400)
+                        throw new UsageException($"--clock-offset needs a number of seconds (at most a hundred years either way), not '{ov}'");
+                    clockOffset = off;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -108,6 +121,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            ClockOffset = clockOffset,
         };
     }
 
@@ -143,19 +157,38 @@ public static class CommandLine
         return args[++i];
     }
 
-    /// <summary>Makes sure the data folder exists and can be written; a one-line reason otherwise.</summary>
+    /// <summary>Bytes the data-folder check writes and flushes to the disk: a save and a few log lines fit in them.</summary>
+    public const int ProbeBytes = 16 * 1024;
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written; a one-line reason otherwise. Real bytes are
+    /// written and flushed to the disk (an empty file can still be made on a full disk), then removed.
+    /// </summary>
     public static string? CheckDataDir(string dir)
     {
+        string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
-            string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new byte[ProbeBytes];
+                Array.Fill(bytes, (byte)'5');
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+            }
             return $"cannot use data folder '{dir}': {e.Message}";
         }
     }
