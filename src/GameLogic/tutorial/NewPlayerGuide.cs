@@ -346,7 +346,7 @@ public sealed class GuideUI : UIView
                     return new View("guide_upgrade", null, RectOf(up), RectOf(up).center, null, false, BoxAt.Left);
                 if (AnyScreenOpen() || main?.GetComponent<MainUI>()?.towerBtn is not { } towerBtn || !UpgradeAffordable())
                     return BuildHint("guide_more");
-                return new View("guide_upgrade_open", null, RectOf(towerBtn), RectOf(towerBtn).center, null, false);
+                return new View("guide_upgrade_open", null, RectOf(towerBtn), RectOf(towerBtn).center, null, false, BoxAt.Left);
             }
             case NewPlayerGuide.SkillStep:
             {
