@@ -14,6 +14,9 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
+
+    /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
+    public string? Import { get; init; }
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -23,7 +26,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--clock-offset SECONDS] [--help] [--version]\n" +
+        "                  [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -34,6 +37,7 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --import FILE      (window only) offer the save FILE in place of the current save, after a confirmation\n" +
         "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
         "                     away and clock changes without touching the machine's clock\n" +
         "  --help             print this text and exit\n" +
@@ -53,6 +57,7 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        string? import = null;
         double? clockOffset = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -87,6 +92,10 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--import":
+                    import = Value(args, ref i, a);
+                    if (import.Length == 0) throw new UsageException("--import needs a save file");
+                    break;
                 case "--clock-offset":
                     string ov = Value(args, ref i, a);
                     if (!double.TryParse(ov, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double off)
@@ -113,6 +122,8 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (import is not null && (headless || simulate is not null))
+            throw new UsageException("--import asks for a confirmation in the window; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -121,6 +132,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            Import = import is null ? null : Path.GetFullPath(import),
             ClockOffset = clockOffset,
         };
     }

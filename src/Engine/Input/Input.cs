@@ -61,6 +61,8 @@ public sealed class InputSnapshot
     /// </summary>
     public readonly List<KeyCode> KeyPresses = new();
     public readonly List<Touch> Touches = new();
+    /// <summary>Files dropped onto the window since the last frame, full paths.</summary>
+    public readonly List<string> DroppedFiles = new();
 
     public void Clear()
     {
@@ -69,6 +71,7 @@ public sealed class InputSnapshot
         KeysDown.Clear();
         KeyPresses.Clear();
         Touches.Clear();
+        DroppedFiles.Clear();
     }
 }
 
@@ -87,6 +90,7 @@ public static class Input
     private static readonly HashSet<KeyCode> PressedThisFrame = new();
     private static readonly Dictionary<KeyCode, int> Counted = new();
     private static readonly List<Touch> TouchList = new();
+    private static readonly List<string> Dropped = new();
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseDelta { get; private set; }
@@ -105,6 +109,9 @@ public static class Input
 
     public static int touchCount => TouchList.Count;
     public static Touch GetTouch(int index) => TouchList[index];
+
+    /// <summary>Files dropped onto the window this frame (empty on most frames).</summary>
+    public static IReadOnlyList<string> droppedFiles => Dropped;
 
     /// <summary>The pointers as the engine reads them this frame, for the gesture layer.</summary>
     public static IPointerInput pointers { get; } = new EnginePointers();
@@ -138,6 +145,8 @@ public static class Input
         mouseScrollDelta = s.Wheel;
         TouchList.Clear();
         TouchList.AddRange(s.Touches);
+        Dropped.Clear();
+        if (s.DroppedFiles.Count > 0) Dropped.AddRange(s.DroppedFiles);
     }
 
     /// <summary>
@@ -170,6 +179,7 @@ public static class Input
         Keys.Clear();
         PrevKeys.Clear();
         TouchList.Clear();
+        Dropped.Clear();
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScrollDelta = 0;
     }

@@ -111,7 +111,7 @@ namespace GameLogic.UI
     public sealed class DesktopControls : Behaviour
     {
         /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
-        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI];
+        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
         /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
         private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];

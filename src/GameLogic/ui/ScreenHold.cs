@@ -4,7 +4,8 @@ namespace GameLogic.Control;
 
 /// <summary>
 /// The screens and dialogs that hold the battle while one of them is open: the settings, the tower, skill
-/// and technology screens, the camp choice and the advert offers. The hold sits beside the player's own
+/// and technology screens, the battle report, the save backups, the camp choice, the advert offers and
+/// the save questions. The hold sits beside the player's own
 /// pause and never changes it, so closing the last screen (however many were stacked) leaves the battle
 /// paused or running exactly as it was before the first one opened. Idle players can keep the battle
 /// running behind the screens with the setting <see cref="keepBattleRunning"/>.
@@ -13,7 +14,8 @@ public static class ScreenHold
 {
     /// <summary>The window keys that hold the battle.</summary>
     public static readonly string[] Screens =
-        [UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.yinyangUI, UIName.adsUI];
+        [UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.yinyangUI, UIName.adsUI,
+         UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
     /// <summary>The setting "keep the battle running behind screens" (off by default, kept in the desktop settings).</summary>
     public static bool keepBattleRunning;
