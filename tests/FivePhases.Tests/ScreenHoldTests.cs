@@ -28,20 +28,22 @@ public sealed class ScreenHoldTests : CampChosenWindowTest
 
     private static MainUI Main_ => UIManager.getUI(UIName.mainUI)!.GetComponent<MainUI>()!;
 
-    public static TheoryData<string> Screens() => new() { UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI };
+    public static TheoryData<string> Screens() => new() { UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI };
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void AScreenHoldsTheBattleWhileOpenAndEscapeLetsItRunOn(string screen)
     {
         Assert.True(TicksOver(10) > 0);
-        _hands.Click(screen switch
-        {
-            UIName.setUI => Main_.setBtn!,
-            UIName.towerUI => Main_.towerBtn!,
-            UIName.skillUI => Main_.skillBtn!,
-            _ => PlayerHands.Hud<CastleHPUI>().btn!,
-        });
+        if (screen is UIName.reportUI or UIName.backupUI) UIManager.openUI(screen);
+        else
+            _hands.Click(screen switch
+            {
+                UIName.setUI => Main_.setBtn!,
+                UIName.towerUI => Main_.towerBtn!,
+                UIName.skillUI => Main_.skillBtn!,
+                _ => PlayerHands.Hud<CastleHPUI>().btn!,
+            });
         Assert.NotNull(UIManager.getUI(screen));
         Assert.Equal(0, TicksOver(30));
         _hands.Key(KeyCode.Escape);
