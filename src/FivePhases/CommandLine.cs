@@ -11,6 +11,9 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
+
+    /// <summary>--player: which built-in player --autoplay and --simulate use.</summary>
+    public GameLogic.Control.PlayerKind Player { get; init; } = GameLogic.Control.PlayerKind.Upgrader;
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -20,10 +23,10 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--help] [--version]\n" +
+        "                  [--player newcomer|upgrader|builder] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
-        "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
+        "  --frames N         stop after N frames (headless: N frames after the battle started)\n" +
         "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
         "  --autoplay         a built-in player: camp yang, no adverts, builds a mixed army, spends spare gold on\n" +
         "                     tower levels, skills and technologies, casts the player skills on crowds near the castle;\n" +
@@ -31,6 +34,9 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --player P         the built-in player of --autoplay and --simulate: upgrader (the default, as above),\n" +
+        "                     builder (builds stone towers by the gates, nothing else) or newcomer (the cheapest\n" +
+        "                     tower by the castle, no upgrades, no skills, no adverts)\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -48,6 +54,8 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        var player = GameLogic.Control.PlayerKind.Upgrader;
+        bool playerGiven = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -93,6 +101,17 @@ public static class CommandLine
                         throw new UsageException($"--simulate needs a positive whole number of waves, not '{wv}'");
                     simulate = waves;
                     break;
+                case "--player":
+                    string pv = Value(args, ref i, a);
+                    player = pv switch
+                    {
+                        "newcomer" => GameLogic.Control.PlayerKind.Newcomer,
+                        "upgrader" => GameLogic.Control.PlayerKind.Upgrader,
+                        "builder" => GameLogic.Control.PlayerKind.Builder,
+                        _ => throw new UsageException($"--player needs newcomer, upgrader or builder, not '{pv}'"),
+                    };
+                    playerGiven = true;
+                    break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
             }
@@ -100,6 +119,8 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (playerGiven && !autoplay && simulate is null)
+            throw new UsageException("--player chooses the built-in player of --autoplay or --simulate; add one of them");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -108,6 +129,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            Player = player,
         };
     }
 

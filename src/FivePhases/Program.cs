@@ -108,7 +108,7 @@ namespace FivePhases
             Log.OpenFiles(Path.Combine(dir, "logs"));
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out, options.Player);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
@@ -148,7 +148,7 @@ namespace FivePhases
                 GameLogic.Control.GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
                 return;
             }
-            new GameLogic.Control.UpgradingAutoPlay().Install();
+            GameLogic.Control.AutoPlay.Create(options.Player).Install();
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
         }
@@ -169,9 +169,10 @@ namespace FivePhases
             var host = new HeadlessHost();
             SetUpBattle(options);
             var main = CreateScene();
-            if (options.AutoPlay && main is not null)
+            if (main is not null)
             {
-                // Frames count from the battle's start, so a run is the same whatever the disk speed.
+                // Frames count from the battle's start, so a run is the same whatever the disk speed (and a
+                // short run on a fresh data folder does not end while the content is still being copied).
                 while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
                 {
                     host.RunFrame();

@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--simulate 5 --player expert", "--player needs newcomer, upgrader or builder, not 'expert'")]
+    [InlineData("--headless --player newcomer", "--player chooses the built-in player of --autoplay or --simulate; add one of them")]
     public void MistakesAreReportedInOneLine(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
@@ -37,6 +39,9 @@ public class CommandLineTests
         var a = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "-42" });
         Assert.True(a.AutoPlay);
         Assert.Equal(-42, a.Seed);
+        Assert.Equal(GameLogic.Control.PlayerKind.Upgrader, a.Player);
+        Assert.Equal(GameLogic.Control.PlayerKind.Newcomer, CommandLine.Parse(new[] { "--simulate", "3", "--player", "newcomer" }).Player);
+        Assert.Equal(GameLogic.Control.PlayerKind.Builder, CommandLine.Parse(new[] { "--autoplay", "--player", "builder" }).Player);
     }
 
     [Fact]

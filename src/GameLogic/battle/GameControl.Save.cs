@@ -21,6 +21,7 @@ public static partial class GameControl
         GameProgressInfo pro = pb.GamePro ?? throw new InvalidOperationException("there is no progress record to read; run the version check first");
         (gold, Wave) = SaveGameRecord.battleValues(pro);
         GameCamp = pro.GameCamp;
+        FailOfferOpen = pro.FailOfferOpen;
         SaveGameRecord.readProgression(pro);
         castle?.updateCastleSD(pro.Castle ?? new CastleSD());
 
@@ -53,6 +54,7 @@ public static partial class GameControl
         pro.Gold = gold;
         pro.CurrentWave = Wave;
         pro.GameCamp = GameCamp;
+        pro.FailOfferOpen = FailOfferOpen;
         pro.NewPlayerHelpStr = NewPlayerHelpControl.current.getCompleteIds();
         pro.Towers.Clear();
         for (int i = 0; i < Towers.Count; i++) pro.Towers.Add(Towers[i].ToTowerSD());

@@ -132,7 +132,7 @@ public static partial class GameControl
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
-        else Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _unPause);
+        else if (!ReopenFailOffer()) Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _unPause);
         createWave();
     }
 
@@ -210,7 +210,7 @@ public static partial class GameControl
             battleTicks++;
             StartNewEntities();
             beforeTick?.Invoke();
-            CurrentWave!.OnFrameUpdate();
+            StepWave();
 
             BattleGrid.RebuildEnemies(Enemies);
             for (int i = Towers.Count - 1; i >= 0; i--)
@@ -242,7 +242,7 @@ public static partial class GameControl
             EffectManager.OnFrameUpdate();
             GameGlobalData.OnFrameUpdate();
 
-            if (CurrentWave!.isFinish || castle.isDead)
+            if (CurrentWave!.isFinish || castle.isDead || WaveTimeIsUp)
             {
                 CheckBattleState();
                 if (CurrentWaveResult != GameConst.RESULT_OTHER)
@@ -285,6 +285,7 @@ public static partial class GameControl
     {
         if (Enemies.Count == 0 && !castle!.isDead) CurrentWaveResult = GameConst.RESULT_SUCCESS;
         else if (castle!.isDead) CurrentWaveResult = GameConst.RESULT_FAIL;
+        else if (WaveTimeIsUp) LoseOnTime();
     }
 
     public static void NextWave()
@@ -303,7 +304,7 @@ public static partial class GameControl
             for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
             Enemies.Clear();
             BattleGrid.Clear();
-            Dialogs.ShowAds(battleFail_ads, 0, _unPause, _failClose);
+            OfferAfterLoss();
         }
         Log.Info("current wave:" + Wave);
         EventCenter.dispatchEvent(GameLogicEventConst.level_change);
@@ -312,20 +313,13 @@ public static partial class GameControl
         createWave();
     }
 
-    /// <summary>The failure dialog closed without the advert: every tower goes.</summary>
-    private static void FailClose()
-    {
-        for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
-        Towers.Clear();
-        UnPause();
-    }
-
     public static void createWave()
     {
         CurrentWaveResult = GameConst.RESULT_OTHER;
         waveKills = 0;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
+        HoldWaveIfNoTowers();
         checkTransferOpen();
         saveGameProgress();
     }
@@ -518,6 +512,7 @@ public static partial class GameControl
         NavWorld.Default = null;
         BattleGrid.Clear();
         BattleEvents.Clear();
+        ResetRulesForTests();
     }
 }
 

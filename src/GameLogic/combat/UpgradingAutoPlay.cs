@@ -30,15 +30,9 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
     private readonly List<int> _builtKinds = new();
     private long _ticks;
 
-    public UpgradingAutoPlay(TextWriter? output = null, int stopAfterWaves = 0) : base(output) => StopAfterWaves = stopAfterWaves;
-
-    /// <summary>Pause the battle once this many waves are decided (0: play on).</summary>
-    public int StopAfterWaves { get; }
-
-    public int WavesWon { get; private set; }
-    public int WavesLost { get; private set; }
-    public int HighestWaveWon { get; private set; }
-    public long Kills { get; private set; }
+    public UpgradingAutoPlay(TextWriter? output = null, int stopAfterWaves = 0) : base(output, stopAfterWaves)
+    {
+    }
 
     public override void OnTick()
     {
@@ -47,6 +41,7 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
         BuildTowers();
         if (_ticks % ShopEveryTicks == 0) SpendGold();
         if (_ticks % CastEveryTicks == 0) AutoplayTactics.CastSkills(Vector3.Zero);
+        PressStartWave();
     }
 
     /// <summary>
@@ -131,19 +126,6 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
         for (int i = 0; i < Math.Min(limit, _order.Length); i++)
             if (!_builtKinds.Contains(_order[i])) _builtKinds.Add(_order[i]);
         AutoplayTactics.SpendSpareGold(reserve, _builtKinds);
-    }
-
-    public override void OnWaveDecided(int wave, int result)
-    {
-        Kills += GameControl.waveKills;
-        if (result == GameConst.RESULT_SUCCESS)
-        {
-            WavesWon++;
-            HighestWaveWon = Math.Max(HighestWaveWon, wave);
-        }
-        else WavesLost++;
-        base.OnWaveDecided(wave, result);
-        if (StopAfterWaves > 0 && WavesDecided >= StopAfterWaves) GameControl.Pause();
     }
 
     /// <summary>The order's classes as tower ids of the configuration (a class it lacks falls back to the first kind).</summary>
