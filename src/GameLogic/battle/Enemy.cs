@@ -137,13 +137,13 @@ public class Enemy : GameEntity
     /// <summary>The battle tick of the last hit this monster took (or of its start).</summary>
     public long lastHitTick;
 
-    /// <summary>Whether its whole body stands on the grass, where a tower built on the board can reach it.</summary>
+    /// <summary>Whether it stands on the grass (its centre inside the 20 × 20 board), where a tower built on the board reaches it.</summary>
     public bool StandsOnBoard
     {
         get
         {
             Vector3 p = position;
-            float edge = BoardHalf - bodySize;
+            float edge = BoardHalf;
             return MathF.Abs(p.X) <= edge && MathF.Abs(p.Z) <= edge;
         }
     }
@@ -242,7 +242,8 @@ public class Enemy : GameEntity
 
     public override void PlayDeadSound()
     {
-        GameControl.playSound(GameControl.random.Value > 0.5f ? "dead1" : "dead2");
+        // Which of the two sounds is for the ears only: it draws from the platform, not the battle.
+        GameControl.playSound(Platform.Random.Value > 0.5f ? "dead1" : "dead2");
         GameControl.RecordDeath(this);
         Projectiles.LaunchGoldCoin(GoldCoinPath, position);
     }

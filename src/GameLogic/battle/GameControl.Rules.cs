@@ -26,12 +26,12 @@ public static partial class GameControl
     public const string GoldRaisedKey = "battle_goldRaised";
 
     /// <summary>True while the current wave waits for <see cref="StartWave"/>: it was about to start with no tower standing.</summary>
-    public static bool IsWaitingForStart { get; private set; }
+    public static bool IsWaitingForStart { get => B.waitingForStart; private set => B.waitingForStart = value; }
 
     /// <summary>True while the lost wave's offer (watch an advert, keep the towers) waits for an answer; kept in the save.</summary>
-    public static bool FailOfferOpen { get; private set; }
+    public static bool FailOfferOpen { get => B.failOfferOpen; private set => B.failOfferOpen = value; }
 
-    private static long _waveStartTick;
+    private static long _waveStartTick { get => B.waveStartTick; set => B.waveStartTick = value; }
     private static readonly Action _failConfirm = FailConfirm;
 
     /// <summary>Battle seconds the current wave has been running (0 while it waits for its start).</summary>
@@ -73,7 +73,7 @@ public static partial class GameControl
     {
         Log.Info($"wave {Wave.ToString(CultureInfo.InvariantCulture)} undecided after {WaveTimeLimitSeconds} battle seconds " +
                  $"({Enemies.Count.ToString(CultureInfo.InvariantCulture)} monsters left): the wave is lost");
-        showTooltipByKey(TimeUpKey);
+        if (B.isPlayers) showTooltipByKey(TimeUpKey);
         CurrentWaveResult = GameConst.RESULT_FAIL;
     }
 
@@ -153,13 +153,6 @@ public static partial class GameControl
         EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
         var c = CultureInfo.InvariantCulture;
         Log.Info($"no tower stands and {before.ToString("0.##", c)} gold buys none: the gold is raised to {price.ToString("0.##", c)}, the price of the cheapest tower");
-        if (_pb is not null) showTooltip(string.Format(c, getLang(GoldRaisedKey), LibUtil.ShowDoubleInShortString(price)));
-    }
-
-    private static void ResetRulesForTests()
-    {
-        IsWaitingForStart = false;
-        FailOfferOpen = false;
-        _waveStartTick = 0;
+        if (B.isPlayers) showTooltip(string.Format(c, getLang(GoldRaisedKey), LibUtil.ShowDoubleInShortString(price)));
     }
 }
