@@ -13,22 +13,6 @@ namespace FivePhases.Tests;
 /// </summary>
 public sealed class PlayableBattleTests : BattleFixture
 {
-    /// <summary>A running battle with no spawner and an unbreakable castle: only what a test places acts.</summary>
-    private void QuietBattle(IBattleDialogs? dialogs = null)
-    {
-        StartGame(dialogs: dialogs);
-        GameControl.CurrentWave!.isRunning = false;
-        foreach (var e in GameControl.Enemies) e.DestroySelf();
-        GameControl.Enemies.Clear();
-        GameControl.castle!.hp = 1e15;
-    }
-
-    private static Vector3 Centre(int x, int y)
-    {
-        var c = GameMap.MapPointToWorldPoint(x, y);
-        return new Vector3(c.X, 0, c.Y);
-    }
-
     private static void Lose()
     {
         GameControl.castle!.SetDamage(1e300, GameConst.Holy_DAMAGE, 0);
