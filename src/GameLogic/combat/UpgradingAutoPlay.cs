@@ -48,11 +48,12 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
     /// The advert after a lost wave: watched (the towers stay) unless the towers are outdated — on average
     /// three kind levels behind — and the gold rebuilds the whole army at today's levels, when declining
     /// trades them for new ones. Every other advert is declined. A player who always declined would lose
-    /// the whole army at the first lost wave and could never rebuild it at the prices of late waves.
+    /// the whole army at the first lost wave and could never rebuild it at the prices of late waves. On a
+    /// machine without adverts (FIVEPHASES_NO_ADS=1) it declines, as a player there must.
     /// </summary>
     public new void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
     {
-        if (adKey == GameControl.battleFail_ads && !RebuildPays()) onConfirm();
+        if (adKey == GameControl.battleFail_ads && !GameLib.Services.DesktopAdService.failLoading && !RebuildPays()) onConfirm();
         else onClose();
     }
 
