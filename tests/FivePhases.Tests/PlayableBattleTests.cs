@@ -46,7 +46,7 @@ public sealed class PlayableBattleTests : BattleFixture
     }
 
     [Fact]
-    public void EveryNumberOfTheThousandthWaveStaysFiniteAndTheWaveIsWonAgain()
+    public void EveryNumberOfTheThousandthWaveStaysFinite()
     {
         QuietBattle();
         GameControl.Wave = 1000;
@@ -79,20 +79,37 @@ public sealed class PlayableBattleTests : BattleFixture
         Assert.True(GameControl.castle.isDead);
         Assert.False(double.IsNaN(GameControl.castle.hp));
         GameControl.castle.Relive();
+    }
 
-        // Won at wave 1000, the battle plays wave 1000 again, and the same army wins it again.
-        var results = new List<(int Wave, int Result)>();
-        GameControl.waveDecided = (w, r) => results.Add((w, r));
-        // A ring of level-1000 cannons round the castle.
+    [Fact]
+    public void ASaveAtWaveOneThousandIsWonAndPlaysWaveOneThousandAgain()
+    {
+        QuietBattle(new ScriptedDialogs(acceptAds: true));
+        GameControl.Wave = 1000;
+        foreach (int kind in new[] { 1003, 1004 }) GameGlobalData.towerCurrentLvs[kind] = 1000;
+        GameControl.gold = 1e30;
+        // Forty level-1000 towers: mages round the castle's walls, cannons in a ring beyond them.
         for (int i = 6; i <= 13; i++)
             foreach (var (x, y) in new[] { (i, 6), (i, 13), (6, i), (13, i) })
                 if (GameControl.GameMap.GetTileState(x, y) == GameMap.Free) Build(1003, x, y);
-        // One hit of this wave fells any castle; this one stands, so only the towers decide the wave.
-        GameControl.castle.hp = GameControl.castle.maxHp = 1e300;
-        GameControl.createWave();
-        for (int i = 0; i < 30 * 200 && results.Count < 2; i++) Ticks(1);
+        for (int i = 8; i <= 11; i++)
+            foreach (var (x, y) in new[] { (i, 8), (i, 11), (8, i), (11, i) })
+                if (GameControl.GameMap.GetTileState(x, y) == GameMap.Free) Build(1004, x, y);
+        Assert.Equal(40, GameControl.Towers.Count);
+        Ticks(1); // the towers take their level when they start
+        GameControl.saveGameProgress();
+
+        StartGame(dialogs: new ScriptedDialogs(acceptAds: true), restart: true);
+        Assert.Equal(1000, GameControl.Wave);
+        Assert.Equal(40, GameControl.Towers.Count);
+        var results = new List<(int Wave, int Result)>();
+        GameControl.waveDecided = (w, r) => results.Add((w, r));
+        Ticks(1);
+        Assert.All(GameControl.Towers, t => Assert.Equal(1000, t.level));
+        for (int i = 0; i < 30 * 2 * GameControl.WaveTimeLimitSeconds && results.Count < 2; i++) Ticks(1);
         Assert.Equal(new[] { (1000, GameConst.RESULT_SUCCESS), (1000, GameConst.RESULT_SUCCESS) }, results);
         Assert.Equal(1000, GameControl.Wave);
+        Assert.False(double.IsNaN(GameControl.castle!.hp));
     }
 
     [Fact]

@@ -178,12 +178,14 @@ public class Enemy : GameEntity
     }
 
     /// <summary>
-    /// Puts the monster beside its target (a living tower, else the castle) on the side it came from, within
-    /// reach of both (an airship keeps its height), and sets it attacking at once.
+    /// Puts the monster beside the tower it attacks (or, with none, the nearest standing tower; with no tower
+    /// at all, the castle) on the side it came from, within reach of both (an airship keeps its height), and
+    /// sets it attacking that at once.
     /// </summary>
     public void BringIn()
     {
-        GameEntity to = target is { isDead: false } t && (t is Tower || t is Castle) ? t : GameControl.castle!;
+        GameEntity to = target is Tower { isDead: false } t ? t
+            : (GameEntity?)BattleGrid.NearestTower(position, float.PositiveInfinity) ?? GameControl.castle!;
         lastHitTick = GameControl.battleTicks;
         Vector3 c = to.position;
         var away = new Vector2(position.X - c.X, position.Z - c.Z);
