@@ -6,6 +6,9 @@ namespace FivePhases;
 public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
                             int? Simulate = null, bool DataDirGiven = false)
 {
+    /// <summary>--clock-offset: seconds added to the device clock the game reads.</summary>
+    public double? ClockOffset { get; init; }
+
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
 
@@ -23,7 +26,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--player newcomer|upgrader|builder] [--help] [--version]\n" +
+        "                  [--player newcomer|upgrader|builder] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (headless: N frames after the battle started)\n" +
@@ -37,6 +40,8 @@ public static class CommandLine
         "  --player P         the built-in player of --autoplay and --simulate: upgrader (the default, as above),\n" +
         "                     builder (builds stone towers by the gates, nothing else) or newcomer (the cheapest\n" +
         "                     tower by the castle, no upgrades, no skills, no adverts)\n" +
+        "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
+        "                     away and clock changes without touching the machine's clock\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -56,6 +61,7 @@ public static class CommandLine
         bool dataDirGiven = false;
         var player = GameLogic.Control.PlayerKind.Upgrader;
         bool playerGiven = false;
+        double? clockOffset = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -88,6 +94,13 @@ public static class CommandLine
                     if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
+                    break;
+                case "--clock-offset":
+                    string ov = Value(args, ref i, a);
+                    if (!double.TryParse(ov, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double off)
+                        || Math.Abs(off) > 100 * 365.25 * 86400)
+                        throw new UsageException($"--clock-offset needs a number of seconds (at most a hundred years either way), not '{ov}'");
+                    clockOffset = off;
                     break;
                 case "--help" or "-h":
                     help = true;
@@ -130,6 +143,7 @@ public static class CommandLine
             Help = help,
             Version = version,
             Player = player,
+            ClockOffset = clockOffset,
         };
     }
 
@@ -165,19 +179,38 @@ public static class CommandLine
         return args[++i];
     }
 
-    /// <summary>Makes sure the data folder exists and can be written; a one-line reason otherwise.</summary>
+    /// <summary>Bytes the data-folder check writes and flushes to the disk: a save and a few log lines fit in them.</summary>
+    public const int ProbeBytes = 16 * 1024;
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written; a one-line reason otherwise. Real bytes are
+    /// written and flushed to the disk (an empty file can still be made on a full disk), then removed.
+    /// </summary>
     public static string? CheckDataDir(string dir)
     {
+        string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
-            string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new byte[ProbeBytes];
+                Array.Fill(bytes, (byte)'5');
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+            }
             return $"cannot use data folder '{dir}': {e.Message}";
         }
     }

@@ -46,6 +46,7 @@ public sealed class Main : Behaviour
         ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
         // The loading progress, the wait for the server and a failed start-up are shown on this screen.
         StartupScreen.Create(this);
+        SaveProblemBanner.Create();
         try
         {
             GameFramework.init(InitCallBack, UpdateAssetsCallback);
@@ -65,7 +66,7 @@ public sealed class Main : Behaviour
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
         DataManager.addData(new PBData());
-        GameControl.ServerTime = LibUtil.GetTimeStamp();
+        GameControl.ServerTime = GameClock.startTime();
         Log.Debug("start-up: configuration loaded");
         // Every text on screen is drawn with the game's font; the canvas keeps its package loaded.
         Text.defaultFont = AssetBundleLoader.Load<Font>(GameObject.Find("Canvas"), FontPath);

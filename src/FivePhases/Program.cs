@@ -40,11 +40,18 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
+            if (options.ClockOffset is double offset) Platform.Clock = new OffsetClock(Platform.Clock, offset);
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
-            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            using var folderLock = DataFolderLock.TryTake(options.DataDir, out bool taken);
+            if (taken)
+            {
+                // Nothing of this copy goes into the folder: no log, no probe, no window settings.
+                StartupFailure.fail(StartupProblem.AlreadyRunning, $"the game is already running with this data folder '{options.DataDir}'");
+            }
+            else if (CommandLine.CheckDataDir(options.DataDir) is string problem)
             {
                 // The logs cannot go to the data folder; the player still gets the message and a log.
                 OpenFallbackLog();
@@ -100,6 +107,12 @@ namespace FivePhases
             string dir = options.DataDirGiven
                 ? options.DataDir
                 : Path.Combine(Path.GetTempPath(), "fivephases-simulate-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            using var folderLock = DataFolderLock.TryTake(dir, out bool taken);
+            if (taken)
+            {
+                Console.Error.WriteLine($"error: the game is already running with this data folder '{dir}'");
+                return 1;
+            }
             if (CommandLine.CheckDataDir(dir) is string problem)
             {
                 Console.Error.WriteLine("error: " + problem);
@@ -111,7 +124,7 @@ namespace FivePhases
                 var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out, options.Player);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
-                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
+                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0} allocated_mb={summary.AllocatedBytes / 1048576.0:0.0}");
                 return 0;
             }
             catch (InvalidOperationException) when (StartupFailure.hasFailed)

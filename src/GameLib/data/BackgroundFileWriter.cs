@@ -74,12 +74,14 @@ public sealed class BackgroundFileWriter
             {
                 AtomicFile.WriteAllBytes(_path, bytes);
                 lastError = null;
+                SaveHealth.report(_path, null);
             }
             catch (Exception e)
             {
                 // Any failure stays with this writer: it is logged and handed to whoever waits for the write.
                 lastError = e;
                 Log.Error($"saving \"{_path}\" failed, the file keeps its previous content: {e.Message}");
+                SaveHealth.report(_path, e);
             }
             lock (_gate) _written++;
         }

@@ -40,13 +40,22 @@ public static partial class GameControl
     /// <summary>Whether the current wave has run out its <see cref="WaveTimeLimitSeconds"/>.</summary>
     public static bool WaveTimeIsUp => !IsWaitingForStart && battleTicks - _waveStartTick >= WaveTimeLimitSeconds * 30L;
 
-    /// <summary>The player starts the waiting wave (the wave panel's button, or Enter); nothing while none waits.</summary>
+    /// <summary>
+    /// The player starts the waiting wave (the wave panel's button, Enter, a built-in player): a battle
+    /// command, so a replay starts it on the same tick. Nothing happens while no wave waits.
+    /// </summary>
     public static void StartWave()
     {
-        if (!IsWaitingForStart) return;
+        if (IsWaitingForStart) Do(BattleCommand.StartWaitingWave);
+    }
+
+    private static bool BeginWaitingWave()
+    {
+        if (!IsWaitingForStart) return false;
         IsWaitingForStart = false;
         _waveStartTick = battleTicks;
         Log.Info("wave " + Wave.ToString(CultureInfo.InvariantCulture) + " started by the player");
+        return true;
     }
 
     /// <summary>A new wave: it runs at once while a tower stands, otherwise it waits for the player.</summary>

@@ -88,9 +88,11 @@ public static partial class GameControl
     public static string AppVersion = "1.0.0";
 
     private static Action<string, object?>? _adsListener;
+    // The dialogs' answers are the player's: they reach the battle as commands.
     private static readonly Action _unPause = UnPause;
-    private static readonly Action _failClose = FailClose;
-    private static readonly Action<int> _campChosen = CampChosen;
+    private static readonly Action _openGameDeclined = static () => Do(BattleCommand.DeclineAdvert(openGame_ads));
+    private static readonly Action _failClose = static () => Do(BattleCommand.DeclineAdvert(battleFail_ads));
+    private static readonly Action<int> _campChosen = static camp => Do(BattleCommand.ChooseCamp(camp));
 
     public static PBData Pb => B.pb ??= DataManager.getData(PBData.name) as PBData
                                         ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle needs the game configuration");
@@ -121,6 +123,7 @@ public static partial class GameControl
 
         if (B.isPlayers) SaveGameRecord.checkVersion(pb, AppVersion);
         readGameProgress();
+        B.startRecord = (B.record ?? pb.GamePro)!.Clone();
         if (B.isPlayers)
         {
             if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
@@ -137,14 +140,8 @@ public static partial class GameControl
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
-        else if (!ReopenFailOffer()) Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _unPause);
+        else if (!ReopenFailOffer()) Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
         createWave();
-    }
-
-    private static void CampChosen(int camp)
-    {
-        GameCamp = camp;
-        UnPause();
     }
 
     /// <summary>Stops listening for advert rewards and forgets towers, enemies and the castle.</summary>
@@ -162,6 +159,7 @@ public static partial class GameControl
         if (B.pb is not { } pb || castle is null) return;
         saveGameProgress();
         pb.waitForSaves();
+        GameClock.flush();
     }
 
     public static void Pause() => IsPause = true;
@@ -263,6 +261,8 @@ public static partial class GameControl
         {
             b.inTick = false;
         }
+        // Commands given during the tick (a dialog answered at once) take effect before the next one.
+        b.ApplyPendingCommands();
     }
 
     /// <summary>Entities created since the last tick take their start now, in creation order.</summary>
@@ -411,11 +411,10 @@ public static partial class GameControl
         return (double)b * sum;
     }
 
+    /// <summary>A watched advert's reward reaches the battle as a command.</summary>
     public static void adsFun(string eventName, object? obj)
     {
-        if (obj as string != openGame_ads) return;
-        AddGold(getOpenGameRewardGold());
-        playSound("gold1");
+        if (obj is string key) Do(BattleCommand.GrantAdvert(key));
     }
 
     // ---- clock ----

@@ -50,7 +50,7 @@ public class MapView : Behaviour, IPointerClickHandler
         x = Math.Clamp(x, 0, GameControl.GameMap.mapWidth - 1);
         y = Math.Clamp(y, 0, GameControl.GameMap.mapHeight - 1);
         int state = GameControl.GameMap.GetTileState(x, y);
-        if (state == GameMap.Free) buildTower(new Point(x, y));
+        if (state == GameMap.Free) GameControl.Do(BattleCommand.Build(GameControl.CurrentBuildTowerId, x, y));
         else Log.Info("有塔：" + state);
     }
 
@@ -61,9 +61,11 @@ public class MapView : Behaviour, IPointerClickHandler
     /// The build rule of a tap, for the map and for players without a pointer: a kind must be selected, the
     /// limit is checked before the gold, the kind's build price is paid, the tower is added on the tile.
     /// </summary>
-    public static bool TryBuild(Point p)
+    public static bool TryBuild(Point p) => TryBuild(p, GameControl.CurrentBuildTowerId);
+
+    /// <summary>The build rule for tower kind <paramref name="kind"/> (the build command's).</summary>
+    public static bool TryBuild(Point p, int kind)
     {
-        int kind = GameControl.CurrentBuildTowerId;
         if (kind < 1000) return false;
         if (!GameControl.CanBuildTower())
         {

@@ -59,17 +59,14 @@ namespace GameLogic.Control
         public static void Load()
         {
             string path = FilePath;
-            if (!File.Exists(path)) return;
-            string[] lines;
-            try
+            string? text = StoredFile.ReadText(path, out string? problem);
+            if (problem is not null)
             {
-                lines = File.ReadAllLines(path, Encoding.UTF8);
-            }
-            catch (IOException e)
-            {
-                Log.Error($"desktop settings '{path}' could not be read: {e.Message}");
+                Log.Error($"desktop settings '{path}' could not be read: {problem}");
                 return;
             }
+            if (text is null) return;
+            string[] lines = text.Split('\n');
             foreach (var raw in lines)
             {
                 var line = raw.Trim();
@@ -154,12 +151,12 @@ namespace GameLogic.UI
                 if (UIManager.getUI(key) is not null) return;
             if (GameControl.IsPause)
             {
-                GameControl.UnPause();
+                GameControl.Do(BattleCommand.ResumeBattle);
                 _playerPaused = false;
             }
             else
             {
-                GameControl.Pause();
+                GameControl.Do(BattleCommand.PauseBattle);
                 _playerPaused = true;
             }
         }
