@@ -17,6 +17,8 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--player: which built-in player --autoplay and --simulate use.</summary>
     public GameLogic.Control.PlayerKind Player { get; init; } = GameLogic.Control.PlayerKind.Upgrader;
+    /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
+    public string? Import { get; init; }
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -26,7 +28,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--player newcomer|upgrader|builder] [--clock-offset SECONDS] [--help] [--version]\n" +
+        "                  [--player newcomer|upgrader|builder] [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (headless: N frames after the battle started)\n" +
@@ -40,6 +42,7 @@ public static class CommandLine
         "  --player P         the built-in player of --autoplay and --simulate: upgrader (the default, as above),\n" +
         "                     builder (builds stone towers by the gates, nothing else) or newcomer (the cheapest\n" +
         "                     tower by the castle, no upgrades, no skills, no adverts)\n" +
+        "  --import FILE      (window only) offer the save FILE in place of the current save, after a confirmation\n" +
         "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
         "                     away and clock changes without touching the machine's clock\n" +
         "  --help             print this text and exit\n" +
@@ -61,6 +64,7 @@ public static class CommandLine
         bool dataDirGiven = false;
         var player = GameLogic.Control.PlayerKind.Upgrader;
         bool playerGiven = false;
+        string? import = null;
         double? clockOffset = null;
 
         for (int i = 0; i < args.Count; i++)
@@ -94,6 +98,10 @@ public static class CommandLine
                     if (!int.TryParse(sv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
+                    break;
+                case "--import":
+                    import = Value(args, ref i, a);
+                    if (import.Length == 0) throw new UsageException("--import needs a save file");
                     break;
                 case "--clock-offset":
                     string ov = Value(args, ref i, a);
@@ -134,6 +142,8 @@ public static class CommandLine
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
         if (playerGiven && !autoplay && simulate is null)
             throw new UsageException("--player chooses the built-in player of --autoplay or --simulate; add one of them");
+        if (import is not null && (headless || simulate is not null))
+            throw new UsageException("--import asks for a confirmation in the window; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -143,6 +153,7 @@ public static class CommandLine
             Help = help,
             Version = version,
             Player = player,
+            Import = import is null ? null : Path.GetFullPath(import),
             ClockOffset = clockOffset,
         };
     }

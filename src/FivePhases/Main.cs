@@ -78,6 +78,9 @@ public sealed class Main : Behaviour
         BattleScene.Populate();
         DesktopSettings.Load();
         GameControl.Start();
+        // Hourly copies of the save, and save files dropped onto the window or named with --import.
+        GameLogic.UI.SaveTransfer.Install(Platform.PersistentDataPath, new GameLogic.Report.PlatformClockView());
+        new GameObject("SaveImports").AddComponent<GameLogic.UI.SaveImports>();
         isInit = true;
         // The rewarded-video service, then the game's ad controller (its first advert loads on its first frame).
         MobileAds.Initialize(AdIds.appId);

@@ -42,6 +42,17 @@ namespace FivePhases
             }
             if (options.ClockOffset is double offset) Platform.Clock = new OffsetClock(Platform.Clock, offset);
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
+            if (options.Import is { } import)
+            {
+                // A file that cannot replace the save is refused before anything starts; the save is not touched.
+                var file = GameLogic.Data.SaveBackups.Read(import, GameLogic.Control.GameControl.AppVersion);
+                if (file.Problem is { } why)
+                {
+                    Console.Error.WriteLine($"error: cannot import '{import}': {why}; the current save is unchanged");
+                    return 2;
+                }
+                GameLogic.UI.SaveTransfer.PendingImport = import;
+            }
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
@@ -60,6 +71,7 @@ namespace FivePhases
             else
             {
                 Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+                GameLogic.Report.BattleReport.Open(options.DataDir, ReportMode(options), new GameLogic.Report.PlatformClockView());
             }
 
             using var signals = QuitSignals.Install();
@@ -81,9 +93,15 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
             }
         }
+
+        private static string ReportMode(Options options) =>
+            options.AutoPlay ? GameLogic.Report.BattleReport.AutoPlay
+            : options.Headless ? GameLogic.Report.BattleReport.Headless
+            : GameLogic.Report.BattleReport.Window;
 
         private static void OpenFallbackLog()
         {
@@ -119,6 +137,9 @@ namespace FivePhases
                 return 1;
             }
             Log.OpenFiles(Path.Combine(dir, "logs"));
+            // Waves simulated into a folder of the player's are in its report; a folder of its own goes away with it.
+            // The rows carry the real time: the simulation's own clock only drives the battle.
+            if (options.DataDirGiven) GameLogic.Report.BattleReport.Open(dir, GameLogic.Report.BattleReport.Simulate, Platform.Clock);
             try
             {
                 var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out, options.Player);
@@ -134,6 +155,7 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
                 if (!options.DataDirGiven)
                 {

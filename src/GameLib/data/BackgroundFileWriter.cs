@@ -27,6 +27,9 @@ public sealed class BackgroundFileWriter
         get { lock (_gate) return (_posted, _written); }
     }
 
+    /// <summary>Called on the writer's thread with the bytes of each write that reached the disk (the save backups).</summary>
+    public Action<byte[]>? written;
+
     /// <summary>The failure of the last write, or null when it succeeded. A failed write is logged; the next post tries again.</summary>
     public Exception? lastError { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class BackgroundFileWriter
                 AtomicFile.WriteAllBytes(_path, bytes);
                 lastError = null;
                 SaveHealth.report(_path, null);
+                written?.Invoke(bytes);
             }
             catch (Exception e)
             {

@@ -19,6 +19,9 @@ public class StorageData : IBaseData
 
     public IEncoding? BinEncoding;
 
+    /// <summary>Called on the writer's thread with the bytes of each save that reached the disk.</summary>
+    public Action<byte[]>? onWritten;
+
     public StorageData(string name, string fileName)
     {
         _name = name;
@@ -127,7 +130,7 @@ public class StorageData : IBaseData
         string target = _writePath.Length > 0 ? _writePath : _path;
         if (_writer is { } w && w.path == target) return w;
         _writer?.Flush();
-        return _writer = new BackgroundFileWriter(target);
+        return _writer = new BackgroundFileWriter(target) { written = bytes => onWritten?.Invoke(bytes) };
     }
 
     /// <summary>Broken copies kept beside the file; older ones are deleted.</summary>

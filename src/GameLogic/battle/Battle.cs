@@ -64,6 +64,11 @@ public sealed class Battle
     public long serverTime;
     public float startTime;
     public UniformRandom random = new(0);
+    /// <summary>The seed the start gave <see cref="random"/>; the spawner's streams derive from it.</summary>
+    public int battleSeed;
+    /// <summary>Gold and ticks when the current wave started (the battle report's before and length).</summary>
+    public double waveStartGold;
+    public long waveStartTicks;
     public float battleSpeed = 1f;
     public long battleTicks;
     public int waveKills;

@@ -79,14 +79,14 @@ public static partial class GameControl
                 return true;
             case AdvertDoubleDamage:
             {
-                long end = ServerTime + 300 + (long)MathF.Round(100f * GameGlobalData.getTechnologyValue(1002, 0));
+                long end = ServerTime + GameClock.longestGrant(BuffType.DoubleDamageDuration);
                 Log.Debug("dpsTime:" + end.ToString(CultureInfo.InvariantCulture));
                 GameGlobalData.SetStatusTime(BuffType.DoubleDamageDuration, end);
                 return true;
             }
             case AdvertDoubleGold:
             {
-                long end = ServerTime + 300 + (long)MathF.Round(100f * GameGlobalData.getTechnologyValue(1001, 0));
+                long end = ServerTime + GameClock.longestGrant(BuffType.DoubleGoldDuration);
                 Log.Debug("goldTime:" + end.ToString(CultureInfo.InvariantCulture));
                 GameGlobalData.SetStatusTime(BuffType.DoubleGoldDuration, end);
                 return true;

@@ -5,10 +5,10 @@ using GameLib.Assets;
 using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
-using GameLib.Tutorial;
 using GameLib.View;
 using GameLogic.Data;
 using GameLogic.Map;
+using GameLogic.Tutorial;
 
 namespace GameLogic.Control;
 
@@ -63,6 +63,12 @@ public static partial class GameControl
     /// <summary>The seed the next <see cref="Start"/> gives <see cref="random"/>; none draws one from the platform.</summary>
     public static int? Seed { get => B.Seed; set => B.Seed = value; }
 
+    /// <summary>The seed the running battle started from (the spawner's streams derive from it).</summary>
+    public static int battleSeed => B.battleSeed;
+
+    /// <summary>The gates the map has, open or closed.</summary>
+    public static int GateCount => B.gates.Length;
+
     /// <summary>Battle time per frame time (1 = real time).</summary>
     public static float battleSpeed { get => B.battleSpeed; set => B.battleSpeed = value; }
 
@@ -83,6 +89,16 @@ public static partial class GameControl
 
     /// <summary>Called once a wave is decided and the battle moved on: (decided wave, result).</summary>
     public static Action<int, int>? waveDecided { get => B.waveDecided; set => B.waveDecided = value; }
+
+    /// <summary>
+    /// Hears every decided wave of every battle in the process before the battle moves on, the player's
+    /// dialogs answered or not: (wave, result), with the deciding battle current. The battle report.
+    /// </summary>
+    public static Action<int, int>? waveRecorded;
+
+    /// <summary>Gold and ticks when the current wave started (the battle report's before and length).</summary>
+    public static double waveStartGold => B.waveStartGold;
+    public static long waveStartTicks => B.waveStartTicks;
 
     /// <summary>The version text written into the save; a save of another version is replaced.</summary>
     public static string AppVersion = "1.0.0";
@@ -113,7 +129,8 @@ public static partial class GameControl
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
         // below applies to a started castle and the first tick does not size it again.
         castle.StartEntity();
-        B.random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
+        B.battleSeed = Seed ?? Platform.Random.Range(0, int.MaxValue);
+        B.random = new UniformRandom(B.battleSeed);
         battleTicks = 0;
         waveKills = 0;
 
@@ -127,7 +144,7 @@ public static partial class GameControl
         if (B.isPlayers)
         {
             if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
-            NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+            NewPlayerGuide.Begin(pb.GamePro!.NewPlayerHelpStr);
         }
         B.frameTime = TickLength;
 
@@ -171,7 +188,7 @@ public static partial class GameControl
     /// <summary>Once per engine frame: spends the frame time on whole ticks, then counts the frame for the periodic save.</summary>
     public static void OnFrameUpdate()
     {
-        if (IsPause) return;
+        if (IsPause || ScreenHold.Holding) return;
         // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
         if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
@@ -300,6 +317,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
             if (Wave < MaxWave) Wave++;
@@ -325,6 +343,8 @@ public static partial class GameControl
     {
         CurrentWaveResult = GameConst.RESULT_OTHER;
         waveKills = 0;
+        B.waveStartGold = gold;
+        B.waveStartTicks = battleTicks;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
         HoldWaveIfNoTowers();
@@ -487,6 +507,7 @@ public static partial class GameControl
     {
         End();
         _adsListener = null;
+        waveRecorded = null;
         Battle.Reset();
     }
 }

@@ -47,12 +47,15 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines (now only "battleSpeed"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
     {
         public const string FileName = "desktop.cfg";
+
+        /// <summary>The line of the setting "keep the battle running behind screens".</summary>
+        public const string KeepRunningName = "keepBattleRunning";
 
         public static string FilePath => Path.Combine(Platform.PersistentDataPath, "tmp", FileName);
 
@@ -76,6 +79,7 @@ namespace GameLogic.Control
                 if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                     && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
                     BattleSpeed.speed = s;
+                else if (name == KeepRunningName && value is "0" or "1") ScreenHold.keepBattleRunning = value == "1";
                 else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
@@ -86,7 +90,8 @@ namespace GameLogic.Control
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"));
+                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
+                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -106,7 +111,7 @@ namespace GameLogic.UI
     public sealed class DesktopControls : Behaviour
     {
         /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
-        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI];
+        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
         /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
         private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
@@ -171,6 +176,17 @@ namespace GameLogic.UI
             if (Input.GetKeyDown(KeyCode.Escape)) Escape();
             if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
+            ShowPauseIcon();
+        }
+
+        private bool? _iconPaused;
+
+        /// <summary>The pause button shows what pressing it does: ‖ while the battle runs, ▶ while the player paused it.</summary>
+        private void ShowPauseIcon()
+        {
+            if (_iconPaused == _playerPaused || pauseBtn?.transform.Find("Icon")?.gameObject.GetComponent<Engine.UI.Image>() is not { } icon) return;
+            _iconPaused = _playerPaused;
+            icon.sprite = UIAtlases.Load(gameObject, UIAtlases.uiAtlas).Get(_playerPaused ? "play" : "pause");
         }
 
         /// <summary>
@@ -180,6 +196,7 @@ namespace GameLogic.UI
         public static void Escape()
         {
             if (UIManager.root is not { } root) return;
+            if (GameLogic.Tutorial.GuideUI.SkipIfShowing()) return;
             for (int i = root.transform.childCount - 1; i >= 0; i--)
             {
                 var go = root.transform.GetChild(i).gameObject;
