@@ -104,6 +104,7 @@ public sealed class GuideTests : BattleFixture
         camp.yangFun();
         _hands.Click(camp.okBtn!);
         Build(1001, 10, 3);
+        GameControl.StartWave(); // no tower stood when wave 1 was made: it waits for its start
         GameControl.castle!.hp = 1;
         _hands.Until(() => NewPlayerGuide.LostWaveOffer() is not null, "the lost wave's offer", 30 * 60 * 10);
         _hands.Frames(1);

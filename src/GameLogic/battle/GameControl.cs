@@ -157,7 +157,7 @@ public static partial class GameControl
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
-        else Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
+        else if (!ReopenFailOffer()) Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
         createWave();
     }
 
@@ -232,7 +232,7 @@ public static partial class GameControl
             battleTicks++;
             StartNewEntities();
             beforeTick?.Invoke();
-            CurrentWave!.OnFrameUpdate();
+            StepWave();
 
             BattleGrid.RebuildEnemies(Enemies);
             for (int i = Towers.Count - 1; i >= 0; i--)
@@ -264,7 +264,7 @@ public static partial class GameControl
             EffectManager.OnFrameUpdate();
             GameGlobalData.OnFrameUpdate();
 
-            if (CurrentWave!.isFinish || castle.isDead)
+            if (CurrentWave!.isFinish || castle.isDead || WaveTimeIsUp)
             {
                 CheckBattleState();
                 if (CurrentWaveResult != GameConst.RESULT_OTHER)
@@ -310,6 +310,7 @@ public static partial class GameControl
     {
         if (Enemies.Count == 0 && !castle!.isDead) CurrentWaveResult = GameConst.RESULT_SUCCESS;
         else if (castle!.isDead) CurrentWaveResult = GameConst.RESULT_FAIL;
+        else if (WaveTimeIsUp) LoseOnTime();
     }
 
     public static void NextWave()
@@ -329,21 +330,13 @@ public static partial class GameControl
             for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
             Enemies.Clear();
             BattleGrid.Clear();
-            Dialogs.ShowAds(battleFail_ads, 0, _unPause, _failClose);
+            OfferAfterLoss();
         }
         Log.Info("current wave:" + Wave);
         EventCenter.dispatchEvent(GameLogicEventConst.level_change);
         EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
         waveDecided?.Invoke(decided, result);
         createWave();
-    }
-
-    /// <summary>The failure dialog closed without the advert: every tower goes.</summary>
-    private static void FailClose()
-    {
-        for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
-        Towers.Clear();
-        UnPause();
     }
 
     public static void createWave()
@@ -354,6 +347,7 @@ public static partial class GameControl
         B.waveStartTicks = battleTicks;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
+        HoldWaveIfNoTowers();
         checkTransferOpen();
         saveGameProgress();
     }
