@@ -26,6 +26,8 @@ public class HeavySceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The battle runs headless, as in the simulation: its monsters have no pictures.
+        Battle.Current.drawn = false;
         BattleSimulation.StartGame(Path.Combine(_root, "data"), BuiltContent.Folder, seed: 1, player: null);
         GameControl.RunTicks(1);
 
