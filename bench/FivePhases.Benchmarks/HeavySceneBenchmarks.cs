@@ -83,6 +83,8 @@ public class HeavySceneBenchmarks
     private void Step()
     {
         if (++_ticks % 30 == 0) AutoplayTactics.CastSkills(Vector3.Zero);
+        // The wave's clock is held, so the wave is never lost on time and the crowd stays what is measured.
+        Battle.Current.waveStartTick = GameControl.battleTicks;
         GameControl.RunTicks(1);
     }
 
