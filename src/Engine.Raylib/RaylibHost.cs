@@ -26,6 +26,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>The window's place from the last run; used when it still fits a screen.</summary>
     public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Record the work of every frame once the game says the battle runs (<see cref="RaylibHost.FrameWork"/>).</summary>
+    public bool RecordFrameWork { get; init; }
 }
 
 /// <summary>Time spent per part of the frame, summed over the run (seconds).</summary>
@@ -103,6 +106,11 @@ public sealed class RaylibHost
     private WindowPlacement? _windowed;
 
     public RaylibFrameStats Stats { get; } = new();
+
+    /// <summary>The work of each frame since <see cref="FrameTimings.Recording"/>, with <see cref="RaylibHostOptions.RecordFrameWork"/>.</summary>
+    public FrameWorkStats FrameWork { get; } = new();
+
+    private readonly FrameOverlay _overlay = new();
 
     /// <summary>The raylib camera of the window's main camera in the last frame (for world-space overlays).</summary>
     public Camera3D MainCamera3D => _renderer.MainCamera3D;
@@ -231,6 +239,8 @@ public sealed class RaylibHost
             ApplyFrameRate();
             RememberPlace();
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+            FrameTimings.BeginFrame();
             var pixelScale = UpdateScreen();
             EngineLoop.SetFocus(IsWindowFocused());
             _input.Read(pixelScale);
@@ -242,10 +252,17 @@ public sealed class RaylibHost
 
             BeginDrawing();
             DrawScene();
-            if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
+            bool measure = Options.RecordFrameWork || _overlay.Visible;
+            // The picture is finished only when the software rasteriser is done with it.
+            if (measure) FrameOverlay.FinishGpu();
             long t2 = Stopwatch.GetTimestamp();
+            _overlay.Draw();
+            if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
             EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            double workMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+            if (Options.RecordFrameWork && FrameTimings.Recording) FrameWork.Add(workMs);
+            _overlay.Add(workMs, FrameTimings.TickSeconds * 1000, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
 
             Stats.Frames++;
             Stats.EngineSeconds += Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;

@@ -11,6 +11,9 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
+
+    /// <summary>--frame-stats: print the work per frame as one line at exit (window only).</summary>
+    public bool FrameStats { get; init; }
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -20,7 +23,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--help] [--version]\n" +
+        "                  [--frame-stats] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -31,6 +34,8 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --frame-stats      (window only) at exit print the work per frame of the battle (update and drawing,\n" +
+        "                     the wait left out): frame_stats frames=… median_ms=… p95_ms=… p99_ms=… max_ms=…\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -48,6 +53,7 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        bool frameStats = false;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -87,6 +93,9 @@ public static class CommandLine
                 case "--version":
                     version = true;
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--simulate":
                     string wv = Value(args, ref i, a);
                     if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
@@ -100,6 +109,7 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (frameStats && (headless || simulate is not null)) throw new UsageException("--frame-stats measures the window's frames; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -108,6 +118,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            FrameStats = frameStats,
         };
     }
 

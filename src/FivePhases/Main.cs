@@ -89,6 +89,10 @@ public sealed class Main : Behaviour
         if (!isInit) return;
         GameFramework.update(Time.deltaTime);
         GameControl.OnFrameUpdate();
+        FrameTimings.Recording = true;
+        FrameTimings.Monsters = GameControl.Enemies.Count;
+        FrameTimings.Towers = GameControl.Towers.Count;
+        FrameTimings.Effects = GameLogic.Control.EffectManager.effectList.Count;
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }

@@ -198,6 +198,7 @@ namespace FivePhases
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 Placement = remember ? WindowSettings.Load(options.DataDir) : null,
+                RecordFrameWork = options.FrameStats,
             });
             try
             {
@@ -210,6 +211,7 @@ namespace FivePhases
             finally
             {
                 if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+                if (options.FrameStats) Console.Out.WriteLine(host.FrameWork.Line());
             }
             return 0;
         }

@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--headless --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
+    [InlineData("--simulate 3 --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
     public void MistakesAreReportedInOneLine(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));

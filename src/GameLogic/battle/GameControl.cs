@@ -173,12 +173,14 @@ public static partial class GameControl
         if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
         _timeDelayCounter += Time.deltaTime * battleSpeed;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
         while (_timeDelayCounter >= _frameTime && !IsPause)
         {
             _timeDelayCounter -= _frameTime;
             Tick();
         }
+        FrameTimings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         BattleEvents.EndFrame();
         saveDataFrame++;
         if (saveDataFrame >= SaveEveryFrames)
