@@ -285,7 +285,7 @@ public sealed class RaylibHost
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight());
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight(), groundMarks: true);
             DrawWorld?.Invoke();
             EndMode3D();
         }

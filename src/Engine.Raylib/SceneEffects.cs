@@ -79,6 +79,35 @@ internal sealed unsafe partial class SceneRenderer
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
+    /// <summary>The frame's soft shadows (<see cref="WorldMarks"/>), flat on the ground in one batch.</summary>
+    private void DrawMarks()
+    {
+        var blobs = WorldMarks.Blobs;
+        if (blobs.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_dot.Id);
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            // The dot fades out from its middle; drawn larger than the radius, its dark part has about that size.
+            float r = b.Radius * 1.6f;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(b.Alpha, 0f, 1f) * 255));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X - r, b.Y, b.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X - r, b.Y, b.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + r, b.Y, b.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X + r, b.Y, b.Z - r);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     /// <summary>The font a text mesh is drawn in; the UI renderer provides its loaded fonts.</summary>
     public Func<Engine.Font?, Raylib_cs.Font>? FontSource { get; set; }
 

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Marks on the ground that a game's views put down afresh every frame, drawn by the backend in one go
+/// through the window camera, over the solid shapes and under the see-through ones: soft round shadows
+/// under what stands or flies. Nothing in a headless run fills them.
+/// </summary>
+public static class WorldMarks
+{
+    static WorldMarks() => StaticReset.Register(Clear, ResetOrder.Engine);
+
+    /// <summary>A soft dark disc on the ground (y = <see cref="Blob.Y"/>) under x, z.</summary>
+    public readonly record struct Blob(float X, float Z, float Radius, float Alpha, float Y = 0.02f);
+
+    public static readonly List<Blob> Blobs = new();
+
+    public static void AddBlob(Vector3 at, float radius, float alpha) => Blobs.Add(new Blob(at.X, at.Z, radius, alpha));
+
+    public static void Clear() => Blobs.Clear();
+}
