@@ -204,6 +204,7 @@ namespace FivePhases
             {
                 host.Run(setup: () =>
                 {
+                    GameLogic.Map.BattleLook.Enabled = true;
                     SetUpBattle(options);
                     CreateScene();
                 });

@@ -46,6 +46,7 @@ public static class BattleGround
         var tapArea = ground.AddComponent<BoxCollider>();
         tapArea.size = new Vector3(1, 0, 1);
         ground.AddComponent<MapView>();
+        if (BattleLook.Enabled) BattleLook.Decorate(root);
         return root;
     }
 
