@@ -288,6 +288,7 @@ public sealed class RaylibHost
             _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight(), groundMarks: true);
             DrawWorld?.Invoke();
             EndMode3D();
+            _ui.DrawLabels(_renderer.MainCamera3D);
         }
         _ui.Draw();
         DrawOverlay?.Invoke();

@@ -18,6 +18,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<TextMesh> _texts = new();
     private readonly List<ParticleSystem> _particles = new();
     private Texture2D _dot;
+    private Texture2D _blob;
 
     /// <summary>A soft round dot, the look of particles without a texture of their own.</summary>
     private void LoadEffects()
@@ -26,12 +27,19 @@ internal sealed unsafe partial class SceneRenderer
         _dot = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(_dot, TextureFilter.Bilinear);
+        // Shadows fade from the middle out, with no solid core: up close a hard disc reads as a hole.
+        var soft = GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _blob = LoadTextureFromImage(soft);
+        UnloadImage(soft);
+        SetTextureFilter(_blob, TextureFilter.Bilinear);
     }
 
     private void UnloadEffects()
     {
         if (_dot.Id != 0) UnloadTexture(_dot);
         _dot = default;
+        if (_blob.Id != 0) UnloadTexture(_blob);
+        _blob = default;
         _lines.Clear();
         _texts.Clear();
         _particles.Clear();
@@ -79,6 +87,38 @@ internal sealed unsafe partial class SceneRenderer
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
+    /// <summary>The frame's sparks (<see cref="WorldMarks"/>): additive, so a crowd of them glows.</summary>
+    private void DrawSparks()
+    {
+        var sparks = WorldMarks.Sparks;
+        if (sparks.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_dot.Id);
+        for (int i = 0; i < sparks.Count; i++)
+        {
+            var (p, size, c) = sparks[i];
+            var r = _camRight * (size * 0.5f);
+            var u = _camUp * (size * 0.5f);
+            var (cr, cg, cb, ca) = c.ToBytes();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(cr, cg, cb, ca);
+            Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+            Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+            Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+            Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     /// <summary>The frame's soft shadows (<see cref="WorldMarks"/>), flat on the ground in one batch.</summary>
     private void DrawMarks()
     {
@@ -87,12 +127,12 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_dot.Id);
+        Rlgl.SetTexture(_blob.Id);
         for (int i = 0; i < blobs.Count; i++)
         {
             var b = blobs[i];
-            // The dot fades out from its middle; drawn larger than the radius, its dark part has about that size.
-            float r = b.Radius * 1.6f;
+            // The blob fades out from its middle; drawn larger than the radius, its dark part has about that size.
+            float r = b.Radius * 1.5f;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(b.Alpha, 0f, 1f) * 255));

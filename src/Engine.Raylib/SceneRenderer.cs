@@ -256,6 +256,7 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
         }
         DrawParticles(cullingMask);
+        if (groundMarks) DrawSparks();
         DrawTexts(cullingMask);
     }
 

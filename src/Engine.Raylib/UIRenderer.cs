@@ -152,6 +152,29 @@ internal sealed class UIRenderer
 
     private static Rectangle ToRaylib(EngineRect r) => new(r.x, r.y, r.width, r.height);
 
+    /// <summary>The frame's floating labels (<see cref="WorldMarks.Labels"/>) over their world points, seen through <paramref name="cam"/>.</summary>
+    public void DrawLabels(Camera3D cam)
+    {
+        var labels = WorldMarks.Labels;
+        if (labels.Count == 0) return;
+        var key = Engine.UI.Text.defaultFont;
+        for (int i = 0; i < labels.Count; i++) NoteGlyphs(labels[i].Text, key);
+        if (_dirtyFonts) ReloadFonts();
+        var font = FontFor(key);
+        float scale = GetRenderHeight() / 720f;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var (at, text, size, colour) = labels[i];
+            var screen = GetWorldToScreen(at, cam);
+            float px = MathF.Max(8f, size * scale);
+            var extent = MeasureTextEx(font, text, px, 0);
+            var pos = new Vector2(screen.X - extent.X / 2, screen.Y - extent.Y / 2);
+            var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(colour.a * 200));
+            DrawTextEx(font, text, pos + new Vector2(1.5f, 1.5f) * scale, px, 0, shadow);
+            DrawTextEx(font, text, pos, px, 0, RaylibConvert.ToRaylib(colour));
+        }
+    }
+
     private void NoteGlyphs(string s, EngineFont? key)
     {
         for (int i = 0; i < s.Length; i++)

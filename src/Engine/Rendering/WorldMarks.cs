@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// Marks on the ground that a game's views put down afresh every frame, drawn by the backend in one go
 /// through the window camera, over the solid shapes and under the see-through ones: soft round shadows
-/// under what stands or flies. Nothing in a headless run fills them.
+/// under what stands or flies, sparks of bursts and puffs, and floating numbers. Nothing in a headless run fills them.
 /// </summary>
 public static class WorldMarks
 {
@@ -16,7 +16,25 @@ public static class WorldMarks
 
     public static readonly List<Blob> Blobs = new();
 
+    /// <summary>A glowing dot turned to the camera (bursts, puffs), added onto what lies behind it.</summary>
+    public readonly record struct Spark(Vector3 Position, float Size, Color Color);
+
+    public static readonly List<Spark> Sparks = new();
+
+    /// <summary>
+    /// A short text over a world point (floating numbers), in the UI's font with a dark shadow, drawn over the
+    /// scene and under the windows. <see cref="Label.Size"/> is in pixels of a 720-pixel-high window.
+    /// </summary>
+    public readonly record struct Label(Vector3 Position, string Text, float Size, Color Color);
+
+    public static readonly List<Label> Labels = new();
+
     public static void AddBlob(Vector3 at, float radius, float alpha) => Blobs.Add(new Blob(at.X, at.Z, radius, alpha));
 
-    public static void Clear() => Blobs.Clear();
+    public static void Clear()
+    {
+        Blobs.Clear();
+        Sparks.Clear();
+        Labels.Clear();
+    }
 }
