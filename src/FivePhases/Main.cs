@@ -31,6 +31,8 @@ public sealed class Main : Behaviour
     /// <summary>Real seconds since start-up at which focus was last lost.</summary>
     public float time;
 
+    private BattleLookView? _look;
+
     protected override void Awake()
     {
         Application.targetFrameRate = 30;
@@ -92,7 +94,7 @@ public sealed class Main : Behaviour
         FrameTimings.Recording = true;
         FrameTimings.Monsters = GameControl.Enemies.Count;
         FrameTimings.Towers = GameControl.Towers.Count;
-        FrameTimings.Effects = GameLogic.Control.EffectManager.effectList.Count;
+        FrameTimings.Effects = GameLogic.Control.EffectManager.effectList.Count + (BattleLook.Enabled ? (_look ??= GameObject.FindObjectOfType<BattleLookView>())?.EffectCount ?? 0 : 0);
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }

@@ -220,6 +220,7 @@ public static partial class GameControl
                 var t = Towers[i];
                 if (t.isDead)
                 {
+                    if (inTick) BattleEvents.fallen.Add(t.position);
                     Towers.RemoveAt(i);
                     EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
                 }
@@ -231,7 +232,9 @@ public static partial class GameControl
                 var e = Enemies[i];
                 if (e.isDead)
                 {
-                    AddGold(e.getDeadGold());
+                    double kill = e.getDeadGold();
+                    AddGold(kill);
+                    BattleEvents.coins.Add(new BattleEvents.Coin(e.position, IsStatusActive(BuffType.DoubleGoldDuration) ? kill * 2 : kill));
                     Enemies.RemoveAt(i);
                     waveKills++;
                 }
@@ -367,6 +370,9 @@ public static partial class GameControl
         t.transform.position = new Vector3(p.x - 10 + 0.5f, pos.Y, p.y - 10 + 0.5f);
         t.navBoxId = _nextBoxId++;
         NavWorld.Default?.AddBox(t.navBoxId, t.transform.position, new Vector3(1, 2, 1));
+        // Nothing takes these in a headless battle; the newest few are enough for a view.
+        if (BattleEvents.built.Count >= 64) BattleEvents.built.RemoveAt(0);
+        BattleEvents.built.Add(t.transform.position);
         EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
     }
 
@@ -478,6 +484,14 @@ public static partial class GameControl
         if (inTick) BattleEvents.hits.Add(e);
     }
 
+    /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
+    internal static bool skillDamage;
+
+    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    {
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
+    }
+
     internal static void RecordDeath(GameEntity e)
     {
         if (inTick) BattleEvents.deaths.Add(e.position);
@@ -500,6 +514,7 @@ public static partial class GameControl
         activeSkill = null;
         IsPause = false;
         _frameTime = 0;
+        skillDamage = false;
         _timeDelayCounter = 0;
         _transfers = Array.Empty<Transfer>();
         _pb = null;
@@ -532,6 +547,18 @@ public static class BattleEvents
     public static readonly List<GameEntity> hits = new();
     public static readonly List<Vector3> deaths = new();
     public static readonly List<string> sounds = new();
+
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+
+    public readonly record struct Coin(Vector3 Position, double Gold);
+
+    public static readonly List<Damage> damages = new();
+    /// <summary>Gold of each kill, where the monster fell.</summary>
+    public static readonly List<Coin> coins = new();
+    /// <summary>Where towers fell, and where towers were built (also between frames, by the player).</summary>
+    public static readonly List<Vector3> fallen = new();
+    public static readonly List<Vector3> built = new();
     /// <summary>The engine frame whose ticks filled the lists.</summary>
     public static int frame = -1;
 
@@ -541,6 +568,9 @@ public static class BattleEvents
         hits.Clear();
         deaths.Clear();
         sounds.Clear();
+        damages.Clear();
+        coins.Clear();
+        fallen.Clear();
     }
 
     internal static void EndFrame()
@@ -549,5 +579,12 @@ public static class BattleEvents
         sounds.Clear();
     }
 
-    internal static void Clear() => BeginFrame();
+    internal static void Clear()
+    {
+        BeginFrame();
+        built.Clear();
+    }
+
+    /// <summary>The views have seen the towers built so far.</summary>
+    public static void ForgetBuilt() => built.Clear();
 }

@@ -79,6 +79,8 @@ namespace GameLogic.Control
                 if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                     && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
                     BattleSpeed.speed = s;
+                else if (name == "damageNumbers" && value is "0" or "1")
+                    GameLogic.Map.BattleFeedback.DamageNumbers = value == "1";
                 else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
@@ -89,7 +91,8 @@ namespace GameLogic.Control
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"));
+                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
+                    + (GameLogic.Map.BattleFeedback.DamageNumbers ? "" : "damageNumbers=0\n")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -214,6 +214,10 @@ public static class BattleLook
 public sealed class BattleLookView : Behaviour
 {
     private readonly HashSet<Transfer> _dressed = new();
+    private readonly BattleFeedback _feedback = new();
+
+    /// <summary>Numbers, sparks and rubble in play.</summary>
+    public int EffectCount => _feedback.ActiveCount;
     private int _lightFrame = -1000;
 
     protected override void LateUpdate()
@@ -228,6 +232,7 @@ public sealed class BattleLookView : Behaviour
         }
 
         WorldMarks.Clear();
+        _feedback.Update(Time.deltaTime);
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
         var towers = GameControl.Towers;
