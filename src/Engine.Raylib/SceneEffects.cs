@@ -123,7 +123,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawMarks()
     {
         var blobs = WorldMarks.Blobs;
-        if (blobs.Count == 0) return;
+        if (blobs.Count == 0 && WorldMarks.Rings.Count == 0 && WorldMarks.Squares.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -143,9 +143,55 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        DrawGroundShapes();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The frame's rings and squares, see-through, just above the shadows.</summary>
+    private static void DrawGroundShapes()
+    {
+        var squares = WorldMarks.Squares;
+        var rings = WorldMarks.Rings;
+        if (squares.Count == 0 && rings.Count == 0) return;
+        const int segments = 64;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i < squares.Count; i++)
+        {
+            var (x, z, h, c) = squares[i];
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(x - h, 0.03f, z - h);
+            Rlgl.Vertex3f(x - h, 0.03f, z + h);
+            Rlgl.Vertex3f(x + h, 0.03f, z + h);
+            Rlgl.Vertex3f(x + h, 0.03f, z - h);
+            Rlgl.End();
+        }
+        for (int i = 0; i < rings.Count; i++)
+        {
+            var (x, z, radius, width, c) = rings[i];
+            var (r, g, b, a) = c.ToBytes();
+            float inner = MathF.Max(0f, radius - width / 2), outer = radius + width / 2;
+            Rlgl.CheckRenderBatchLimit(segments * 4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(0, 0);
+            for (int k = 0; k < segments; k++)
+            {
+                float a0 = k * MathF.Tau / segments, a1 = (k + 1) * MathF.Tau / segments;
+                float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                Rlgl.Vertex3f(x + c0 * inner, 0.035f, z + s0 * inner);
+                Rlgl.Vertex3f(x + c0 * outer, 0.035f, z + s0 * outer);
+                Rlgl.Vertex3f(x + c1 * outer, 0.035f, z + s1 * outer);
+                Rlgl.Vertex3f(x + c1 * inner, 0.035f, z + s1 * inner);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The font a text mesh is drawn in; the UI renderer provides its loaded fonts.</summary>

@@ -16,6 +16,16 @@ public static class WorldMarks
 
     public static readonly List<Blob> Blobs = new();
 
+    /// <summary>A ring flat on the ground (range rings): centre x, z, radius and the band's width.</summary>
+    public readonly record struct Ring(float X, float Z, float Radius, float Width, Color Color);
+
+    public static readonly List<Ring> Rings = new();
+
+    /// <summary>A flat square on the ground (a tile highlight): centre x, z and half its side.</summary>
+    public readonly record struct Square(float X, float Z, float Half, Color Color);
+
+    public static readonly List<Square> Squares = new();
+
     /// <summary>A glowing dot turned to the camera (bursts, puffs), added onto what lies behind it.</summary>
     public readonly record struct Spark(Vector3 Position, float Size, Color Color);
 
@@ -34,6 +44,8 @@ public static class WorldMarks
     public static void Clear()
     {
         Blobs.Clear();
+        Rings.Clear();
+        Squares.Clear();
         Sparks.Clear();
         Labels.Clear();
     }

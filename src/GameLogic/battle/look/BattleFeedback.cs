@@ -25,7 +25,7 @@ public sealed class BattleFeedback
     public const int MaxSparks = 700;
     public const int RubblePieces = 48;
     /// <summary>New damage numbers per frame at most: a crowd under poison would otherwise bury the field in digits.</summary>
-    public const int NumbersPerFrame = 14;
+    public const int NumbersPerFrame = 6;
 
     public static readonly Color Physical = new(1f, 1f, 1f);
     public static readonly Color Magic = new(0.55f, 0.82f, 1f);

@@ -215,6 +215,8 @@ public sealed class BattleLookView : Behaviour
 {
     private readonly HashSet<Transfer> _dressed = new();
     private readonly BattleFeedback _feedback = new();
+    private readonly PlacementGhost _ghost = new();
+    private Camera? _camera;
 
     /// <summary>Numbers, sparks and rubble in play.</summary>
     public int EffectCount => _feedback.ActiveCount;
@@ -233,6 +235,8 @@ public sealed class BattleLookView : Behaviour
 
         WorldMarks.Clear();
         _feedback.Update(Time.deltaTime);
+        _camera ??= GetComponentInChildren<Camera>();
+        _ghost.Update(_camera, null);
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
         var towers = GameControl.Towers;

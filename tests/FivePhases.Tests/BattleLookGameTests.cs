@@ -1,0 +1,62 @@
+using Engine;
+using GameLogic.Control;
+using GameLogic.Map;
+
+namespace FivePhases.Tests;
+
+/// <summary>The battlefield's look on the real game: the build ghost's verdicts and that a headless battle builds none of the look.</summary>
+public sealed class BattleLookGameTests : BattleFixture
+{
+    // The ghost says what a tap would meet, in the build rule's order: the tile, then the limit, then the gold.
+    [Fact]
+    public void TheGhostNamesWhyATileCannotTakeTheChosenKind()
+    {
+        StartGame();
+        GameControl.UnPause();
+        var first = Build(1001, 3, 3);
+        GameControl.CurrentBuildTowerId = 1002;
+        GameControl.gold = 1_000_000;
+        var cases = new (int X, int Y, BuildVerdict Want)[]
+        {
+            (4, 3, BuildVerdict.Buildable),
+            (3, 3, BuildVerdict.Taken),   // a tower stands there
+            (9, 10, BuildVerdict.Taken),  // the castle's tiles
+            (-1, 3, BuildVerdict.Taken),  // off the board
+        };
+        foreach (var (x, y, want) in cases) Assert.Equal(want, PlacementGhost.Check(x, y));
+        Assert.Same(first, PlacementGhost.TowerAt(3, 3));
+        Assert.Null(PlacementGhost.TowerAt(4, 3));
+
+        GameControl.gold = 0;
+        Assert.Equal(BuildVerdict.Gold, PlacementGhost.Check(4, 3));
+        while (GameControl.CanBuildTower()) Build(1001, 1 + GameControl.Towers.Count, 0);
+        Assert.Equal(BuildVerdict.Limit, PlacementGhost.Check(4, 3)); // the limit before the gold
+        Assert.Equal(BuildVerdict.Taken, PlacementGhost.Check(3, 3));  // the tile before the limit
+        Assert.Contains(GameControl.getLang(PlacementGhost.ReasonKey(BuildVerdict.Limit)!), new[] { "Tower limit reached", "防御塔已达上限" });
+
+        GameControl.CurrentBuildTowerId = 0;
+        Assert.Equal(BuildVerdict.NoKind, PlacementGhost.Check(4, 3));
+    }
+
+    // The window's setting, light and feedback belong to the window: a headless battle has none of them,
+    // while the ticks still record what a view would show.
+    [Fact]
+    public void AHeadlessBattleBuildsNoneOfTheLookButRecordsWhatAViewWouldShow()
+    {
+        StartGame();
+        GameControl.UnPause();
+        Assert.Null(GameObject.FindObjectOfType<BattleLookView>());
+        Assert.Null(GameObject.Find("Setting"));
+        Assert.Empty(WorldMarks.Blobs);
+
+        var tower = Build(1001, 10, 14);
+        Assert.Contains(tower.transform.position, BattleEvents.built);
+        bool hit = false;
+        for (int i = 0; i < 1800 && !hit; i++)
+        {
+            GameControl.RunTicks(1);
+            hit = BattleEvents.damages.Exists(d => d.OnMonster && d.Amount > 0 && !d.Skill);
+        }
+        Assert.True(hit, "no tower hit a monster in a minute of battle");
+    }
+}
