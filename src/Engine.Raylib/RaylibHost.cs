@@ -29,6 +29,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Record the work of every frame once the game says the battle runs (<see cref="RaylibHost.FrameWork"/>).</summary>
     public bool RecordFrameWork { get; init; }
+
+    /// <summary>The window's icon (a PNG); by default "icon.png" of the read-only data folder, which the content builder paints.</summary>
+    public string? IconPath { get; init; }
 }
 
 /// <summary>Time spent per part of the frame, summed over the run (seconds).</summary>
@@ -151,6 +154,7 @@ public sealed class RaylibHost
         if (!IsWindowReady())
             throw new NoDisplayException($"no display: the window could not be opened on '{Environment.GetEnvironmentVariable("DISPLAY")}'");
 
+        SetIcon(Options.IconPath ?? Path.Combine(Platform.StreamingAssetsPath, "icon.png"));
         X11Guard.Install();
         // A lost display connection ends the process inside Xlib: quit the game first, without touching the window.
         X11Guard.DisplayLost = () =>
@@ -190,6 +194,32 @@ public sealed class RaylibHost
         }
         if (screenshotError is not null) throw new IOException(screenshotError);
         return FramesRun;
+    }
+
+    /// <summary>Gives the window its icon; without a readable file it keeps the system's own (logged).</summary>
+    private static unsafe void SetIcon(string path)
+    {
+        byte[] png;
+        try
+        {
+            png = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"no window icon: {e.Message}");
+            return;
+        }
+        var image = LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            Log.Error($"the window icon '{path}' is not a readable PNG");
+            return;
+        }
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // X11 carries the icon in one request, which a 256 x 256 picture overflows (the icon then stays empty).
+        if (image.Width > 128 || image.Height > 128) ImageResize(ref image, 128, 128);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     /// <summary>Sizes and places the window for the screens (the remembered place if it still fits), then shows it.</summary>

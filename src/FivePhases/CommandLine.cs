@@ -123,16 +123,7 @@ public static class CommandLine
     }
 
     /// <summary>The game's version as the build stamps it.</summary>
-    public static string VersionText
-    {
-        get
-        {
-            var assembly = typeof(CommandLine).Assembly;
-            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            return "Five Phases " + (v ?? assembly.GetName().Version?.ToString() ?? "unknown");
-        }
-    }
+    public static string VersionText => "Five Phases " + GameLib.Framework.GameVersion.text;
 
     /// <summary>
     /// Null when a screenshot can be written at <paramref name="path"/> (its folder exists or can be made,

@@ -41,6 +41,19 @@ public class BuildOutputTests
     }
 
     [Fact]
+    public void The_games_icon_is_written_beside_the_packages_as_a_square_png()
+    {
+        using var c = ContentFolder.Minimal();
+        Assert.True(ContentBuild.Run(c.Content, c.Out).Succeeded);
+
+        byte[] png = File.ReadAllBytes(Path.Combine(c.Out, "icon.png"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        // IHDR: width and height, big-endian, then 8 bits per channel of RGBA (colour type 6).
+        Assert.Equal((256, 256, 8, 6), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)), png[24], png[25]));
+    }
+
+    [Fact]
     public void The_configuration_file_is_the_binary_form_of_the_json_tables_in_file_order()
     {
         using var c = ContentFolder.Minimal();

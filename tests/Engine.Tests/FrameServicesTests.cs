@@ -280,6 +280,22 @@ public class FrameServicesTests : EngineTest
     }
 
     [Fact]
+    public void RandomSequenceOfASeedIsFixedForEver()
+    {
+        // Saved battles and recorded commands replay only while these numbers hold: never change them.
+        var r = new UniformRandom(1);
+        Assert.Equal(new[] { 1695105466u, 1423115009u, 634581793u, 1068227753u },
+            new[] { r.NextUInt(), r.NextUInt(), r.NextUInt(), r.NextUInt() });
+        var q = new UniformRandom(1);
+        Assert.Equal(39, q.Range(0, 100));
+        Assert.Equal(0.33134478f, q.Value);
+        Assert.Equal(-1512901856, q.Range(int.MinValue, int.MaxValue));
+        var copy = new UniformRandom(1);
+        copy.NextUInt();
+        Assert.NotEqual((r.State0, r.State1), (copy.State0, copy.State1));
+    }
+
+    [Fact]
     public void LogWritesInformationAndErrorFiles()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fp-log-" + Guid.NewGuid().ToString("N"));

@@ -70,8 +70,21 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
 
         var version = Run(new[] { "--version", "--headless" });
         Assert.Equal(0, version.Code);
-        Assert.Matches(@"^Five Phases \d+\.\d+\.\d+", version.Out);
         Assert.Equal("", version.Err);
+        // The build's one version, exactly: no source revision or other suffix added on the way.
+        Assert.Equal($"Five Phases {BuildVersion()}{Environment.NewLine}", version.Out);
+    }
+
+    /// <summary>The &lt;Version&gt; of the repository's Directory.Build.props.</summary>
+    private static string BuildVersion()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
+        string? v = props.Descendants("Version").FirstOrDefault()?.Value;
+        Assert.False(string.IsNullOrWhiteSpace(v), "Directory.Build.props sets no <Version>");
+        return v!;
     }
 
     /// <summary>The game's shipped data folder with its configuration package replaced by one whose configuration is garbage.</summary>

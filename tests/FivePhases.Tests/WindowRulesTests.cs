@@ -180,6 +180,7 @@ public sealed class WindowRulesTests : IDisposable
     {
         var set = UIManager.openUI(UIName.setUI).GetComponent<SetUI>()!;
         _host.RunFrames(1);
+        Assert.Equal("v" + GameLib.Framework.GameVersion.text, set.versionText!.text);
         set.soundT!.isOn = true;
         Assert.Equal((0f, 0f), (DataManager.gd!.bgV, DataManager.gd.soundV));
         set.soundT.isOn = false;

@@ -13,7 +13,8 @@ public sealed class BuildResult
 
 /// <summary>
 /// The whole build: read the content, make the generated assets (configuration file, sounds, icon
-/// atlases, effect sprite sheets), check every reference, and only then pack and write StreamingAssets/.
+/// atlases, effect sprite sheets), check every reference, and only then pack and write StreamingAssets/
+/// with the game's icon beside the packages.
 /// </summary>
 public static class ContentBuild
 {
@@ -27,7 +28,11 @@ public static class ContentBuild
         var packages = Packages.Plan(src.Layout, assets, d);
         if (d.HasErrors) return new BuildResult { Diagnostics = d, Source = src, Assets = assets };
         foreach (var p in packages) Packages.Pack(p);
-        if (outDir is not null) Packages.Write(outDir, packages);
+        if (outDir is not null)
+        {
+            Packages.Write(outDir, packages);
+            Packages.WriteIfChanged(Path.Combine(outDir, GameIconPainter.FileName), GameIconPainter.Png());
+        }
         return new BuildResult { Diagnostics = d, Source = src, Assets = assets, Packages = packages };
     }
 

@@ -118,7 +118,7 @@ public static class Packages
         WriteIfChanged(Path.Combine(outDir, FileList), Encoding.UTF8.GetBytes(FileListText(packages)));
     }
 
-    private static void WriteIfChanged(string file, byte[] bytes)
+    internal static void WriteIfChanged(string file, byte[] bytes)
     {
         if (File.Exists(file) && new FileInfo(file).Length == bytes.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes))
         {

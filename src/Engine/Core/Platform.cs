@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Engine;
 
@@ -38,20 +39,77 @@ public sealed class ManualClock : IClock
 /// </summary>
 public sealed class UniformRandom
 {
-    private Random _random;
+    // xoshiro128** seeded through splitmix64: a generator of our own, so a seed gives the same sequence on
+    // every runtime for ever (the runtime's seeded Random promises no such thing), and its state is four
+    // words a battle can hash.
+    private uint _s0, _s1, _s2, _s3;
 
-    public UniformRandom(int? seed = null) => _random = seed is int s ? new Random(s) : new Random();
+    public UniformRandom(int? seed = null) => Seed(seed ?? System.Random.Shared.Next());
 
-    public void Seed(int seed) => _random = new Random(seed);
+    public void Seed(int seed)
+    {
+        ulong x = unchecked((ulong)(uint)seed);
+        ulong a = SplitMix(ref x), b = SplitMix(ref x);
+        _s0 = (uint)a;
+        _s1 = (uint)(a >> 32);
+        _s2 = (uint)b;
+        _s3 = (uint)(b >> 32);
+        // splitmix64 never yields four zero words from one seed, but the generator must not start at zero.
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    /// <summary>The generator's state as two words (for state hashes).</summary>
+    public ulong State0 => (ulong)_s0 << 32 | _s1;
+
+    public ulong State1 => (ulong)_s2 << 32 | _s3;
+
+    /// <summary>The next 32 random bits.</summary>
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitOperations.RotateLeft(_s3, 11);
+        return result;
+    }
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>An integer from <paramref name="min"/> up to but excluding <paramref name="max"/>; min when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public int Range(int min, int max) => max <= min ? min : (int)(min + (long)Below((uint)((long)max - min)));
 
     /// <summary>A fraction from 0 to 1, both ends included.</summary>
-    public float Value => (float)(_random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
+    public float Value => (float)(Below(int.MaxValue) / (double)(int.MaxValue - 1));
+
+    /// <summary>A whole number from 0 up to but excluding <paramref name="bound"/> (at least 1), without bias.</summary>
+    private uint Below(uint bound)
+    {
+        ulong m = (ulong)NextUInt() * bound;
+        uint low = (uint)m;
+        if (low < bound)
+        {
+            uint threshold = (0u - bound) % bound;
+            while (low < threshold)
+            {
+                m = (ulong)NextUInt() * bound;
+                low = (uint)m;
+            }
+        }
+        return (uint)(m >> 32);
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
 }
 
 /// <summary>
@@ -100,8 +158,8 @@ public static class Platform
 
     public static DeviceFacts Device { get; set; } = DefaultDevice();
 
-    public static string DefaultPersistentPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "FivePhases");
+    /// <summary>The player's data folder by the system's convention (<see cref="DataFolder"/>).</summary>
+    public static string DefaultPersistentPath() => DataFolder.Current();
 
     public static void Reset()
     {

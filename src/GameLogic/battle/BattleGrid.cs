@@ -2,6 +2,28 @@ using System.Numerics;
 
 namespace GameLogic.Control;
 
+/// <summary>The current battle's grid of monsters, as the rules reach it.</summary>
+public static class BattleGrid
+{
+    public const float Origin = -16f;
+    public const int Size = 32;
+
+    public static int Count => Battle.Current.Grid.Count;
+
+    public static void RebuildEnemies(List<Enemy> enemies) => Battle.Current.Grid.RebuildEnemies(enemies);
+
+    public static void Clear() => Battle.Current.Grid.Clear();
+
+    public static Enemy? NearestEnemy(Vector3 from, float range) => Battle.Current.Grid.NearestEnemy(from, range);
+
+    public static Enemy? NearestWoundedEnemy(Enemy healer, float range) => Battle.Current.Grid.NearestWoundedEnemy(healer, range);
+
+    public static void EnemiesWithin(Vector3 center, float radius, List<Enemy> result) =>
+        Battle.Current.Grid.EnemiesWithin(center, radius, result);
+
+    public static Tower? NearestTower(Vector3 from, float range) => Battle.Current.Grid.NearestTower(from, range);
+}
+
 /// <summary>
 /// Buckets of the living monsters per unit tile of the ground, rebuilt by the battle tick whenever the
 /// monsters may have moved, so "the nearest monster in reach" and "who is in the splash" visit only the
@@ -9,23 +31,27 @@ namespace GameLogic.Control;
 /// gates stand; anything beyond it falls into the border tiles. Allocates only when the monster count
 /// outgrows every earlier count.
 /// </summary>
-public static class BattleGrid
+public sealed class EnemyGrid
 {
-    public const float Origin = -16f;
-    public const int Size = 32;
+    public const float Origin = BattleGrid.Origin;
+    public const int Size = BattleGrid.Size;
 
-    private static readonly int[] _head = new int[Size * Size];
-    private static int[] _next = new int[256];
-    private static Enemy[] _items = new Enemy[256];
-    private static int _count;
+    private readonly List<Tower> _towers;
+    private readonly int[] _head = new int[Size * Size];
+    private int[] _next = new int[256];
+    private Enemy[] _items = new Enemy[256];
+    private int _count;
 
     /// <summary>Reusable result list of <see cref="EnemiesWithin"/> (callers must not keep it).</summary>
-    private static int[] _found = new int[256];
+    private int[] _found = new int[256];
 
-    public static int Count => _count;
+    /// <summary>A grid of a battle whose towers are <paramref name="towers"/>.</summary>
+    public EnemyGrid(List<Tower> towers) => _towers = towers;
+
+    public int Count => _count;
 
     /// <summary>Buckets the monsters of <paramref name="enemies"/> by their current position.</summary>
-    public static void RebuildEnemies(List<Enemy> enemies)
+    public void RebuildEnemies(List<Enemy> enemies)
     {
         Array.Fill(_head, -1);
         int n = enemies.Count;
@@ -48,7 +74,7 @@ public static class BattleGrid
         _count = n;
     }
 
-    public static void Clear()
+    public void Clear()
     {
         Array.Fill(_head, -1);
         Array.Clear(_items);
@@ -63,7 +89,7 @@ public static class BattleGrid
     /// The nearest living, started monster whose ground distance from <paramref name="from"/> is at most
     /// <paramref name="range"/>; on equal distance the one later in the enemy list.
     /// </summary>
-    public static Enemy? NearestEnemy(Vector3 from, float range)
+    public Enemy? NearestEnemy(Vector3 from, float range)
     {
         int x0 = Cell(from.X - range), x1 = Cell(from.X + range);
         int z0 = Cell(from.Z - range), z1 = Cell(from.Z + range);
@@ -95,7 +121,7 @@ public static class BattleGrid
     /// at least 1 health; on equal distance the one earlier in the enemy list. Looks a little beyond the
     /// range, because flyers may have moved since the buckets were filled, then measures exactly.
     /// </summary>
-    public static Enemy? NearestWoundedEnemy(Enemy healer, float range)
+    public Enemy? NearestWoundedEnemy(Enemy healer, float range)
     {
         Vector3 from = healer.position;
         float look = range + 0.5f;
@@ -128,7 +154,7 @@ public static class BattleGrid
     /// The living monsters whose straight-line distance from <paramref name="center"/> is at most
     /// <paramref name="radius"/>, appended to <paramref name="result"/> in enemy-list order.
     /// </summary>
-    public static void EnemiesWithin(Vector3 center, float radius, List<Enemy> result)
+    public void EnemiesWithin(Vector3 center, float radius, List<Enemy> result)
     {
         int x0 = Cell(center.X - radius), x1 = Cell(center.X + radius);
         int z0 = Cell(center.Z - radius), z1 = Cell(center.Z + radius);
@@ -150,9 +176,9 @@ public static class BattleGrid
     /// the one added earlier. There are at most 40 towers, so a walk of the list visits fewer places than
     /// the tiles of a 5 to 10 unit circle would.
     /// </summary>
-    public static Tower? NearestTower(Vector3 from, float range)
+    public Tower? NearestTower(Vector3 from, float range)
     {
-        var towers = GameControl.Towers;
+        var towers = _towers;
         Tower? best = null;
         float bestD = float.PositiveInfinity;
         for (int i = 0; i < towers.Count; i++)

@@ -31,13 +31,18 @@ public static class BattleScene
         castle ??= GameControl.CreatePrefab<Castle>("Castle", CastlePath);
         if (GameObject.FindObjectOfType<Transfer>(includeInactive: true) is null)
         {
-            foreach (var (name, position, yaw) in Gates)
-            {
-                var gate = GameControl.CreatePrefab<Transfer>(name, TransferPath);
-                gate.transform.position = position;
-                gate.transform.localEulerAngles = new Vector3(0, yaw, 0);
-            }
+            for (int i = 0; i < Gates.Length; i++) CreateGate(i);
         }
         return castle;
+    }
+
+    /// <summary>Gate <paramref name="index"/> made from its template, in its place and facing the castle.</summary>
+    public static Transfer CreateGate(int index)
+    {
+        var (name, position, yaw) = Gates[index];
+        var gate = GameControl.CreatePrefab<Transfer>(name, TransferPath);
+        gate.transform.position = position;
+        gate.transform.localEulerAngles = new Vector3(0, yaw, 0);
+        return gate;
     }
 }

@@ -75,7 +75,8 @@ public class Castle : GameEntity
 
     public void technologyChangeFun(string eventName, object? data)
     {
-        if ((int)data! != CastleTechnologyId) return;
+        // The event reaches the castles of every battle; only the battle whose technology changed is current.
+        if ((int)data! != CastleTechnologyId || battle != Battle.Current) return;
         Size();
         EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
     }

@@ -156,7 +156,8 @@ public class Enemy : GameEntity
 
     public override void PlayDeadSound()
     {
-        GameControl.playSound(GameControl.random.Value > 0.5f ? "dead1" : "dead2");
+        // Which of the two sounds is for the ears only: it draws from the platform, not the battle.
+        GameControl.playSound(Platform.Random.Value > 0.5f ? "dead1" : "dead2");
         GameControl.RecordDeath(this);
         Projectiles.LaunchGoldCoin(GoldCoinPath, position);
     }

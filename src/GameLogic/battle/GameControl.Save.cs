@@ -18,7 +18,7 @@ public static partial class GameControl
     public static void readGameProgress()
     {
         PBData pb = Pb;
-        GameProgressInfo pro = pb.GamePro ?? throw new InvalidOperationException("there is no progress record to read; run the version check first");
+        GameProgressInfo pro = Battle.Current.record ?? pb.GamePro ?? throw new InvalidOperationException("there is no progress record to read; run the version check first");
         (gold, Wave) = SaveGameRecord.battleValues(pro);
         GameCamp = pro.GameCamp;
         SaveGameRecord.readProgression(pro);
@@ -48,16 +48,28 @@ public static partial class GameControl
     public static void saveGameProgress()
     {
         PBData pb = Pb;
+        var battle = Battle.Current;
+        if (!battle.isPlayers)
+        {
+            // A battle beside the player's keeps its progress in its own record and never writes the save.
+            if (battle.record is { } own) writeRecord(own, keepTutorial: true);
+            return;
+        }
         GameProgressInfo pro = pb.GamePro ?? (pb.GamePro = SaveGameRecord.fresh());
+        writeRecord(pro, keepTutorial: false);
+        pb.saveGameProgress();
+    }
+
+    private static void writeRecord(GameProgressInfo pro, bool keepTutorial)
+    {
         pro.Version = AppVersion;
         pro.Gold = gold;
         pro.CurrentWave = Wave;
         pro.GameCamp = GameCamp;
-        pro.NewPlayerHelpStr = NewPlayerHelpControl.current.getCompleteIds();
+        if (!keepTutorial) pro.NewPlayerHelpStr = NewPlayerHelpControl.current.getCompleteIds();
         pro.Towers.Clear();
         for (int i = 0; i < Towers.Count; i++) pro.Towers.Add(Towers[i].ToTowerSD());
         pro.Castle = castle is not null ? castle.ToCastleSD() : new CastleSD { Lv = SaveGameRecord.StartCastleLv };
         SaveGameRecord.writeProgression(pro);
-        pb.saveGameProgress();
     }
 }

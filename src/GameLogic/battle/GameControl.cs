@@ -33,102 +33,107 @@ public static partial class GameControl
     /// <summary>Navigation box id of the castle (towers use their own ids above it).</summary>
     public const int CastleBoxId = 1;
 
-    public static Castle? castle;
-    public static readonly List<Enemy> Enemies = new();
-    public static readonly List<Tower> Towers = new();
-    public static readonly List<Transfer> Transfers = new();
-    public static double gold;
-    /// <summary>All gold gained and spent since the process started (the simulation's totals).</summary>
-    public static double goldEarned, goldSpent;
-    public static int GameCamp = 1;
-    public static int Wave = 1;
-    public static int MaxWave = GameConst.maxWave;
-    public static GameLogic.Control.Wave? CurrentWave;
-    public static int CurrentWaveResult = GameConst.RESULT_OTHER;
-    public static int CurrentBuildTowerId = 1001;
-    public static GameMap GameMap = new();
-    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
-    public static ActiveSkill? activeSkill;
-    public static bool IsPause;
+    /// <summary>The battle these rules act on.</summary>
+    private static Battle B => Battle.Current;
 
-    private static float _frameTime;
-    private static float _timeDelayCounter;
-    private static Transfer[] _transfers = Array.Empty<Transfer>();
-    private static PBData? _pb;
-    public static int saveDataFrame;
-    private static long _serverTime;
-    private static float _startTime;
+    public static Castle? castle { get => B.castle; set => B.castle = value; }
+    public static List<Enemy> Enemies => B.Enemies;
+    public static List<Tower> Towers => B.Towers;
+    public static List<Transfer> Transfers => B.Transfers;
+    public static double gold { get => B.gold; set => B.gold = value; }
+    /// <summary>All gold gained and spent since the battle started (the simulation's totals).</summary>
+    public static double goldEarned { get => B.goldEarned; set => B.goldEarned = value; }
+    public static double goldSpent { get => B.goldSpent; set => B.goldSpent = value; }
+    public static int GameCamp { get => B.GameCamp; set => B.GameCamp = value; }
+    public static int Wave { get => B.Wave; set => B.Wave = value; }
+    public static int MaxWave { get => B.MaxWave; set => B.MaxWave = value; }
+    public static GameLogic.Control.Wave? CurrentWave { get => B.CurrentWave; set => B.CurrentWave = value; }
+    public static int CurrentWaveResult { get => B.CurrentWaveResult; set => B.CurrentWaveResult = value; }
+    public static int CurrentBuildTowerId { get => B.CurrentBuildTowerId; set => B.CurrentBuildTowerId = value; }
+    public static GameMap GameMap { get => B.GameMap; set => B.GameMap = value; }
+    /// <summary>The player-cast skill being dragged onto the map (the battle screen sets and clears it).</summary>
+    public static ActiveSkill? activeSkill { get => B.activeSkill; set => B.activeSkill = value; }
+    public static bool IsPause { get => B.IsPause; set => B.IsPause = value; }
+
+    public static int saveDataFrame { get => B.saveDataFrame; set => B.saveDataFrame = value; }
 
     /// <summary>The battle's one random source; nothing else in a tick draws random numbers.</summary>
-    public static UniformRandom random { get; private set; } = new(0);
+    public static UniformRandom random => B.random;
 
     /// <summary>The seed the next <see cref="Start"/> gives <see cref="random"/>; none draws one from the platform.</summary>
-    public static int? Seed;
+    public static int? Seed { get => B.Seed; set => B.Seed = value; }
 
     /// <summary>Battle time per frame time (1 = real time).</summary>
-    public static float battleSpeed = 1f;
+    public static float battleSpeed { get => B.battleSpeed; set => B.battleSpeed = value; }
 
     /// <summary>Ticks run since the battle started.</summary>
-    public static long battleTicks;
+    public static long battleTicks { get => B.battleTicks; set => B.battleTicks = value; }
 
     /// <summary>Monsters killed (removed dead) in the current wave.</summary>
-    public static int waveKills;
+    public static int waveKills { get => B.waveKills; set => B.waveKills = value; }
 
     /// <summary>True while the tick loop runs (sounds are then queued instead of played).</summary>
-    public static bool inTick { get; private set; }
+    public static bool inTick => B.inTick;
 
     /// <summary>The windows that ask for the camp and offer adverts.</summary>
-    public static IBattleDialogs Dialogs = new PlaceholderDialogs();
+    public static IBattleDialogs Dialogs { get => B.Dialogs; set => B.Dialogs = value; }
 
     /// <summary>Called at the start of every tick, after new entities started (the autoplay driver acts here).</summary>
-    public static Action? beforeTick;
+    public static Action? beforeTick { get => B.beforeTick; set => B.beforeTick = value; }
 
     /// <summary>Called once a wave is decided and the battle moved on: (decided wave, result).</summary>
-    public static Action<int, int>? waveDecided;
+    public static Action<int, int>? waveDecided { get => B.waveDecided; set => B.waveDecided = value; }
 
     /// <summary>The version text written into the save; a save of another version is replaced.</summary>
     public static string AppVersion = "1.0.0";
 
-    private static readonly List<GameEntity> _newEntities = new();
     private static Action<string, object?>? _adsListener;
     private static readonly Action _unPause = UnPause;
     private static readonly Action _failClose = FailClose;
     private static readonly Action<int> _campChosen = CampChosen;
-    private static int _nextBoxId = CastleBoxId + 1;
 
-    public static PBData Pb => _pb ??= DataManager.getData(PBData.name) as PBData
+    public static PBData Pb => B.pb ??= DataManager.getData(PBData.name) as PBData
                                         ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle needs the game configuration");
 
     // ---- start and end ----
 
     public static void Start()
     {
-        _adsListener ??= adsFun;
-        EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
-        _pb = DataManager.getData(PBData.name) as PBData
+        if (B.isPlayers)
+        {
+            _adsListener ??= adsFun;
+            EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
+        }
+        var pb = B.pb ??= DataManager.getData(PBData.name) as PBData
               ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle cannot start without the game configuration");
-        castle = GameObject.FindObjectOfType<Castle>(includeInactive: true)
+        castle ??= GameObject.FindObjectOfType<Castle>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no castle");
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
         // below applies to a started castle and the first tick does not size it again.
         castle.StartEntity();
-        random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
+        B.random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
         battleTicks = 0;
         waveKills = 0;
 
         var world = new NavWorld(BattleGrid.Origin, BattleGrid.Origin, BattleGrid.Size, BattleGrid.Size);
         world.AddBox(CastleBoxId, Vector3.Zero, new Vector3(2, 2, 2));
-        NavWorld.Default = world;
+        B.Nav = world;
 
-        SaveGameRecord.checkVersion(_pb, AppVersion);
+        if (B.isPlayers) SaveGameRecord.checkVersion(pb, AppVersion);
         readGameProgress();
-        if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
-        NewPlayerHelpControl.current.init(_pb.GamePro!.NewPlayerHelpStr);
-        _frameTime = TickLength;
+        if (B.isPlayers)
+        {
+            if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
+            NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+        }
+        B.frameTime = TickLength;
 
-        var gates = GameObject.FindObjectsOfType<Transfer>(includeInactive: true);
-        gates.Sort(static (a, b) => string.CompareOrdinal(a.gameObject.name, b.gameObject.name));
-        _transfers = gates.ToArray();
+        if (B.gates.Length == 0)
+        {
+            var gates = GameObject.FindObjectsOfType<Transfer>(includeInactive: true);
+            gates.Sort(static (a, b) => string.CompareOrdinal(a.gameObject.name, b.gameObject.name));
+            B.gates = gates.ToArray();
+        }
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
@@ -145,7 +150,7 @@ public static partial class GameControl
     /// <summary>Stops listening for advert rewards and forgets towers, enemies and the castle.</summary>
     public static void End()
     {
-        if (_adsListener is not null) EventCenter.removeListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
+        if (_adsListener is not null && B.isPlayers) EventCenter.removeListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
         Towers.Clear();
         Enemies.Clear();
         castle = null;
@@ -154,9 +159,9 @@ public static partial class GameControl
     /// <summary>The application quits: save, and wait until the save is on disk.</summary>
     public static void quit()
     {
-        if (_pb is null || castle is null) return;
+        if (B.pb is not { } pb || castle is null) return;
         saveGameProgress();
-        _pb.waitForSaves();
+        pb.waitForSaves();
     }
 
     public static void Pause() => IsPause = true;
@@ -172,12 +177,13 @@ public static partial class GameControl
         // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
         if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
-        _timeDelayCounter += Time.deltaTime * battleSpeed;
+        var b = B;
+        b.timeDelayCounter += Time.deltaTime * b.battleSpeed;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
-        while (_timeDelayCounter >= _frameTime && !IsPause)
+        while (b.timeDelayCounter >= b.frameTime && !b.IsPause)
         {
-            _timeDelayCounter -= _frameTime;
+            b.timeDelayCounter -= b.frameTime;
             Tick();
         }
         FrameTimings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
@@ -191,9 +197,9 @@ public static partial class GameControl
     }
 
     /// <summary>Frame time fed in and not yet spent on ticks.</summary>
-    public static float TickRemainder => _timeDelayCounter;
+    public static float TickRemainder => B.timeDelayCounter;
 
-    internal static void ResetTickRemainder() => _timeDelayCounter = 0;
+    internal static void ResetTickRemainder() => B.timeDelayCounter = 0;
 
     /// <summary>Runs exactly <paramref name="ticks"/> ticks (tests and tools), outside the frame clock.</summary>
     public static void RunTicks(int ticks)
@@ -206,7 +212,8 @@ public static partial class GameControl
     /// <summary>One battle tick of 1/30 s.</summary>
     public static void Tick()
     {
-        inTick = true;
+        var b = B;
+        b.inTick = true;
         try
         {
             battleTicks++;
@@ -240,7 +247,7 @@ public static partial class GameControl
                 }
                 else e.OnFrameUpdate();
             }
-            NavWorld.Default?.Step(_frameTime);
+            b.Nav?.Step(b.frameTime);
             BattleGrid.RebuildEnemies(Enemies);
 
             castle!.OnFrameUpdate();
@@ -259,26 +266,27 @@ public static partial class GameControl
         }
         finally
         {
-            inTick = false;
+            b.inTick = false;
         }
     }
 
     /// <summary>Entities created since the last tick take their start now, in creation order.</summary>
     private static void StartNewEntities()
     {
-        for (int i = 0; i < _newEntities.Count; i++)
+        var newEntities = B.newEntities;
+        for (int i = 0; i < newEntities.Count; i++)
         {
-            var e = _newEntities[i];
+            var e = newEntities[i];
             if (Engine.Object.IsAlive(e) && Engine.Object.IsAlive(e.gameObject)) e.StartEntity();
         }
-        _newEntities.Clear();
+        newEntities.Clear();
     }
 
-    internal static void RegisterNewEntity(GameEntity e) => _newEntities.Add(e);
+    internal static void RegisterNewEntity(GameEntity e) => B.newEntities.Add(e);
 
     internal static void ForgetNewEntity(GameEntity e)
     {
-        if (_newEntities.Count > 0) _newEntities.Remove(e);
+        if (B.newEntities.Count > 0) B.newEntities.Remove(e);
     }
 
     /// <summary>Starts the entities waiting for their start without running a tick (tests that set up a scene).</summary>
@@ -339,11 +347,12 @@ public static partial class GameControl
     public static void checkTransferOpen()
     {
         Transfers.Clear();
-        for (int i = 0; i < _transfers.Length && i < 4; i++)
+        var gates = B.gates;
+        for (int i = 0; i < gates.Length && i < 4; i++)
         {
             bool open = i == 0 || Wave > 10 * i;
-            _transfers[i].gameObject.SetActive(open);
-            if (open) Transfers.Add(_transfers[i]);
+            gates[i].gameObject.SetActive(open);
+            if (open) Transfers.Add(gates[i]);
         }
     }
 
@@ -368,8 +377,8 @@ public static partial class GameControl
         t.mapY = p.y;
         var pos = t.transform.position;
         t.transform.position = new Vector3(p.x - 10 + 0.5f, pos.Y, p.y - 10 + 0.5f);
-        t.navBoxId = _nextBoxId++;
-        NavWorld.Default?.AddBox(t.navBoxId, t.transform.position, new Vector3(1, 2, 1));
+        t.navBoxId = B.nextBoxId++;
+        B.Nav?.AddBox(t.navBoxId, t.transform.position, new Vector3(1, 2, 1));
         // Nothing takes these in a headless battle; the newest few are enough for a view.
         if (BattleEvents.built.Count >= 64) BattleEvents.built.RemoveAt(0);
         BattleEvents.built.Add(t.transform.position);
@@ -428,11 +437,11 @@ public static partial class GameControl
     /// <summary>The battle clock in whole seconds since 1970.</summary>
     public static long ServerTime
     {
-        get => _serverTime + (long)(Time.realtimeSinceStartup - _startTime);
+        get => B.serverTime + (long)(Time.realtimeSinceStartup - B.startTime);
         set
         {
-            _serverTime = value;
-            _startTime = Time.realtimeSinceStartup;
+            B.serverTime = value;
+            B.startTime = Time.realtimeSinceStartup;
         }
     }
 
@@ -485,7 +494,7 @@ public static partial class GameControl
     }
 
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
-    internal static bool skillDamage;
+    internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
 
     internal static void RecordDamage(GameEntity e, double amount, int damageType)
     {
@@ -501,40 +510,7 @@ public static partial class GameControl
     {
         End();
         _adsListener = null;
-        Transfers.Clear();
-        gold = 0;
-        goldEarned = goldSpent = 0;
-        GameCamp = 1;
-        Wave = 1;
-        MaxWave = GameConst.maxWave;
-        CurrentWave = null;
-        CurrentWaveResult = GameConst.RESULT_OTHER;
-        CurrentBuildTowerId = 1001;
-        GameMap = new GameMap();
-        activeSkill = null;
-        IsPause = false;
-        _frameTime = 0;
-        skillDamage = false;
-        _timeDelayCounter = 0;
-        _transfers = Array.Empty<Transfer>();
-        _pb = null;
-        saveDataFrame = 0;
-        _serverTime = 0;
-        _startTime = 0;
-        random = new UniformRandom(0);
-        Seed = null;
-        battleSpeed = 1f;
-        battleTicks = 0;
-        waveKills = 0;
-        Dialogs = new PlaceholderDialogs();
-        beforeTick = null;
-        waveDecided = null;
-        _newEntities.Clear();
-        _nextBoxId = CastleBoxId + 1;
-        NavWorld.Default?.Clear();
-        NavWorld.Default = null;
-        BattleGrid.Clear();
-        BattleEvents.Clear();
+        Battle.Reset();
     }
 }
 
@@ -544,37 +520,39 @@ public static partial class GameControl
 /// </summary>
 public static class BattleEvents
 {
-    public static readonly List<GameEntity> hits = new();
-    public static readonly List<Vector3> deaths = new();
-    public static readonly List<string> sounds = new();
+    public static List<GameEntity> hits => Battle.Current.hits;
+    public static List<Vector3> deaths => Battle.Current.deaths;
+    public static List<string> sounds => Battle.Current.sounds;
+    /// <summary>The engine frame whose ticks filled the lists.</summary>
+    public static int frame => Battle.Current.eventFrame;
+
+    internal static void BeginFrame()
+    {
+        var b = Battle.Current;
+        b.eventFrame = Time.frameCount;
+        b.hits.Clear();
+        b.deaths.Clear();
+        b.sounds.Clear();
+        b.damages.Clear();
+        b.coins.Clear();
+        b.fallen.Clear();
+    }
 
     /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
     public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 
-    public static readonly List<Damage> damages = new();
+    public static List<Damage> damages => Battle.Current.damages;
     /// <summary>Gold of each kill, where the monster fell.</summary>
-    public static readonly List<Coin> coins = new();
+    public static List<Coin> coins => Battle.Current.coins;
     /// <summary>Where towers fell, and where towers were built (also between frames, by the player).</summary>
-    public static readonly List<Vector3> fallen = new();
-    public static readonly List<Vector3> built = new();
-    /// <summary>The engine frame whose ticks filled the lists.</summary>
-    public static int frame = -1;
-
-    internal static void BeginFrame()
-    {
-        frame = Time.frameCount;
-        hits.Clear();
-        deaths.Clear();
-        sounds.Clear();
-        damages.Clear();
-        coins.Clear();
-        fallen.Clear();
-    }
+    public static List<Vector3> fallen => Battle.Current.fallen;
+    public static List<Vector3> built => Battle.Current.built;
 
     internal static void EndFrame()
     {
+        var sounds = Battle.Current.sounds;
         for (int i = 0; i < sounds.Count; i++) GameControl.PlaySoundNow(sounds[i]);
         sounds.Clear();
     }

@@ -49,6 +49,9 @@ public class GameEntity : Behaviour
     public string UID = "";
     public Vector3 velocity;
 
+    /// <summary>The battle this entity fights in (the current one when it was made).</summary>
+    public Battle battle = null!;
+
     /// <summary>True once the battle has started this entity (handlers, idle, <see cref="Init"/>).</summary>
     public bool isStarted { get; private set; }
 
@@ -81,6 +84,7 @@ public class GameEntity : Behaviour
         buffs = new BuffSlot();
         skills = new SkillSlot();
         _stateHandlers = new Dictionary<int, Action>(4);
+        battle = Battle.Current;
         GameControl.RegisterNewEntity(this);
     }
 

@@ -19,19 +19,18 @@ namespace GameLogic.Data;
 /// </summary>
 public static partial class GameGlobalData
 {
-    private static PBData? _pbData;
-
-    private static readonly Dictionary<int, long> _buffStatusTimeDic = new();
-    private static readonly Dictionary<int, float> _allBuffStatusDic = new();
+    // The progression belongs to the current battle; these names are its face.
+    private static Dictionary<int, long> _buffStatusTimeDic => Battle.Current.buffStatusTime;
+    private static Dictionary<int, float> _allBuffStatusDic => Battle.Current.allBuffStatus;
     /// <summary>Tower id → level of that kind; a missing kind reads as 1 and is inserted on the read.</summary>
-    public static readonly Dictionary<int, int> towerCurrentLvs = new();
+    public static Dictionary<int, int> towerCurrentLvs => Battle.Current.towerCurrentLvs;
     /// <summary>Skill id → level; a missing skill reads as 1 and is inserted on the read.</summary>
-    public static readonly Dictionary<int, int> skillMaxLv = new();
+    public static Dictionary<int, int> skillMaxLv => Battle.Current.skillMaxLv;
     /// <summary>Technology id → level; a missing technology reads as 0.</summary>
-    public static readonly Dictionary<int, int> technologys = new();
+    public static Dictionary<int, int> technologys => Battle.Current.technologys;
 
     private static PBData pbData =>
-        _pbData ??= DataManager.getData(PBData.name) as PBData
+        Battle.Current.pb ?? DataManager.getData(PBData.name) as PBData
                     ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the game configuration is not loaded");
 
     // ---- status store ----
@@ -250,7 +249,7 @@ public static partial class GameGlobalData
     /// </summary>
     private static float dayPosition()
     {
-        DateTime now = Platform.Clock.Now;
+        DateTime now = Battle.Current.Clock.Now;
         return MathF.Abs(MathF.Sin((now.Hour + now.Minute / 60f) * 3.1415927f / 24f));
     }
 
@@ -269,7 +268,7 @@ public static partial class GameGlobalData
     }
 
     /// <summary>The element in power this hour.</summary>
-    public static int GetWuXing() => WuXing.ElementOfHour(Platform.Clock.Now.Hour);
+    public static int GetWuXing() => WuXing.ElementOfHour(Battle.Current.Clock.Now.Hour);
 
     /// <summary>1 for the element in power this hour, 0 for any other value (including ones outside 1 to 5).</summary>
     public static float getWuXingValue(int t) => t == GetWuXing() ? 1f : 0f;
@@ -305,7 +304,6 @@ public static partial class GameGlobalData
 
     internal static void ResetForTests()
     {
-        _pbData = null;
         _buffStatusTimeDic.Clear();
         _allBuffStatusDic.Clear();
         towerCurrentLvs.Clear();

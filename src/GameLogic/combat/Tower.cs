@@ -107,7 +107,8 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
     /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>
     public void statusChangeFun(string eventName, object? payload)
     {
-        if (payload is null) return;
+        // The event reaches the towers of every battle; only the battle whose status changed is current.
+        if (payload is null || battle != Battle.Current) return;
         int kind = Convert.ToInt32(payload, CultureInfo.InvariantCulture);
         if (kind >= 3 && kind <= 9) updateAttr();
     }
@@ -165,7 +166,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
     public override void DestroySelf()
     {
         if (GameControl.GameMap.Contains(mapX, mapY)) GameControl.GameMap.SetTileState(mapX, mapY, GameMap.Free);
-        if (navBoxId != 0) Engine.Navigation.NavWorld.Default?.RemoveBox(navBoxId);
+        if (navBoxId != 0) Battle.Current.Nav?.RemoveBox(navBoxId);
         navBoxId = 0;
         base.DestroySelf();
     }

@@ -12,8 +12,9 @@ public static class EffectManager
 {
     static EffectManager() => StaticReset.Register(ResetForTests);
 
-    public static readonly List<IEffect> effectList = new();
-    public static readonly List<IEffect> clearList = new();
+    // The lists belong to the current battle; this class is their face.
+    public static List<IEffect> effectList => Battle.Current.effectList;
+    public static List<IEffect> clearList => Battle.Current.clearList;
 
     /// <summary>Appends a started effect.</summary>
     public static void addEffect(IEffect e)
@@ -38,6 +39,10 @@ public static class EffectManager
     /// <summary>One pass: step every effect (including ones appended during the pass), then drop the finished.</summary>
     public static void OnFrameUpdate()
     {
+        var b = Battle.Current;
+        var effectList = b.effectList;
+        var clearList = b.clearList;
+        var FinishedAt = b.finishedAt;
         // Count is read again each step: an impact created by a projectile that just hit runs this pass too.
         for (int i = 0; i < effectList.Count; i++)
         {
@@ -69,7 +74,7 @@ public static class EffectManager
     }
 
     // Places in the list of the effects that finished during the pass, in increasing order.
-    private static readonly List<int> FinishedAt = new();
+    private static List<int> FinishedAt => Battle.Current.finishedAt;
 
     internal static void ResetForTests()
     {

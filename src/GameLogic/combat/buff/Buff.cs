@@ -143,7 +143,8 @@ public sealed class BuffSlot
 /// <summary>Recycled buff objects per kind id; new ones come from the kind's factory in <see cref="GameConst.Buffs"/>.</summary>
 public static class BuffPool
 {
-    private static readonly Dictionary<int, Stack<Buff>> Parked = new();
+    // The parked buffs belong to the current battle.
+    private static Dictionary<int, Stack<Buff>> Parked => Battle.Current.parkedBuffs;
 
     public static Buff Take(int id)
     {

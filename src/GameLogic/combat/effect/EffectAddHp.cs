@@ -130,7 +130,7 @@ public class EffectGoldCoin : Behaviour, IEffect
         if (lifeFrameTime > 0 && currentFrame >= lifeFrameTime)
         {
             isRun = false;
-            AudioManager.playEffect(GameControl.random.Value > 0.5f ? "gold1" : "gold2");
+            AudioManager.playEffect(Platform.Random.Value > 0.5f ? "gold1" : "gold2"); // for the ears only: not the battle's source
             return;
         }
         Vector3 pos = transform.position;

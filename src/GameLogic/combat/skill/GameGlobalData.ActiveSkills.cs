@@ -4,8 +4,8 @@ namespace GameLogic.Data;
 
 public static partial class GameGlobalData
 {
-    /// <summary>Player-cast skill objects by id, created on first request and kept for the whole process.</summary>
-    internal static readonly Dictionary<int, ActiveSkill> _activeSkills = new();
+    /// <summary>Player-cast skill objects by id, created on first request and kept for the whole battle.</summary>
+    internal static Dictionary<int, ActiveSkill> _activeSkills => Battle.Current.activeSkills;
 
     /// <summary>The cached player-cast skill; the first request creates it at the skill's current level.</summary>
     public static ActiveSkill getActiveSkill(int id)

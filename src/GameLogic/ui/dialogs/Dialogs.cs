@@ -121,6 +121,7 @@ public sealed class SetUI : UIView
     public Button? closeBtn;
     public Toggle? soundT;
     public Dropdown? langDropdown;
+    public Text? versionText;
     public string[] langs = [];
 
     /// <summary>How each language is named in the list, in its own script.</summary>
@@ -186,6 +187,7 @@ public sealed class SetUI : UIView
         if (soundText is not null) soundText.text = this.GetLang("setui_lable2");
         if (langText is not null) langText.text = this.GetLang("setui_lable3");
         if (soundTText is not null) soundTText.text = this.GetLang("setui_lable4");
+        if (versionText is not null) versionText.text = "v" + GameLib.Framework.GameVersion.text;
     }
 }
 

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Engine;
+using Engine.Navigation;
+using GameLib.GameEntity;
+using GameLogic.Data;
+using GameLogic.Map;
+using SaveDataProtobuf;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// One battle and everything it owns: gold, wave, the spawner of the wave, towers, monsters, castle and
+/// gates, the map grid, the navigation world, the running effects, parked buffs, the player's progression
+/// (levels, skills, technologies, timed bonuses), the random source, the battle clock and the per-frame
+/// event lists. Several battles can exist in one process; the rules (<see cref="GameControl"/>,
+/// <see cref="GameGlobalData"/>, <see cref="BattleGrid"/>, <see cref="EffectManager"/>, <see cref="BuffPool"/>)
+/// are the static face that windows and templates call, and they act on <see cref="Current"/>.
+/// <see cref="Enter"/> makes a battle current for the calls that follow; <see cref="RunTicks"/> and
+/// <see cref="OnFrameUpdate"/> do it themselves, so two battles can be stepped in turn on one thread.
+/// </summary>
+public sealed class Battle
+{
+    private static Battle s_current = new();
+
+    /// <summary>The battle the static rules act on.</summary>
+    public static Battle Current => s_current;
+
+    // ---- inputs ----
+
+    /// <summary>The configuration (and the progress record it holds); null takes the registered data set at the start.</summary>
+    public PBData? pb;
+    /// <summary>The seed the start gives <see cref="random"/>; none draws one from the platform.</summary>
+    public int? Seed;
+    private readonly IClock? _clock;
+    /// <summary>The progress record this battle was built from; null reads the configuration's own (the save).</summary>
+    public readonly GameProgressInfo? record;
+    /// <summary>
+    /// The battle the player plays: it reads and writes the save, drives the tutorial and the HUD and takes
+    /// the advert rewards. A battle built from a record (a forecast, a test) does none of that.
+    /// </summary>
+    public readonly bool isPlayers = true;
+
+    // ---- the controller's state ----
+
+    public Castle? castle;
+    public readonly List<Enemy> Enemies = new();
+    public readonly List<Tower> Towers = new();
+    public readonly List<Transfer> Transfers = new();
+    public Transfer[] gates = Array.Empty<Transfer>();
+    public double gold;
+    public double goldEarned, goldSpent;
+    public int GameCamp = 1;
+    public int Wave = 1;
+    public int MaxWave = GameConst.maxWave;
+    public Wave? CurrentWave;
+    public int CurrentWaveResult = GameConst.RESULT_OTHER;
+    public int CurrentBuildTowerId = 1001;
+    public GameMap GameMap = new();
+    public ActiveSkill? activeSkill;
+    public bool IsPause;
+    public float frameTime;
+    public float timeDelayCounter;
+    public int saveDataFrame;
+    public long serverTime;
+    public float startTime;
+    public UniformRandom random = new(0);
+    public float battleSpeed = 1f;
+    public long battleTicks;
+    public int waveKills;
+    public bool inTick;
+    public IBattleDialogs Dialogs = new PlaceholderDialogs();
+    public Action? beforeTick;
+    public Action<int, int>? waveDecided;
+    public readonly List<GameEntity> newEntities = new();
+    public int nextBoxId = GameControl.CastleBoxId + 1;
+
+    // ---- progression ----
+
+    public readonly Dictionary<int, long> buffStatusTime = new();
+    public readonly Dictionary<int, float> allBuffStatus = new();
+    public readonly Dictionary<int, int> towerCurrentLvs = new();
+    public readonly Dictionary<int, int> skillMaxLv = new();
+    public readonly Dictionary<int, int> technologys = new();
+    public readonly Dictionary<int, ActiveSkill> activeSkills = new();
+
+    // ---- grid, navigation, effects, buffs, events ----
+
+    public readonly EnemyGrid Grid;
+    private NavWorld? _nav;
+    public readonly List<IEffect> effectList = new();
+    public readonly List<IEffect> clearList = new();
+    public readonly List<int> finishedAt = new();
+    public readonly Dictionary<int, Stack<Buff>> parkedBuffs = new();
+    public readonly List<GameEntity> hits = new();
+    public readonly List<Vector3> deaths = new();
+    public readonly List<string> sounds = new();
+    public readonly List<BattleEvents.Damage> damages = new();
+    public readonly List<BattleEvents.Coin> coins = new();
+    public readonly List<Vector3> fallen = new();
+    public readonly List<Vector3> built = new();
+    /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
+    public bool skillDamage;
+    public int eventFrame = -1;
+
+    /// <summary>A battle before its start: no configuration chosen, the platform's clock, no seed.</summary>
+    public Battle()
+    {
+        Grid = new EnemyGrid(Towers);
+    }
+
+    /// <summary>
+    /// A battle of <paramref name="config"/> playing on from <paramref name="record"/> (which it keeps up to
+    /// date at every wave), seeded with <paramref name="seed"/>, whose camp and element bonuses read
+    /// <paramref name="clock"/>. It does not touch the save, the tutorial or the windows.
+    /// </summary>
+    public Battle(PBData config, GameProgressInfo record, int seed, IClock? clock = null) : this()
+    {
+        pb = config;
+        this.record = record;
+        isPlayers = false;
+        Seed = seed;
+        _clock = clock;
+    }
+
+    /// <summary>The local clock the camp and element bonuses read.</summary>
+    public IClock Clock => _clock ?? Platform.Clock;
+
+    /// <summary>The battle's navigation world (the castle box and one box per tower).</summary>
+    public NavWorld? Nav
+    {
+        get => _nav;
+        set
+        {
+            _nav = value;
+            if (s_current == this) NavWorld.Default = value;
+        }
+    }
+
+    /// <summary>Makes this battle current and returns the one that was, for <see cref="Leave"/>.</summary>
+    public Battle Enter()
+    {
+        var was = s_current;
+        if (was == this) return was;
+        s_current = this;
+        NavWorld.Default = _nav;
+        return was;
+    }
+
+    /// <summary>Makes <paramref name="previous"/> current again (the battle returned by <see cref="Enter"/>).</summary>
+    public static void Leave(Battle previous)
+    {
+        if (s_current == previous) return;
+        s_current = previous;
+        NavWorld.Default = previous._nav;
+    }
+
+    /// <summary>Replaces the current battle with a fresh one (tests and a new game).</summary>
+    public static Battle Reset()
+    {
+        var b = new Battle();
+        s_current = b;
+        NavWorld.Default = null;
+        return b;
+    }
+
+    /// <summary>Starts this battle and leaves it current (the player's battle, which the window shows).</summary>
+    public void Start()
+    {
+        s_current = this;
+        NavWorld.Default = _nav;
+        GameControl.Start();
+    }
+
+    /// <summary>
+    /// Starts this battle on a castle and gates of its own, made from the content's templates, and makes
+    /// the battle that was current current again: a battle beside the player's, stepped with
+    /// <see cref="RunTicks"/>.
+    /// </summary>
+    public void StartBeside()
+    {
+        var was = Enter();
+        try
+        {
+            castle = GameControl.CreatePrefab<Castle>("Castle", BattleScene.CastlePath);
+            var own = new Transfer[BattleScene.Gates.Length];
+            for (int i = 0; i < own.Length; i++) own[i] = BattleScene.CreateGate(i);
+            gates = own;
+            GameControl.Start();
+        }
+        finally
+        {
+            Leave(was);
+        }
+    }
+
+    /// <summary>Runs exactly <paramref name="ticks"/> ticks of this battle, whichever battle is current.</summary>
+    public void RunTicks(int ticks)
+    {
+        var was = Enter();
+        try
+        {
+            GameControl.RunTicks(ticks);
+        }
+        finally
+        {
+            Leave(was);
+        }
+    }
+
+    /// <summary>One engine frame of this battle, whichever battle is current.</summary>
+    public void OnFrameUpdate()
+    {
+        var was = Enter();
+        try
+        {
+            GameControl.OnFrameUpdate();
+        }
+        finally
+        {
+            Leave(was);
+        }
+    }
+
+    /// <summary>
+    /// A hash of what decides the battle from here on: tick, wave, gold, the castle's health, every tower
+    /// (kind, level, tile, health) and every monster (kind, health, mana, position) in list order, and the
+    /// random source. Two runs that agree tick by tick agree on it.
+    /// </summary>
+    public ulong StateHash()
+    {
+        var h = new StateHasher();
+        h.Add(battleTicks);
+        h.Add(Wave);
+        h.Add(gold);
+        h.Add(CurrentWaveResult);
+        h.Add(castle is null ? -1 : castle.hp);
+        h.Add(Towers.Count);
+        for (int i = 0; i < Towers.Count; i++)
+        {
+            var t = Towers[i];
+            h.Add(t.id);
+            h.Add(t.level);
+            h.Add(t.mapX);
+            h.Add(t.mapY);
+            h.Add(t.hp);
+        }
+        h.Add(Enemies.Count);
+        for (int i = 0; i < Enemies.Count; i++)
+        {
+            var e = Enemies[i];
+            h.Add(e.id);
+            h.Add(e.hp);
+            h.Add(e.mp);
+            var p = e.position;
+            h.Add(p.X);
+            h.Add(p.Y);
+            h.Add(p.Z);
+        }
+        h.Add(random.State0);
+        h.Add(random.State1);
+        return h.Value;
+    }
+
+    /// <summary>Destroys this battle's scene objects (castle, gates, towers, monsters) and its effects.</summary>
+    public void Discard()
+    {
+        var was = Enter();
+        try
+        {
+            for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
+            for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
+            Towers.Clear();
+            Enemies.Clear();
+            EffectManager.removeAll();
+            if (castle is not null) Engine.Object.Destroy(castle.gameObject);
+            for (int i = 0; i < gates.Length; i++) Engine.Object.Destroy(gates[i].gameObject);
+            castle = null;
+            gates = Array.Empty<Transfer>();
+            _nav?.Clear();
+        }
+        finally
+        {
+            Leave(was == this ? new Battle() : was);
+        }
+    }
+
+    /// <summary>FNV-1a over 64-bit words.</summary>
+    private struct StateHasher
+    {
+        public ulong Value;
+
+        public StateHasher() => Value = 14695981039346656037UL;
+
+        public void Add(long v)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                Value ^= (byte)(v >> (i * 8));
+                Value *= 1099511628211UL;
+            }
+        }
+
+        public void Add(ulong v) => Add(unchecked((long)v));
+
+        public void Add(double v) => Add(BitConverter.DoubleToInt64Bits(v));
+
+        public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v));
+    }
+}

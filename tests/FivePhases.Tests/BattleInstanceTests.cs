@@ -1,0 +1,93 @@
+using Engine;
+using GameLogic.Control;
+using GameLogic.Data;
+using SaveDataProtobuf;
+using TestSupport;
+
+namespace FivePhases.Tests;
+
+/// <summary>Battles built from a record beside the player's battle, in one process.</summary>
+public sealed class BattleInstanceTests : BattleFixture
+{
+    private const int Steps = 900;
+
+    /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
+    private static GameProgressInfo Record()
+    {
+        var r = SaveGameRecord.fresh();
+        r.Version = GameControl.AppVersion;
+        r.GameCamp = 1;
+        r.Gold = 5000;
+        r.CurrentWave = 12;
+        int[] kinds = { 1001, 1002, 1003, 1004, 1005 };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            r.Towers.Add(new TowerSD { Id = kinds[i], Lv = 6, X = 7 + i, Y = 12 });
+            r.Towers.Add(new TowerSD { Id = kinds[i], Lv = 6, X = 7 + i, Y = 7 });
+        }
+        return r;
+    }
+
+    private static Battle Beside(int seed)
+    {
+        var b = new Battle(GameControl.Pb, Record(), seed, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc)));
+        b.StartBeside();
+        return b;
+    }
+
+    [Fact]
+    public void Two_battles_stepped_in_turn_each_end_as_when_run_alone_and_leave_the_players_battle_alone()
+    {
+        StartGame();
+        var player = Battle.Current;
+        ulong playerBefore = player.StateHash();
+
+        var solo = new ulong[2];
+        for (int k = 0; k < 2; k++)
+        {
+            var b = Beside(11 + k);
+            b.RunTicks(Steps);
+            solo[k] = b.StateHash();
+            // The monsters walk in this battle's own navigation world towards its castle.
+            Assert.Contains(b.Enemies, e => e.position.Length() < GameLogic.Map.BattleScene.GateDistance - 2);
+            b.Discard();
+        }
+        Assert.NotEqual(solo[0], solo[1]);
+
+        var a = Beside(11);
+        var c = Beside(12);
+        Assert.Equal(10, a.Towers.Count);
+        for (int i = 0; i < Steps; i++)
+        {
+            a.RunTicks(1);
+            c.RunTicks(1);
+        }
+        Assert.Equal(solo[0], a.StateHash());
+        Assert.Equal(solo[1], c.StateHash());
+
+        Assert.Same(player, Battle.Current);
+        Assert.Equal(playerBefore, player.StateHash());
+        Assert.Empty(player.Towers);
+    }
+
+    [Fact]
+    public void A_battle_from_a_record_keeps_its_progress_in_the_record_and_writes_no_save()
+    {
+        StartGame();
+        string save = Path.Combine(Dir, "tmp", "tmp.war");
+        GameControl.Pb.waitForSaves();
+        var before = File.ReadAllBytes(save);
+        var record = Record();
+        var b = new Battle(GameControl.Pb, record, 5);
+        b.StartBeside();
+
+        // Play on until the wave is decided.
+        for (int i = 0; i < 30 * 120 && b.Wave == 12; i++) b.RunTicks(1);
+        Assert.NotEqual(12, b.Wave);
+        Assert.Equal(b.Wave, record.CurrentWave);
+        Assert.Equal(b.gold, record.Gold);
+        GameControl.Pb.waitForSaves();
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal(1, GameControl.Wave);
+    }
+}
