@@ -64,4 +64,37 @@ public sealed class BattleLookGameTests : BattleFixture
         }
         Assert.True(hit, "no hit on a monster was recorded");
     }
+
+    // A tap on a tower's tile selects it; a tap on empty ground then only lets it go (it builds nothing),
+    // and Escape lets it go before it would open the settings. The castle's tiles open the technologies.
+    [Fact]
+    public void TowersAreSelectedAndLetGoByTapsAndEscapeAndTheCastleOpensItsTechnologies()
+    {
+        StartGame();
+        GameControl.UnPause();
+        var tower = Build(1003, 4, 4);
+        var map = GameObject.FindObjectOfType<MapView>()!;
+        static System.Numerics.Vector3 Tile(int x, int y) => new(x - 10 + 0.5f, 0, y - 10 + 0.5f);
+
+        map.Tap(Tile(4, 4));
+        Assert.Same(tower, GameLogic.UI.TowerSelection.Standing);
+        Assert.NotNull(GameLogic.UI.TowerSelectPanel.current);
+
+        GameControl.gold = 1_000_000;
+        int towers = GameControl.Towers.Count;
+        map.Tap(Tile(6, 6));
+        Assert.Null(GameLogic.UI.TowerSelection.Standing);
+        Assert.Equal(towers, GameControl.Towers.Count); // the deselecting tap built nothing
+        map.Tap(Tile(6, 6));
+        Assert.Equal(towers + 1, GameControl.Towers.Count); // the next one builds
+
+        tower.OnPointerClick(new Engine.UI.PointerEventData());
+        Assert.Same(tower, GameLogic.UI.TowerSelection.Standing);
+        GameLogic.UI.DesktopControls.Escape();
+        Assert.Null(GameLogic.UI.TowerSelection.Standing);
+        Assert.Null(GameLib.View.UIManager.getUI(GameLib.View.UIName.setUI));
+
+        map.Tap(Tile(9, 10));
+        Assert.NotNull(GameLib.View.UIManager.getUI(GameLib.View.UIName.technologyUI));
+    }
 }

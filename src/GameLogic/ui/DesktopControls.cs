@@ -175,6 +175,7 @@ namespace GameLogic.UI
             if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
             if (Input.GetKeyDown(KeyCode.F)) StepSpeed();
             if (Input.GetKeyDown(KeyCode.Escape)) Escape();
+            if (Input.GetKeyDown(KeyCode.U)) GameLogic.UI.TowerSelection.OpenUpgrade();
             if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
         }
@@ -207,6 +208,12 @@ namespace GameLogic.UI
             }
             // The camp choice must be answered; it is not closed with Escape.
             if (UIManager.getUI(UIName.yinyangUI) is not null) return;
+            // A selected tower is let go first; with none, Escape opens the settings.
+            if (GameLogic.UI.TowerSelection.Standing is not null)
+            {
+                GameLogic.UI.TowerSelection.Clear();
+                return;
+            }
             UIManager.openUI(UIName.setUI, null);
         }
     }

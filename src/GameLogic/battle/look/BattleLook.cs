@@ -236,7 +236,7 @@ public sealed class BattleLookView : Behaviour
         WorldMarks.Clear();
         _feedback.Update(Time.deltaTime);
         _camera ??= GetComponentInChildren<Camera>();
-        _ghost.Update(_camera, null);
+        _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
         var towers = GameControl.Towers;
