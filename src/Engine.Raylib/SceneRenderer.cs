@@ -456,7 +456,8 @@ internal sealed unsafe partial class SceneRenderer
         if (tex.Width >= 512 && tex.Height >= 512)
         {
             GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Bilinear within the nearest mipmap level: most of trilinear's calm for less of its cost.
+            SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);

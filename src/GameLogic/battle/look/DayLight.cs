@@ -54,7 +54,10 @@ public readonly record struct DayLight(DayPhase Phase, Vector3 SunDirection, Col
         RenderSettings.groundAmbient = GroundAmbient;
         RenderSettings.skyTop = SkyTop;
         RenderSettings.skyHorizon = SkyHorizon;
-        RenderSettings.gradientSky = true;
+        // The battle camera looks down too steeply to see the sky: the horizon's colour behind the water is
+        // enough, and a full-window gradient would cost a whole extra fill of the window every frame.
+        RenderSettings.gradientSky = false;
+        if (Camera.main is { } cam) cam.backgroundColor = SkyHorizon;
     }
 
     private static float Smooth(float t)
