@@ -97,4 +97,23 @@ public sealed class BattleLookGameTests : BattleFixture
         map.Tap(Tile(9, 10));
         Assert.NotNull(GameLib.View.UIManager.getUI(GameLib.View.UIName.technologyUI));
     }
+
+    // The wave panel counts the monsters still to beat: those on the field and those the wave's later
+    // groups will still bring; the bar is the share already beaten.
+    [Fact]
+    public void TheWavePanelCountsTheMonstersLeftAndTheShareBeaten()
+    {
+        StartGame();
+        GameControl.UnPause();
+        var wave = GameControl.CurrentWave!;
+        var (atStart, beatenAtStart) = GameLogic.UI.WaveProgressView.Of(wave, GameControl.Enemies.Count, 0, GameControl.Transfers.Count);
+        Assert.True(atStart > 0);
+        Assert.Equal(0f, beatenAtStart);
+
+        for (int i = 0; i < 3000 && wave._currentIndex < wave._wc.MonsterGroups.Count; i++) GameControl.RunTicks(1);
+        var (left, _) = GameLogic.UI.WaveProgressView.Of(wave, GameControl.Enemies.Count, GameControl.waveKills, GameControl.Transfers.Count);
+        Assert.Equal(GameControl.Enemies.Count, left); // every group is out: only the field is left
+        Assert.Equal(atStart, GameControl.Enemies.Count + GameControl.waveKills);
+        Assert.Equal(0.25f, GameLogic.UI.WaveProgressView.Of(null, 3, 1, 1).Beaten);
+    }
 }
