@@ -233,11 +233,14 @@ public sealed class BattleLookView : Behaviour
                 if (_dressed.Add(gate)) BattleLook.DressGate(gate.gameObject);
         }
 
+        if (!_lineUpDone && GameControl.castle is not null && Environment.GetEnvironmentVariable("FIVEPHASES_LINEUP") == "1") LineUp();
+
         WorldMarks.Clear();
         _feedback.Update(Time.deltaTime);
         _camera ??= GetComponentInChildren<Camera>();
         _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
+        foreach (var m in _lineUp) WorldMarks.AddBlob(m.position, 0.4f, 0.5f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
         var towers = GameControl.Towers;
         for (int i = 0; i < towers.Count; i++)
@@ -253,6 +256,35 @@ public sealed class BattleLookView : Behaviour
             else WorldMarks.AddBlob(e.transform.position, r, 0.5f);
         }
     }
+
+    private bool _lineUpDone;
+
+    /// <summary>
+    /// For pictures of the monsters: holds the battle and stands one of each monster kind in rows before
+    /// the castle, with the camera close on them (FIVEPHASES_LINEUP=1; never in play).
+    /// </summary>
+    private void LineUp()
+    {
+        _lineUpDone = true;
+        GameControl.Pause();
+        for (int i = GameControl.Enemies.Count - 1; i >= 0; i--) GameControl.Enemies[i].gameObject.SetActive(false);
+        var holder = new GameObject("LineUp");
+        for (int id = 1001, n = 0; id <= 1022; id++, n++)
+        {
+            var config = GameControl.Pb.getMonsterConfig(id);
+            var template = GameLib.Assets.AssetBundleLoader.Load<Template>(holder, config.PrefabPath);
+            var monster = template.Instantiate(holder.transform);
+            foreach (var b in monster.GetComponentsInChildren<GameEntity>(includeInactive: true)) b.enabled = false;
+            float x = 4.2f - (n % 6) * 1.6f, z = -2.2f - (n / 6) * 1.7f;
+            monster.transform.position = new Vector3(x, 0, z);
+            monster.transform.localEulerAngles = new Vector3(0, 180, 0);
+            WorldMarks.AddBlob(monster.transform.position, 0.4f, 0.5f);
+            _lineUp.Add(monster.transform);
+        }
+        if (GetComponentInChildren<BattleCamera>() is { } camera) camera.ZoomAt(new Vector3(0, 0, -4.6f), 9);
+    }
+
+    private readonly List<Transform> _lineUp = new();
 
     protected override void OnDestroy() => WorldMarks.Clear();
 }
