@@ -238,7 +238,7 @@ public sealed class BattleLookView : Behaviour
         WorldMarks.Clear();
         _feedback.Update(Time.deltaTime);
         _camera ??= GetComponentInChildren<Camera>();
-        _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
+        if (!_lineUpDone) _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         foreach (var m in _lineUp) WorldMarks.AddBlob(m.position, 0.4f, 0.5f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
@@ -275,13 +275,13 @@ public sealed class BattleLookView : Behaviour
             var template = GameLib.Assets.AssetBundleLoader.Load<Template>(holder, config.PrefabPath);
             var monster = template.Instantiate(holder.transform);
             foreach (var b in monster.GetComponentsInChildren<GameEntity>(includeInactive: true)) b.enabled = false;
-            float x = 4.2f - (n % 6) * 1.6f, z = -2.2f - (n / 6) * 1.7f;
+            float x = 7.7f - (n % 8) * 2.2f, z = -1.9f - (n / 8) * 2.4f;
             monster.transform.position = new Vector3(x, 0, z);
             monster.transform.localEulerAngles = new Vector3(0, 180, 0);
             WorldMarks.AddBlob(monster.transform.position, 0.4f, 0.5f);
             _lineUp.Add(monster.transform);
         }
-        if (GetComponentInChildren<BattleCamera>() is { } camera) camera.ZoomAt(new Vector3(0, 0, -4.6f), 9);
+        if (GetComponentInChildren<BattleCamera>() is { } camera) camera.ZoomAt(new Vector3(0, 0, -4.5f), 2);
     }
 
     private readonly List<Transform> _lineUp = new();
