@@ -8,10 +8,12 @@ using GameLogic.Map;
 namespace FivePhases.Benchmarks;
 
 /// <summary>
-/// One battle tick of the heavy scene: wave 35 with its four gates, 240 monsters of every kind walking to
-/// and attacking 40 towers of mixed kinds at level 15 (beam towers with their four small beams) and the
-/// castle, projectiles in flight, navigation included. Nothing dies, so every tick is like the last.
-/// Targets: 1 ms median, no allocation.
+/// One battle tick of the heavy scene: wave 35 with its four gates, monsters of every kind walking to and
+/// attacking 40 towers of mixed kinds at level 15 (beam towers with their four small beams) and the castle,
+/// projectiles in flight, navigation included. Nothing dies and no monster comes or goes, so every tick is
+/// like the last; the cleanup checks that the scene still holds what it was measured with. 240 monsters is
+/// the reference scene; 60 and 960 put the growth with the crowd on record.
+/// Targets (240): 40 µs median, no allocation; 960: 150 µs.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,8 +21,11 @@ public class BattleTickBenchmarks
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fp-bench-battle-" + Guid.NewGuid().ToString("N"));
 
+    [Params(60, 240, 960)]
+    public int Monsters { get; set; } = 240;
+
     [GlobalSetup]
-    public void Setup() => HeavyBattle.Start(_root, BuiltContent.Folder);
+    public void Setup() => HeavyBattle.Start(_root, BuiltContent.Folder, Monsters);
 
     /// <summary>One tick; the frame's event lists are emptied as each frame does (sounds are not played).</summary>
     [Benchmark]
@@ -35,15 +40,25 @@ public class BattleTickBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        // A scene that emptied itself while it was measured would have measured something lighter.
+        int monsters = GameControl.Enemies.Count, towers = GameControl.Towers.Count;
         EngineLoop.ResetAll();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        HeavyBattle.CheckSize(monsters, towers, Monsters);
     }
 }
 
 /// <summary>The heavy reference scene on the real game, started headless from the built content.</summary>
 public static class HeavyBattle
 {
-    public static void Start(string root, string streamingAssets)
+    /// <summary>Throws unless the scene still has <paramref name="expected"/> monsters and 40 towers.</summary>
+    public static void CheckSize(int monsters, int towers, int expected)
+    {
+        if (monsters != expected || towers != 40)
+            throw new InvalidOperationException($"the measured scene changed: {monsters} monsters (not {expected}), {towers} towers (not 40)");
+    }
+
+    public static void Start(string root, string streamingAssets, int monsters = 240)
     {
         Log.ToConsole = false;
         Platform.PersistentDataPath = root;
@@ -90,17 +105,19 @@ public static class HeavyBattle
         GameControl.Wave = 35;
 
         var wave = GameControl.CurrentWave;
-        for (int i = 0; i < 240; i++)
+        for (int i = 0; i < monsters; i++)
         {
             int id = wave.monsterIds[i % wave.monsterIds.Length];
             var e = GameControl.CreatePrefab<Enemy>("monster", GameControl.Pb.getMonsterConfig(id).PrefabPath);
             GameControl.AddEnemy(e);
         }
-        GameControl.RunTicks(1);
+        // The units take their start (which sets their health from the configuration) before they are made
+        // tough; the battle stays paused for the host's frames, so the ticks are run here directly.
+        GameControl.StartPendingEntities();
         foreach (var e in GameControl.Enemies) e.hp = e.maxHp = 1e300;
         foreach (var t in GameControl.Towers) t.hp = t.maxHp = 1e300;
         // Walk in, start attacking, fill the effect pool.
-        GameControl.RunTicks(900);
-        if (GameControl.Enemies.Count != 240) throw new InvalidOperationException($"{GameControl.Enemies.Count} monsters left");
+        for (int i = 0; i < 900; i++) GameControl.Tick();
+        CheckSize(GameControl.Enemies.Count, GameControl.Towers.Count, monsters);
     }
 }

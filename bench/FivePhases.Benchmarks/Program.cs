@@ -2,10 +2,10 @@ using BenchmarkDotNet.Running;
 using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
-// A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle
-if (args.Length == 1 && args[0] == "--quick-battle")
+// A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
+if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 {
-    var bench = new BattleTickBenchmarks();
+    var bench = new BattleTickBenchmarks { Monsters = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 240 };
     bench.Setup();
     for (int i = 0; i < 300; i++) bench.OneTick();
     long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -20,7 +20,7 @@ if (args.Length == 1 && args[0] == "--quick-battle")
     }
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
     Array.Sort(each);
-    Console.WriteLine($"{ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
+    Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
     bench.Cleanup();
     return;
 }

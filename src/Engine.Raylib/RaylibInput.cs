@@ -68,6 +68,21 @@ internal sealed class RaylibInput : IDisposable
             if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None) s.KeysDown.Add(FromRaylib[k]);
 
         ReadTouches(s, pixelScale);
+        if (IsFileDropped()) ReadDroppedFiles(s);
+    }
+
+    private static unsafe void ReadDroppedFiles(InputSnapshot s)
+    {
+        var list = LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) s.DroppedFiles.Add(path);
+        }
+        finally
+        {
+            UnloadDroppedFiles(list);
+        }
     }
 
     private void ReadTouches(InputSnapshot s, Vector2 pixelScale)

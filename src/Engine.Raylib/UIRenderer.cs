@@ -125,6 +125,15 @@ internal sealed class UIRenderer
             case Text text:
                 DrawText(text, item.screenRect, colour);
                 break;
+            case BarChart chart:
+                for (int b = 0; b < chart.heights.Count; b++)
+                {
+                    var bar = chart.BarRect(b, item.screenRect);
+                    if (bar.height <= 0) continue;
+                    var c = chart.colors is { } cs ? cs[b] * g.tint : colour;
+                    DrawRectangleRec(ToRaylib(bar), RaylibConvert.ToRaylib(c));
+                }
+                break;
             default:
                 return;
         }

@@ -6,6 +6,9 @@ namespace FivePhases;
 public sealed record Options(string DataDir, bool Headless, int? Frames, string? Screenshot, bool AutoPlay = false, int? Seed = null,
                             int? Simulate = null, bool DataDirGiven = false)
 {
+    /// <summary>--clock-offset: seconds added to the device clock the game reads.</summary>
+    public double? ClockOffset { get; init; }
+
     /// <summary>--help: print the usage and stop.</summary>
     public bool Help { get; init; }
 
@@ -14,6 +17,8 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
 
     /// <summary>--frame-stats: print the work per frame as one line at exit (window only).</summary>
     public bool FrameStats { get; init; }
+    /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
+    public string? Import { get; init; }
 }
 
 /// <summary>A mistake on the command line: printed as one line with the usage, exit code 2.</summary>
@@ -23,7 +28,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--frame-stats] [--help] [--version]\n" +
+        "                  [--frame-stats] [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
@@ -36,6 +41,9 @@ public static class CommandLine
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
         "  --frame-stats      (window only) at exit print the work per frame of the battle (update and drawing,\n" +
         "                     the wait left out): frame_stats frames=… median_ms=… p95_ms=… p99_ms=… max_ms=…\n" +
+        "  --import FILE      (window only) offer the save FILE in place of the current save, after a confirmation\n" +
+        "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
+        "                     away and clock changes without touching the machine's clock\n" +
         "  --help             print this text and exit\n" +
         "  --version          print the game's version and exit";
 
@@ -54,6 +62,8 @@ public static class CommandLine
         int? simulate = null;
         bool dataDirGiven = false;
         bool frameStats = false;
+        string? import = null;
+        double? clockOffset = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -87,6 +97,17 @@ public static class CommandLine
                         throw new UsageException($"--seed needs a whole number, not '{sv}'");
                     seed = seedValue;
                     break;
+                case "--import":
+                    import = Value(args, ref i, a);
+                    if (import.Length == 0) throw new UsageException("--import needs a save file");
+                    break;
+                case "--clock-offset":
+                    string ov = Value(args, ref i, a);
+                    if (!double.TryParse(ov, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double off)
+                        || Math.Abs(off) > 100 * 365.25 * 86400)
+                        throw new UsageException($"--clock-offset needs a number of seconds (at most a hundred years either way), not '{ov}'");
+                    clockOffset = off;
+                    break;
                 case "--help" or "-h":
                     help = true;
                     break;
@@ -110,6 +131,8 @@ public static class CommandLine
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
         if (frameStats && (headless || simulate is not null)) throw new UsageException("--frame-stats measures the window's frames; drop --headless and --simulate");
+        if (import is not null && (headless || simulate is not null))
+            throw new UsageException("--import asks for a confirmation in the window; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot needs a .png file name, not '{screenshot}'");
@@ -119,6 +142,8 @@ public static class CommandLine
             Help = help,
             Version = version,
             FrameStats = frameStats,
+            Import = import is null ? null : Path.GetFullPath(import),
+            ClockOffset = clockOffset,
         };
     }
 
@@ -154,19 +179,38 @@ public static class CommandLine
         return args[++i];
     }
 
-    /// <summary>Makes sure the data folder exists and can be written; a one-line reason otherwise.</summary>
+    /// <summary>Bytes the data-folder check writes and flushes to the disk: a save and a few log lines fit in them.</summary>
+    public const int ProbeBytes = 16 * 1024;
+
+    /// <summary>
+    /// Makes sure the data folder exists and can be written; a one-line reason otherwise. Real bytes are
+    /// written and flushed to the disk (an empty file can still be made on a full disk), then removed.
+    /// </summary>
     public static string? CheckDataDir(string dir)
     {
+        string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
         try
         {
             Directory.CreateDirectory(dir);
-            string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new byte[ProbeBytes];
+                Array.Fill(bytes, (byte)'5');
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+            }
             return $"cannot use data folder '{dir}': {e.Message}";
         }
     }

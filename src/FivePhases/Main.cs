@@ -48,6 +48,7 @@ public sealed class Main : Behaviour
         ComponentRegistry.RegisterAssembly(typeof(PBData).Assembly);
         // The loading progress, the wait for the server and a failed start-up are shown on this screen.
         StartupScreen.Create(this);
+        SaveProblemBanner.Create();
         try
         {
             GameFramework.init(InitCallBack, UpdateAssetsCallback);
@@ -67,7 +68,7 @@ public sealed class Main : Behaviour
     {
         EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
         DataManager.addData(new PBData());
-        GameControl.ServerTime = LibUtil.GetTimeStamp();
+        GameControl.ServerTime = GameClock.startTime();
         Log.Debug("start-up: configuration loaded");
         // Every text on screen is drawn with the game's font; the canvas keeps its package loaded.
         Text.defaultFont = AssetBundleLoader.Load<Font>(GameObject.Find("Canvas"), FontPath);
@@ -79,6 +80,9 @@ public sealed class Main : Behaviour
         BattleScene.Populate();
         DesktopSettings.Load();
         GameControl.Start();
+        // Hourly copies of the save, and save files dropped onto the window or named with --import.
+        GameLogic.UI.SaveTransfer.Install(Platform.PersistentDataPath, new GameLogic.Report.PlatformClockView());
+        new GameObject("SaveImports").AddComponent<GameLogic.UI.SaveImports>();
         isInit = true;
         // The rewarded-video service, then the game's ad controller (its first advert loads on its first frame).
         MobileAds.Initialize(AdIds.appId);

@@ -40,11 +40,29 @@ namespace FivePhases
                 Console.Error.WriteLine("error: " + shotProblem);
                 return 2;
             }
+            if (options.ClockOffset is double offset) Platform.Clock = new OffsetClock(Platform.Clock, offset);
             if (options.Simulate is int waves) return Simulate(options, waves, streamingAssets);
+            if (options.Import is { } import)
+            {
+                // A file that cannot replace the save is refused before anything starts; the save is not touched.
+                var file = GameLogic.Data.SaveBackups.Read(import, GameLogic.Control.GameControl.AppVersion);
+                if (file.Problem is { } why)
+                {
+                    Console.Error.WriteLine($"error: cannot import '{import}': {why}; the current save is unchanged");
+                    return 2;
+                }
+                GameLogic.UI.SaveTransfer.PendingImport = import;
+            }
 
             Platform.PersistentDataPath = options.DataDir;
             Platform.StreamingAssetsPath = streamingAssets ?? ContentFolder;
-            if (CommandLine.CheckDataDir(options.DataDir) is string problem)
+            using var folderLock = DataFolderLock.TryTake(options.DataDir, out bool taken);
+            if (taken)
+            {
+                // Nothing of this copy goes into the folder: no log, no probe, no window settings.
+                StartupFailure.fail(StartupProblem.AlreadyRunning, $"the game is already running with this data folder '{options.DataDir}'");
+            }
+            else if (CommandLine.CheckDataDir(options.DataDir) is string problem)
             {
                 // The logs cannot go to the data folder; the player still gets the message and a log.
                 OpenFallbackLog();
@@ -53,6 +71,7 @@ namespace FivePhases
             else
             {
                 Log.OpenFiles(Path.Combine(options.DataDir, "logs"));
+                GameLogic.Report.BattleReport.Open(options.DataDir, ReportMode(options), new GameLogic.Report.PlatformClockView());
             }
 
             using var signals = QuitSignals.Install();
@@ -74,9 +93,15 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
             }
         }
+
+        private static string ReportMode(Options options) =>
+            options.AutoPlay ? GameLogic.Report.BattleReport.AutoPlay
+            : options.Headless ? GameLogic.Report.BattleReport.Headless
+            : GameLogic.Report.BattleReport.Window;
 
         private static void OpenFallbackLog()
         {
@@ -100,18 +125,27 @@ namespace FivePhases
             string dir = options.DataDirGiven
                 ? options.DataDir
                 : Path.Combine(Path.GetTempPath(), "fivephases-simulate-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+            using var folderLock = DataFolderLock.TryTake(dir, out bool taken);
+            if (taken)
+            {
+                Console.Error.WriteLine($"error: the game is already running with this data folder '{dir}'");
+                return 1;
+            }
             if (CommandLine.CheckDataDir(dir) is string problem)
             {
                 Console.Error.WriteLine("error: " + problem);
                 return 1;
             }
             Log.OpenFiles(Path.Combine(dir, "logs"));
+            // Waves simulated into a folder of the player's are in its report; a folder of its own goes away with it.
+            // The rows carry the real time: the simulation's own clock only drives the battle.
+            if (options.DataDirGiven) GameLogic.Report.BattleReport.Open(dir, GameLogic.Report.BattleReport.Simulate, Platform.Clock);
             try
             {
                 var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
-                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0}");
+                Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0} allocated_mb={summary.AllocatedBytes / 1048576.0:0.0}");
                 return 0;
             }
             catch (InvalidOperationException) when (StartupFailure.hasFailed)
@@ -121,6 +155,7 @@ namespace FivePhases
             }
             finally
             {
+                GameLogic.Report.BattleReport.Close();
                 Log.CloseFiles();
                 if (!options.DataDirGiven)
                 {

@@ -4,8 +4,9 @@ using Engine;
 namespace FivePhases;
 
 /// <summary>
-/// SIGINT (Ctrl+C) and SIGTERM (a system shutdown, a service stop) end the game through its quit path,
-/// as closing the window does, so the progress is saved. A second signal ends the process at once.
+/// SIGINT (Ctrl+C), SIGTERM (a system shutdown, a service stop), SIGHUP (the terminal closed) and SIGQUIT
+/// (Ctrl+\) end the game through its quit path, as closing the window does, so the progress is saved. A
+/// second signal ends the process at once.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
@@ -18,7 +19,7 @@ public sealed class QuitSignals : IDisposable
     public static QuitSignals Install()
     {
         var signals = new QuitSignals();
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
         {
             try
             {
@@ -35,12 +36,18 @@ public sealed class QuitSignals : IDisposable
     private void Handle(PosixSignalContext context)
     {
         context.Cancel = true;
-        string name = context.Signal == PosixSignal.SIGINT ? "SIGINT" : "SIGTERM";
+        var (name, number) = context.Signal switch
+        {
+            PosixSignal.SIGINT => ("SIGINT", 2),
+            PosixSignal.SIGHUP => ("SIGHUP", 1),
+            PosixSignal.SIGQUIT => ("SIGQUIT", 3),
+            _ => ("SIGTERM", 15),
+        };
         if (Interlocked.Increment(ref _count) > 1)
         {
             Log.Error($"quit: a second {name}; ending at once without saving");
             Log.CloseFiles();
-            int code = 128 + (context.Signal == PosixSignal.SIGINT ? 2 : 15);
+            int code = 128 + number;
             if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _exit(code);
             Environment.Exit(code);
         }

@@ -32,7 +32,7 @@ internal static class SimulationProcess
         if (host is null) return null;
         var psi = new ProcessStartInfo(host) { UseShellExecute = false };
         // Started as "dotnet FivePhases.dll": the host needs the assembly again.
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(SimulationProcess).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulationProcess).Assembly.GetName().Name + ".dll"));
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment[TieringVariable] = "0";
         using var child = Process.Start(psi);

@@ -84,7 +84,7 @@ public sealed class StartupScreen : Behaviour
         var status = AssetBundleUpdate.status;
         bool slow = Time.realtimeSinceStartup - _startedAt >= ShowAfterSeconds;
         if (!slow && !(status.firstInstall && status.phase == ContentUpdatePhase.Downloading)) return;
-        Show(Describe(status, DataManager.langKey, Platform.Clock.UtcNow), Fraction(status));
+        Show(Describe(status, DataManager.langKey, Platform.Clock.MonotonicSeconds), Fraction(status));
     }
 
     private void ShowFailure()
@@ -108,14 +108,14 @@ public sealed class StartupScreen : Behaviour
         if (fraction >= 0) _fill.anchorMax = new Vector2(Math.Clamp(fraction, 0f, 1f), 1);
     }
 
-    /// <summary>The line the screen shows for the update's state, in the language <paramref name="lang"/>.</summary>
-    public static string Describe(ContentUpdateStatus s, string lang, DateTime now)
+    /// <summary>The line the screen shows for the update's state, in the language <paramref name="lang"/>, at <paramref name="now"/> on the monotonic clock.</summary>
+    public static string Describe(ContentUpdateStatus s, string lang, double now)
     {
         bool zh = lang == "zh";
         switch (s.phase)
         {
             case ContentUpdatePhase.Waiting:
-                int seconds = Math.Max(0, (int)Math.Ceiling((s.retryAt - now).TotalSeconds));
+                int seconds = Math.Max(0, (int)Math.Ceiling(s.retryAtSeconds - now));
                 return zh
                     ? $"内容服务器没有应答，{seconds} 秒后重试（第 {s.failures} 次失败）"
                     : $"The content server does not answer; trying again in {seconds} s (failed {s.failures} times)";

@@ -15,18 +15,16 @@ public static class WindowSettings
     public static WindowPlacement? Load(string dataDir)
     {
         string file = PathIn(dataDir);
-        try
+        string? text = StoredFile.ReadText(file, out string? problem);
+        if (problem is not null)
         {
-            if (!File.Exists(file)) return null;
-            var place = WindowPlacement.Parse(File.ReadAllText(file));
-            if (place is null) Log.Error($"window settings '{file}' do not read as a window place; opening at the default size");
-            return place;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"window settings '{file}' could not be read: {e.Message}");
+            Log.Error($"window settings '{file}' could not be read: {problem}");
             return null;
         }
+        if (text is null) return null;
+        var place = WindowPlacement.Parse(text);
+        if (place is null) Log.Error($"window settings '{file}' do not read as a window place; opening at the default size");
+        return place;
     }
 
     public static void Save(string dataDir, WindowPlacement place)

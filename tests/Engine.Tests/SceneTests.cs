@@ -212,6 +212,24 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void LookingAgainAtTheSameTargetTurnsBackWhatWasTurnedInBetween()
+    {
+        var parent = new GameObject("tower").transform;
+        var t = new GameObject("arrow").transform;
+        t.SetParent(parent);
+        t.position = new Vector3(1, 0, 0);
+        var target = new Vector3(1, 0, 5);
+        t.LookAt(target);
+        t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        t.LookAt(target);
+        AssertNear(Vector3.UnitZ, t.forward);
+        parent.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f); // the child turns with it
+        t.position = new Vector3(1, 0, 0);
+        t.LookAt(target);
+        AssertNear(Vector3.UnitZ, t.forward);
+    }
+
+    [Fact]
     public void FindByPathAndByType()
     {
         var root = new GameObject("root");
@@ -222,6 +240,11 @@ public class SceneTests : EngineTest
         var probe = b.AddComponent<Probe>();
         Assert.Same(b.transform, root.transform.Find("A/B"));
         Assert.Null(root.transform.Find("A/C"));
+        // A renamed object (a copy given its own name) is found by its new name.
+        b.name = "C";
+        Assert.Same(b.transform, root.transform.Find("A/C"));
+        Assert.Null(root.transform.Find("A/B"));
+        b.name = "B";
         Assert.Equal("A/B", b.transform.PathFrom(root.transform));
         Assert.Same(probe, GameObject.FindObjectOfType<Probe>());
         b.SetActive(false);

@@ -46,10 +46,16 @@ public sealed class BattleInstanceTests : BattleFixture
         for (int k = 0; k < 2; k++)
         {
             var b = Beside(11 + k);
-            b.RunTicks(Steps);
+            // The monsters walk in this battle's own navigation world towards its castle (looked at each
+            // second: the towers may have felled the first ones by the end).
+            float nearest = float.MaxValue;
+            for (int t = 0; t < Steps; t += 30)
+            {
+                b.RunTicks(30);
+                foreach (var e in b.Enemies) nearest = MathF.Min(nearest, e.position.Length());
+            }
             solo[k] = b.StateHash();
-            // The monsters walk in this battle's own navigation world towards its castle.
-            Assert.Contains(b.Enemies, e => e.position.Length() < GameLogic.Map.BattleScene.GateDistance - 2);
+            Assert.True(nearest < GameLogic.Map.BattleScene.GateDistance - 2, $"the nearest monster came to {nearest}");
             b.Discard();
         }
         Assert.NotEqual(solo[0], solo[1]);

@@ -14,6 +14,8 @@ public class CommandLineTests
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--headless --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
     [InlineData("--simulate 3 --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
+    [InlineData("--clock-offset soon", "--clock-offset needs a number of seconds (at most a hundred years either way), not 'soon'")]
+    [InlineData("--clock-offset 1e12", "--clock-offset needs a number of seconds (at most a hundred years either way), not '1e12'")]
     public void MistakesAreReportedInOneLine(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(line.Split(' ')));
@@ -39,6 +41,20 @@ public class CommandLineTests
         var a = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "-42" });
         Assert.True(a.AutoPlay);
         Assert.Equal(-42, a.Seed);
+        Assert.Null(a.ClockOffset);
+        Assert.Equal(-86400.5, CommandLine.Parse(new[] { "--clock-offset", "-86400.5" }).ClockOffset);
+    }
+
+    [Fact]
+    public void AnOffsetClockMovesTheDeviceClockAndItsLocalHourButNotTheMonotonicClock()
+    {
+        var device = new Engine.ManualClock(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc), TimeZoneInfo.FindSystemTimeZoneById("Asia/Shanghai"));
+        var shifted = new Engine.OffsetClock(device, -3 * 3600);
+        Assert.Equal(new DateTime(2026, 3, 1, 7, 0, 0), shifted.UtcNow);
+        Assert.Equal(15, shifted.Now.Hour); // the camp and the elements read this hour
+        device.Advance(TimeSpan.FromSeconds(5));
+        device.UtcNow = device.UtcNow.AddDays(-1); // the device clock set back
+        Assert.Equal(5, shifted.MonotonicSeconds);
     }
 
     [Fact]

@@ -323,6 +323,9 @@ public sealed class PlayThroughTests : IDisposable
         // A lost wave: watching the advert keeps the towers.
         (int wave, int result) decided = default;
         GameControl.waveDecided = (w, r) => decided = (w, r);
+        // The castle falls now, before this wave's kinds can fell the towers the advert is to keep.
+        GameControl.castle!.hp = 0;
+        GameControl.castle.isDead = true;
         LoseTheWave();
         Assert.Equal(GameConst.RESULT_FAIL, decided.result);
         int wave = decided.wave;

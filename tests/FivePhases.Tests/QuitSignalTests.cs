@@ -33,13 +33,15 @@ public sealed class QuitSignalTests : IDisposable
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
+    [InlineData("QUIT")]
     public async Task ASignalToARunningGameQuitsThroughTheQuitPathAndExitsZero(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         // A signal ignored by the process that starts the tests (a CI job or a background shell job, which
         // start with SIGINT ignored) stays ignored in every child, and the runtime then leaves it ignored:
-        // the game is started with both signals at their default, as a terminal starts it.
-        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM", Executable, "--headless", "--data-dir", _dir])
+        // the game is started with the quit signals at their default, as a terminal starts it.
+        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM,HUP,QUIT", Executable, "--headless", "--data-dir", _dir])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

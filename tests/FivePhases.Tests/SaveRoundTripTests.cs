@@ -65,7 +65,7 @@ public sealed class SaveRoundTripTests() : GameFolderTest("roundtrip")
         // and a record with entries no start may take as they stand.
         played.GameCamp = WuXing.CampYin;
         played.TowerLvs.Add(new TowerLvSD { Id = 1002, Lv = 7 });
-        played.Skills.Add(new SkillSD { Id = 2001, Lv = 4 });
+        played.Skills.Add(new SkillSD { Id = 2001, Lv = 3 });
         played.TechnologyLvs.Add(new TechnologyLvsSD { Id = 1000, Lv = 2 });
         played.Status.Add(new BuffStatus { Id = (int)BuffType.TowerHpIncrease, Value = 0.25f });
         played.Status.Add(new BuffStatus { Id = (int)BuffType.DoubleGoldDuration, Time = 4_000_000_000 });
@@ -80,9 +80,11 @@ public sealed class SaveRoundTripTests() : GameFolderTest("roundtrip")
         Run(1);
 
         Assert.Equal((played.Gold, played.CurrentWave, WuXing.CampYin), (GameControl.gold, GameControl.Wave, GameControl.GameCamp));
-        Assert.Equal((7, 4, 2), (GameGlobalData.getTowerMaxLv(1002), GameGlobalData.getSkillLv(2001), GameGlobalData.getTechnologysLv(1000)));
+        Assert.Equal((7, 3, 2), (GameGlobalData.getTowerMaxLv(1002), GameGlobalData.getSkillLv(2001), GameGlobalData.getTechnologysLv(1000)));
         Assert.Equal(0.25f, GameGlobalData.GetStatus(BuffType.TowerHpIncrease));
-        Assert.Equal(4_000_000_000, GameGlobalData.GetStatusTime(BuffType.DoubleGoldDuration));
+        // An end far beyond any grant runs for the longest grant from now, not for decades.
+        Assert.InRange(GameGlobalData.GetStatusTime(BuffType.DoubleGoldDuration) - GameControl.ServerTime, 1,
+            GameClock.longestGrant(BuffType.DoubleGoldDuration));
         GameProgressInfo again = ReadSave().gamePro!;
         Assert.Equal(kept, TowersOf(again));
         Assert.Equal(3, again.Castle.Lv); // the castle follows technology 1000

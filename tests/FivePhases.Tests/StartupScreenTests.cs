@@ -27,7 +27,7 @@ public sealed class StartupScreenTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private static readonly DateTime Now = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+    private const double Now = 1000;
 
     public static TheoryData<string, string, string> Lines => new()
     {
@@ -46,7 +46,7 @@ public sealed class StartupScreenTests : IDisposable
             phase = state == "waiting" ? ContentUpdatePhase.Waiting : ContentUpdatePhase.Downloading,
             firstInstall = state == "installing",
             failures = 4,
-            retryAt = Now.AddSeconds(7.2),
+            retryAtSeconds = Now + 7.2,
             package = "font",
             packagesDone = 2,
             packagesTotal = 6,

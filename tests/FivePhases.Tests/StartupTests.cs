@@ -253,6 +253,8 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_cap.Errors);
 
         _cap.Dispose();
+        // The save (and its hourly copy) still being written lands before the folder goes.
+        DataManager.sd?.flush();
         Directory.Delete(_dir, true);
         Begin();
         StartGame();

@@ -198,20 +198,11 @@ public class AssetBundleUpdateTests : AssetTest
     }
 
     [Fact]
-    public void UnsafeShortAndCommentLinesAreSkippedAndABadDownloadIsNotStored()
+    public void CommentLinesAndWindowsLineEndsAreAcceptedAndABadDownloadIsNotStored()
     {
         var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
         var goodBytes = File.ReadAllBytes(Path.Combine(Streaming, "packages/config.pkg"));
-        RemoteList("\r\n",
-            "# packages of the first release",
-            "",
-            "evil,../outside.pkg,00,assets/x.bytes",
-            "deeper,packages/../../outside2.pkg,00,assets/y.bytes",
-            "rooted,/tmp/rooted.pkg,00,assets/z.bytes",
-            @"back,packages\..\..\outside3.pkg,00,assets/w.bytes",
-            "drive,C:/outside4.pkg,00,assets/v.bytes",
-            "short,line",
-            good);
+        RemoteList("\r\n", "# packages of the first release", "", good);
         // The first download arrives damaged.
         _server.Fault = (path, nth) => path == "packages/config.pkg" && nth == 1 ? (200, Encoding.UTF8.GetBytes("garbage")) : null;
         using var cap = Log.Capture();
@@ -219,15 +210,39 @@ public class AssetBundleUpdateTests : AssetTest
         Start();
         RunToCompletion();
 
-        Assert.Equal(5, cap.Errors.Count(e => e.Contains("refused")));
         Assert.Contains(cap.Errors, e => e.Contains("'config'") && e.Contains("SHA-256") && e.Contains(Sha(Encoding.UTF8.GetBytes("garbage"))));
         Assert.Equal(2, _server.CountOf("packages/config.pkg"));
-        Assert.DoesNotContain(_server.Requests, r => r.Path.Contains("outside") || r.Path.Contains("rooted"));
         Assert.Equal(goodBytes, File.ReadAllBytes(Path.Combine(Persistent, "packages/config.pkg")));
-        Assert.Empty(Directory.GetFiles(Root, "*outside*", SearchOption.AllDirectories));
         Assert.Equal([good], File.ReadAllLines(LocalList)); // the carriage returns were trimmed away
         Assert.Equal([1], Starts);
         Assert.Equal([0], Progress);
+    }
+
+    [Fact]
+    public void EntriesWithPathsOutsideTheStorageFolderAreRefusedAndTheirListIsNoList()
+    {
+        var good = Package("config", "packages/config.pkg", Texts((Pb, "pb")));
+        string h = new('0', 64);
+        var config = new AssetBundleConfig();
+        int rejected = config.parse([
+            $"evil,../outside.pkg,{h},assets/x.bytes",
+            $"deeper,packages/../../outside2.pkg,{h},assets/y.bytes",
+            $"rooted,/tmp/rooted.pkg,{h},assets/z.bytes",
+            $@"back,packages\..\..\outside3.pkg,{h},assets/w.bytes",
+            $"drive,C:/outside4.pkg,{h},assets/v.bytes",
+            good,
+        ]);
+        Assert.Equal(5, rejected);
+        Assert.Equal(["config"], config.datas.Keys);
+
+        // A served list with such lines is refused whole: nothing of it is fetched.
+        AssetBundleUpdate.giveUpAfter = 2;
+        RemoteList("\n", $"evil,../outside.pkg,{h},assets/x.bytes", good);
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.DoesNotContain(_server.Requests, r => r.Path.StartsWith("packages/") || r.Path.Contains("outside"));
+        Assert.Contains("1 of its lines are no package entries", StartupFailure.detail);
+        Assert.Empty(Directory.GetFiles(Root, "*outside*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -244,15 +259,16 @@ public class AssetBundleUpdateTests : AssetTest
             Package("listtmp", "localFileListConfig.bytes.tmp", Texts(("assets/d.bytes", "d"))),
             good);
         using var cap = Log.Capture();
+        AssetBundleUpdate.giveUpAfter = 1;
 
         Start();
-        RunToCompletion();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
 
         Assert.Equal(4, cap.Errors.Count(e => e.Contains("refused") && e.Contains("game's own files")));
         Assert.Equal("the player's progress", File.ReadAllText(save));
         Assert.Equal([save], Directory.GetFiles(Path.Combine(Persistent, "tmp")));
-        Assert.Equal([good], File.ReadAllLines(LocalList));
-        Assert.Equal([1], Starts);
+        Assert.False(File.Exists(LocalList));
+        Assert.DoesNotContain(_server.Requests, r => r.Path != ListName);
     }
 
     [Fact]
@@ -288,8 +304,9 @@ public class AssetBundleUpdateTests : AssetTest
         Start();
         RunToCompletion(2);
         Assert.False(StartupFailure.hasFailed);
-        Assert.Equal(3, _server.CountOf(ListName) - 1);
-        Assert.Contains(cap.Errors, e => e.EndsWith("after 3 attempts (HTTP/1.1 503 Service Unavailable); starting with the 3 stored packages"));
+        // Intact stored content is used after the first failed attempt, with no back-off at all.
+        Assert.Equal(1, _server.CountOf(ListName) - 1);
+        Assert.Contains(cap.Errors, e => e.EndsWith("could not be fetched with the web request (HTTP/1.1 503 Service Unavailable); starting with the 3 stored packages, the update is looked for again at the next start"));
         Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
         AssetBundleLoader.clearCache();
 
@@ -301,6 +318,91 @@ public class AssetBundleUpdateTests : AssetTest
         Assert.Equal(StartupProblem.NoContent, StartupFailure.problem);
         Assert.Contains("and the stored package 'towers' does not match its hash", StartupFailure.detail);
         Assert.Equal(ContentUpdatePhase.Failed, AssetBundleUpdate.status.phase);
+    }
+
+    public static TheoryData<string> BadLists => new() { "html", "empty", "cut" };
+
+    /// <summary>What a broken server sends instead of <paramref name="list"/>, and the reason the game gives for refusing it.</summary>
+    private static (byte[] Body, string Reason) Broken(string kind, string list) => kind switch
+    {
+        "html" => (Encoding.UTF8.GetBytes("<!DOCTYPE html>\n<html><head><title>Portal</title></head>\n<body>Welcome, dear, visitor, sign in</body></html>\n"),
+            "the answer is not a content list: 3 of its lines are no package entries"),
+        "empty" => ([], "the answer is empty, not a content list"),
+        _ => (Encoding.UTF8.GetBytes(list[..^20]), "the content list is cut short: its last line has no line end"),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void AListThatDoesNotParseWholeIsAFailedFetchAndIntactStoredContentStartsAtOnce(string kind)
+    {
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        Start();
+        RunToCompletion();
+        AssetBundleLoader.clearCache();
+        var (body, reason) = Broken(kind, File.ReadAllText(Path.Combine(Streaming, ListName)));
+        Serve((path, _) => path == ListName ? (200, body) : null);
+        int listsBefore = _server.CountOf(ListName), packagesBefore = _server.Requests.Count(r => r.Path.StartsWith("packages/"));
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion(2);
+
+        Assert.Equal(1, _server.CountOf(ListName) - listsBefore);
+        Assert.Equal(packagesBefore, _server.Requests.Count(r => r.Path.StartsWith("packages/")));
+        Assert.Contains(cap.Errors, e => e.Contains($"({reason}); starting with the 3 stored packages"));
+        Assert.Equal(lines, File.ReadAllLines(LocalList));
+        Assert.Equal("pb v1", AssetBundleLoader.Load<TextAsset>(null, Pb).text);
+        AssetBundleLoader.clearCache();
+
+        // With nothing stored the same answer is retried and then fails the start with its reason.
+        AssetBundleUpdate.clearLocalFileListConfig();
+        AssetBundleUpdate.giveUpAfter = 2;
+        Start();
+        Assert.True(Host.RunUntilReal(() => Frame(() => StartupFailure.hasFailed)));
+        Assert.EndsWith($"after 2 attempts ({reason}), and no content is stored yet", StartupFailure.detail);
+    }
+
+    [Fact]
+    public void ATransferThatStallsAfterItsHeadersTimesOutAndIsTriedAgain()
+    {
+        AssetBundleUpdate.stallSeconds = 0.5;
+        var lines = ThreePackages();
+        RemoteList("\n", lines);
+        _server.Stall = (path, nth) => path == "packages/towers.pkg" && nth == 1;
+        using var cap = Log.Capture();
+
+        Start();
+        RunToCompletion();
+        Assert.Contains(cap.Errors, e => e.StartsWith("content package 'towers'") && e.Contains("Request timeout: no data for 0.5 s; attempt 1"));
+        Assert.Equal(2, _server.CountOf("packages/towers.pkg"));
+        Assert.Equal(lines, File.ReadAllLines(LocalList));
+
+        // A list request that stalls is one failed attempt: the stored content starts.
+        _server.Stall = (path, _) => path == ListName;
+        Start();
+        RunToCompletion(2);
+        Assert.Contains(cap.Errors, e => e.Contains("(Request timeout: no data for 0.5 s); starting with the 3 stored packages"));
+    }
+
+    [Fact]
+    public void TheBackOffWaitsOnTheMonotonicClockSoSettingTheDeviceClockBackDoesNotStallIt()
+    {
+        RemoteList("\n", ThreePackages());
+        bool setBack = false;
+        Serve((path, nth) => path == ListName && nth <= 2 ? (503, Encoding.UTF8.GetBytes("busy")) : null);
+        Start();
+        Assert.True(Host.RunUntilReal(() =>
+        {
+            if (!setBack && AssetBundleUpdate.status.phase == ContentUpdatePhase.Waiting)
+            {
+                setBack = true;
+                lock (_clock) _clock.UtcNow = _clock.UtcNow.AddDays(-1);
+            }
+            return Frame(() => _completions >= 1);
+        }), "the update stalled after the clock was set back");
+        Assert.True(setBack);
+        Assert.Equal(3, _server.CountOf(ListName));
     }
 
     [Fact]

@@ -33,6 +33,14 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Return (status, body) to answer a request yourself, or null to serve the file.</summary>
     public Func<string, int, (int Status, byte[] Body)?>? Fault { get; set; }
 
+    /// <summary>
+    /// Return true to answer a request with its headers and its first bytes, then go silent until the
+    /// server is disposed: a server that hangs in the middle of a transfer.
+    /// </summary>
+    public Func<string, int, bool>? Stall { get; set; }
+
+    private readonly ManualResetEventSlim _stopped = new();
+
     public ConcurrentQueue<(string Path, string? UserAgent)> Requests { get; } = new();
 
     public int CountOf(string path) => Requests.Count(r => r.Path == path);
@@ -78,6 +86,14 @@ public sealed class LoopbackServer : IDisposable
             }
             ctx.Response.StatusCode = answer.Value.Status;
             ctx.Response.ContentLength64 = answer.Value.Body.Length;
+            if (Stall?.Invoke(path, nth) == true)
+            {
+                ctx.Response.OutputStream.Write(answer.Value.Body.AsSpan(0, Math.Min(16, answer.Value.Body.Length)));
+                ctx.Response.OutputStream.Flush();
+                _stopped.Wait(TimeSpan.FromMinutes(2));
+                ctx.Response.Abort();
+                return;
+            }
             ctx.Response.OutputStream.Write(answer.Value.Body);
             ctx.Response.Close();
         }
@@ -89,6 +105,7 @@ public sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
+        _stopped.Set();
         try
         {
             _listener.Stop();

@@ -5,10 +5,10 @@ using Engine;
 namespace ContentBuilder;
 
 /// <summary>
-/// The component kinds a template may name. The kinds of the engine, the framework and the game that exist
-/// as classes are registered the way the game registers them (<see cref="ComponentRegistry"/>), so their
-/// fields are checked too. Kinds the game will have but does not have yet come from the list in
-/// game-references.json and are checked by name only.
+/// The component kinds a template may name. The kinds of the engine, the framework and the game are
+/// registered the way the game registers them (<see cref="ComponentRegistry"/>), so their fields are checked
+/// too. The list in game-references.json names the kinds the game registers; a listed name that no class
+/// carries is known by name only.
 /// </summary>
 public sealed class ComponentKinds
 {

@@ -8,8 +8,8 @@ namespace ContentBuilder;
 /// the yin-yang sign (each its own sprite of the whole sign's size, clear outside its half, so two
 /// buttons laid over each other split it by alpha), the five element signs, the HUD's button pictures
 /// (gold coin, castle, wave flag, settings gear, skill scroll, tower hammer, double-damage sword,
-/// double-gold coins, gold chest, battle speed, pause), the selection frame and the bonus arrow, and
-/// the rotate arrows of the tower screen. Shapes are drawn on a 64-unit grid and scaled.
+/// double-gold coins, gold chest, battle speed, pause), the selection frame and the bonus arrow, the
+/// rotate arrows of the tower screen, and the wave forecast's monster head and boss crown. Shapes are drawn on a 64-unit grid and scaled.
 /// </summary>
 public static class UiPainter
 {
@@ -50,6 +50,8 @@ public static class UiPainter
         ("chest", 96, Chest),
         ("speed", 96, Speed),
         ("pause", 96, Pause),
+        ("monster", 64, Monster),
+        ("crown", 64, Crown),
     ];
 
     public static (byte[] Png, Atlas Atlas) UiAtlas(Configs c, string texturePath)
@@ -260,5 +262,28 @@ public static class UiPainter
     {
         c.Rect(16, 12, 11, 40, Paper);
         c.Rect(37, 12, 11, 40, Paper);
+    }
+
+    /// <summary>A horned head in light greys: the wave forecast tints it with each monster kind's colour.</summary>
+    private static void Monster(Canvas c)
+    {
+        var skin = new Rgba(0xF4, 0xF4, 0xF4);
+        c.Polygon(skin, (14, 22), (8, 4), (24, 16));
+        c.Polygon(skin, (50, 22), (56, 4), (40, 16));
+        c.Circle(32, 36, 23, new Rgba(0x50, 0x50, 0x50));
+        c.Circle(32, 36, 21, skin);
+        c.Circle(24, 32, 5, Ink);
+        c.Circle(40, 32, 5, Ink);
+        c.Circle(25, 31, 1.6f, Paper);
+        c.Circle(41, 31, 1.6f, Paper);
+        c.Polygon(Ink, (22, 46), (42, 46), (38, 52), (26, 52));
+    }
+
+    /// <summary>The boss mark over a forecast kind.</summary>
+    private static void Crown(Canvas c)
+    {
+        c.Polygon(new Rgba(0x80, 0x50, 0x08), (6, 54), (6, 18), (20, 34), (32, 10), (44, 34), (58, 18), (58, 54));
+        c.Polygon(Gold, (10, 50), (10, 26), (21, 39), (32, 18), (43, 39), (54, 26), (54, 50));
+        c.Circle(32, 42, 4, new Rgba(0xD9, 0x45, 0x2B));
     }
 }

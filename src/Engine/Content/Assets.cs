@@ -19,7 +19,7 @@ public sealed class TextAsset
 
     public override string ToString() => text;
 
-    internal static string DecodeUtf8(byte[] data) => System.Text.Encoding.UTF8.GetString(WithoutByteOrderMark(data).Span);
+    public static string DecodeUtf8(byte[] data) => System.Text.Encoding.UTF8.GetString(WithoutByteOrderMark(data).Span);
 
     /// <summary>The bytes after a leading UTF-8 byte-order mark, if there is one.</summary>
     internal static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] data) =>

@@ -12,6 +12,9 @@ public static class AtomicFile
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Replacing a folder that stands in the file's place would fail for ever: it is moved aside once.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null)
+            Log.Error($"'{path}' is a folder where a file belongs; kept as '{StoredFile.MoveAside(path)}'");
         string temp = path + ".tmp";
         try
         {
@@ -24,7 +27,7 @@ public static class AtomicFile
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { /* the original failure is what matters */ }
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the original failure is what matters */ }
             throw;
         }
     }

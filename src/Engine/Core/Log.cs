@@ -113,8 +113,15 @@ public static class Log
             if (level == LogLevel.Error) _error?.WriteLine(stamped);
             if (!debugSkipsFile) _info?.WriteLine(stamped);
             if (!toConsole) return;
-            if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
-            else Console.Out.WriteLine(stamped);
+            try
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
+                else Console.Out.WriteLine(stamped);
+            }
+            catch (IOException)
+            {
+                // A closed terminal or pipe: the files still have the line.
+            }
         }
     }
 
@@ -138,27 +145,85 @@ public static class Log
         _ => "error",
     };
 
-    /// <summary>One log file, appended to and rotated when it grows too big. Used under <see cref="Gate"/>.</summary>
+    /// <summary>
+    /// One log file, appended to and rotated when it grows too big. Used under <see cref="Gate"/>. A write that
+    /// fails (a full disk, a folder made read-only or removed) never reaches the caller: the file is closed,
+    /// one line on standard error says why, lines are dropped, and the file is opened again at most every
+    /// <see cref="RetrySeconds"/> seconds, so logging resumes by itself once the disk has room again.
+    /// </summary>
     private sealed class RotatingFile : IDisposable
     {
+        private const double RetrySeconds = 5;
         private static readonly UTF8Encoding Utf8 = new(false);
         private readonly string _path;
         private StreamWriter? _writer;
         private long _size;
+        private long _failedAt;
+        private bool _failed;
 
         public RotatingFile(string path)
         {
             _path = path;
+            // A folder or a pipe where the log should be is moved aside; opening a pipe would wait for a reader.
+            if (StoredFile.Unusable(path) is string problem)
+            {
+                try
+                {
+                    string aside = StoredFile.MoveAside(path);
+                    Console.Error.WriteLine($"log: '{path}' {problem}; kept as '{aside}'");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"log: '{path}' {problem} and cannot be moved aside: {e.Message}");
+                }
+            }
             Open();
         }
 
         public void WriteLine(string line)
         {
-            if (_writer is null) return;
-            if (_size >= MaxFileBytes) Rotate();
-            if (_writer is null) return;
-            _writer.WriteLine(line);
-            _size += Utf8.GetByteCount(line) + 1;
+            if (_writer is null)
+            {
+                if (!_failed || System.Diagnostics.Stopwatch.GetElapsedTime(_failedAt).TotalSeconds < RetrySeconds) return;
+                _failed = false;
+                try
+                {
+                    Open();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Failed(e, quiet: true);
+                    return;
+                }
+            }
+            try
+            {
+                if (_size >= MaxFileBytes) Rotate();
+                if (_writer is null) return;
+                _writer.WriteLine(line);
+                _size += Utf8.GetByteCount(line) + 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Failed(e, quiet: false);
+            }
+        }
+
+        private void Failed(Exception e, bool quiet)
+        {
+            var writer = _writer;
+            _writer = null;
+            _failed = true;
+            _failedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                // Closing flushes what is buffered, which fails again on a full disk: the lines are lost either way.
+                writer?.BaseStream.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+            }
+            if (!quiet) Console.Error.WriteLine($"log: writing '{_path}' failed ({e.Message}); its lines are dropped until it can be written again");
         }
 
         private void Open()
@@ -170,7 +235,13 @@ public static class Log
 
         private void Rotate()
         {
-            _writer?.Dispose();
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
             _writer = null;
             try
             {
@@ -190,11 +261,21 @@ public static class Log
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"log: could not reopen '{_path}': {e.Message}");
+                Failed(e, quiet: false);
             }
         }
 
-        public void Dispose() => _writer?.Dispose();
+        public void Dispose()
+        {
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            _writer = null;
+        }
     }
 }
 

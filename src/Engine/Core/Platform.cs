@@ -9,13 +9,34 @@ public interface IClock
     DateTime Now { get; }
     DateTime UtcNow { get; }
     TimeZoneInfo LocalZone { get; }
+
+    /// <summary>
+    /// Seconds on a clock that only moves forward, at the pace of real time, whatever is done to the
+    /// device's clock: waits and time-outs are measured on it.
+    /// </summary>
+    double MonotonicSeconds => SystemClock.ProcessWatch.Elapsed.TotalSeconds;
 }
 
 public sealed class SystemClock : IClock
 {
+    internal static readonly System.Diagnostics.Stopwatch ProcessWatch = System.Diagnostics.Stopwatch.StartNew();
+
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
     public TimeZoneInfo LocalZone => TimeZoneInfo.Local;
+}
+
+/// <summary>
+/// The device's clock moved by a fixed number of seconds (--clock-offset): for trying time away and clock
+/// changes without touching the machine's clock. The monotonic clock is not moved.
+/// </summary>
+public sealed class OffsetClock(IClock inner, double offsetSeconds) : IClock
+{
+    public double OffsetSeconds { get; } = offsetSeconds;
+    public DateTime UtcNow => inner.UtcNow.AddSeconds(OffsetSeconds);
+    public DateTime Now => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(UtcNow, LocalZone), DateTimeKind.Local);
+    public TimeZoneInfo LocalZone => inner.LocalZone;
+    public double MonotonicSeconds => inner.MonotonicSeconds;
 }
 
 /// <summary>A clock that tests set and advance by hand.</summary>
@@ -27,10 +48,19 @@ public sealed class ManualClock : IClock
         LocalZone = zone ?? TimeZoneInfo.Utc;
     }
 
+    /// <summary>The device's clock; setting it is a clock change, which the monotonic clock does not follow.</summary>
     public DateTime UtcNow { get; set; }
     public TimeZoneInfo LocalZone { get; set; }
     public DateTime Now => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(UtcNow, LocalZone), DateTimeKind.Local);
-    public void Advance(TimeSpan by) => UtcNow += by;
+
+    /// <summary>Moves only by <see cref="Advance"/>: time passing, as opposed to the clock being set.</summary>
+    public double MonotonicSeconds { get; private set; }
+
+    public void Advance(TimeSpan by)
+    {
+        UtcNow += by;
+        if (by > TimeSpan.Zero) MonotonicSeconds += by.TotalSeconds;
+    }
 }
 
 /// <summary>

@@ -56,6 +56,8 @@ public sealed class InputSnapshot
     public float Wheel;
     public readonly HashSet<KeyCode> KeysDown = new();
     public readonly List<Touch> Touches = new();
+    /// <summary>Files dropped onto the window since the last frame, full paths.</summary>
+    public readonly List<string> DroppedFiles = new();
 
     public void Clear()
     {
@@ -63,6 +65,7 @@ public sealed class InputSnapshot
         Wheel = 0;
         KeysDown.Clear();
         Touches.Clear();
+        DroppedFiles.Clear();
     }
 }
 
@@ -76,6 +79,7 @@ public static class Input
     private static readonly HashSet<KeyCode> Keys = new();
     private static readonly HashSet<KeyCode> PrevKeys = new();
     private static readonly List<Touch> TouchList = new();
+    private static readonly List<string> Dropped = new();
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseDelta { get; private set; }
@@ -93,6 +97,9 @@ public static class Input
 
     public static int touchCount => TouchList.Count;
     public static Touch GetTouch(int index) => TouchList[index];
+
+    /// <summary>Files dropped onto the window this frame (empty on most frames).</summary>
+    public static IReadOnlyList<string> droppedFiles => Dropped;
 
     /// <summary>The pointers as the engine reads them this frame, for the gesture layer.</summary>
     public static IPointerInput pointers { get; } = new EnginePointers();
@@ -125,6 +132,8 @@ public static class Input
         mouseScrollDelta = s.Wheel;
         TouchList.Clear();
         TouchList.AddRange(s.Touches);
+        Dropped.Clear();
+        if (s.DroppedFiles.Count > 0) Dropped.AddRange(s.DroppedFiles);
     }
 
     internal static void Reset()
@@ -134,6 +143,7 @@ public static class Input
         Keys.Clear();
         PrevKeys.Clear();
         TouchList.Clear();
+        Dropped.Clear();
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScrollDelta = 0;
     }

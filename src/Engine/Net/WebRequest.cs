@@ -40,6 +40,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the whole transfer may take; 0 or less means no limit.</summary>
     public int timeout { get; set; }
 
+    /// <summary>The stall limit every transfer gets unless it sets its own: no byte for this many seconds ends it as a time-out.</summary>
+    public const double DefaultStallSeconds = 15;
+
+    /// <summary>Seconds without a byte after which the transfer ends as a time-out (see <see cref="DefaultStallSeconds"/>); 0 or less means no limit.</summary>
+    public double stallSeconds { get; set; } = DefaultStallSeconds;
+
+    /// <summary>Request headers sent with an HTTP transfer.</summary>
+    public Dictionary<string, string> headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+
     public bool isDone { get; private set; }
 
     /// <summary>The error text, null when the request succeeded.</summary>
@@ -95,89 +104,133 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync(CancellationToken token)
     {
-        Result r;
-        try
+        var options = new WebFetchOptions { TimeoutSeconds = timeout, StallSeconds = stallSeconds, Headers = headers };
+        WebFetchResult r = await FetchAsync(url, options, (received, total) =>
         {
-            r = IsHttp(url) ? await GetHttpAsync(token).ConfigureAwait(false) : await ReadFileAsync(token).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            r = new Result(null, 0, e.Message, Network: true, Http: false);
-        }
+            Interlocked.Exchange(ref _received, received);
+            Interlocked.Exchange(ref _total, total);
+        }, token).ConfigureAwait(false);
         if (token.IsCancellationRequested && _disposed) return;
         MainThreadQueue.Enqueue(() => Complete(r));
     }
 
-    private async Task<Result> GetHttpAsync(CancellationToken token)
+    /// <summary>
+    /// The one transfer of the game's HTTP code (this request and the content update's fallback client):
+    /// an HTTP GET of an http(s) address, or a read of a local file. An HTTP transfer ends as a time-out
+    /// when no byte arrives for <see cref="WebFetchOptions.StallSeconds"/> (from the connection to the last
+    /// byte: a server that sends its headers and goes silent is given up), or when the whole transfer
+    /// passes <see cref="WebFetchOptions.TimeoutSeconds"/>. Never throws; cancelling ends it as cancelled.
+    /// </summary>
+    public static async Task<WebFetchResult> FetchAsync(string url, WebFetchOptions options, Action<long, long>? progress, CancellationToken token)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
-        if (timeout > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeout));
         try
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await ReadBodyAsync(response.Content, cts.Token).ConfigureAwait(false);
+            return IsHttp(url) ? await GetHttpAsync(url, options, progress, token).ConfigureAwait(false) : await ReadFileAsync(url, progress, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            return new WebFetchResult(null, 0, "cancelled", NetworkError: true, HttpError: false) { Cancelled = true };
+        }
+        catch (Exception e)
+        {
+            return new WebFetchResult(null, 0, e.Message, NetworkError: true, HttpError: false);
+        }
+    }
+
+    private static async Task<WebFetchResult> GetHttpAsync(string url, WebFetchOptions options, Action<long, long>? progress, CancellationToken token)
+    {
+        using var total = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (options.TimeoutSeconds > 0) total.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
+        var stallSpan = options.StallSeconds > 0 ? TimeSpan.FromSeconds(options.StallSeconds) : Timeout.InfiniteTimeSpan;
+        stall.CancelAfter(stallSpan);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (options.Headers is { } headers)
+                foreach (var (k, v) in headers) request.Headers.TryAddWithoutValidation(k, v);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            long length = response.Content.Headers.ContentLength ?? -1;
+            progress?.Invoke(0, length);
+            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+            var buffer = new byte[64 * 1024];
+            while (true)
+            {
+                stall.CancelAfter(stallSpan); // each byte that arrives buys the transfer another stall limit
+                int read = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                if (read == 0) break;
+                ms.Write(buffer, 0, read);
+                progress?.Invoke(ms.Length, length);
+            }
+            var body = ms.ToArray();
             int code = (int)response.StatusCode;
             if (code >= 400)
-                return new Result(body, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", Network: false, Http: true);
-            return new Result(body, code, null, false, false);
+                return new WebFetchResult(body, code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", NetworkError: false, HttpError: true) { Reason = response.ReasonPhrase };
+            return new WebFetchResult(body, code, null, false, false);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
-            return new Result(null, 0, "Request timeout", Network: true, Http: false);
+            string error = total.IsCancellationRequested ? "Request timeout" : $"Request timeout: no data for {options.StallSeconds:0.#} s";
+            return new WebFetchResult(null, 0, error, NetworkError: true, HttpError: false) { TimedOut = true };
         }
         catch (HttpRequestException e)
         {
-            return new Result(null, 0, e.Message, Network: true, Http: false);
+            return new WebFetchResult(null, 0, e.Message, NetworkError: true, HttpError: false);
         }
     }
 
-    /// <summary>Reads the body in pieces so that <see cref="downloadedBytes"/> follows the transfer.</summary>
-    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
-    {
-        long? length = content.Headers.ContentLength;
-        if (length is long n) Interlocked.Exchange(ref _total, n);
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buffer, 0, read);
-            Interlocked.Add(ref _received, read);
-        }
-        return ms.ToArray();
-    }
-
-    private async Task<Result> ReadFileAsync(CancellationToken token)
+    private static async Task<WebFetchResult> ReadFileAsync(string url, Action<long, long>? progress, CancellationToken token)
     {
         string path = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
         try
         {
             var data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
-            Interlocked.Exchange(ref _total, data.Length);
-            Interlocked.Exchange(ref _received, data.Length);
-            return new Result(data, 200, null, false, false);
+            progress?.Invoke(data.Length, data.Length);
+            return new WebFetchResult(data, 200, null, false, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new Result(null, 0, $"Cannot read file '{path}': {e.Message}", Network: true, Http: false);
+            return new WebFetchResult(null, 0, $"Cannot read file '{path}': {e.Message}", NetworkError: true, HttpError: false);
         }
     }
 
-    private void Complete(Result r)
+    private void Complete(WebFetchResult r)
     {
         if (_disposed) return;
         _bytes = r.Body;
         _text = null;
         responseCode = r.Code;
         error = r.Error;
-        isNetworkError = r.Network;
-        isHttpError = r.Http;
+        isNetworkError = r.NetworkError;
+        isHttpError = r.HttpError;
         isDone = true;
     }
 
     private static bool IsHttp(string u) =>
         u.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || u.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
-    private sealed record Result(byte[]? Body, long Code, string? Error, bool Network, bool Http);
+}
+
+/// <summary>How one transfer may run.</summary>
+public sealed class WebFetchOptions
+{
+    /// <summary>Seconds the whole transfer may take; 0 or less means no limit.</summary>
+    public double TimeoutSeconds { get; init; }
+
+    /// <summary>Seconds without a byte (connecting and waiting for the headers included) after which the transfer is given up; 0 or less means no limit.</summary>
+    public double StallSeconds { get; init; } = WebRequest.DefaultStallSeconds;
+
+    /// <summary>Request headers, e.g. "User-Agent".</summary>
+    public IReadOnlyDictionary<string, string>? Headers { get; init; }
+}
+
+/// <summary>The end of one transfer: the body (also of an HTTP error answer), the status code and what went wrong.</summary>
+public sealed record WebFetchResult(byte[]? Body, long Code, string? Error, bool NetworkError, bool HttpError)
+{
+    public bool TimedOut { get; init; }
+    public bool Cancelled { get; init; }
+
+    /// <summary>The HTTP reason phrase of an error answer ("Not Found").</summary>
+    public string? Reason { get; init; }
 }

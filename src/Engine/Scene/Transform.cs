@@ -122,7 +122,11 @@ public sealed class Transform : Component
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
-        var f = target - position;
+        Vector3 from = position;
+        // A unit that keeps facing a target standing still asks the same question every tick: the answer is
+        // the rotation it already has, and setting it again would mark the subtree's matrices dirty.
+        if (_looked && target == _lookTarget && from == _lookFrom && worldUp == _lookUp && rotation == _lookResult) return;
+        var f = target - from;
         if (f.LengthSquared() < 1e-12f) return;
         f = Vector3.Normalize(f);
         var x = Vector3.Cross(worldUp, f);
@@ -131,7 +135,17 @@ public sealed class Transform : Component
         var y = Vector3.Cross(f, x);
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
         rotation = Quaternion.CreateFromRotationMatrix(m);
+        _looked = true;
+        _lookTarget = target;
+        _lookFrom = from;
+        _lookUp = worldUp;
+        _lookResult = rotation;
     }
+
+    // The last LookAt: from where, at what, and the rotation it left (see LookAt).
+    private bool _looked;
+    private Vector3 _lookTarget, _lookFrom, _lookUp;
+    private Quaternion _lookResult;
 
     public void LookAt(Transform target) => LookAt(target.position);
 
@@ -189,7 +203,8 @@ public sealed class Transform : Component
         {
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+                // The object's name: a component keeps the name its object had when it was added.
+                if (c.gameObject.name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             t = next;
         }
@@ -200,7 +215,7 @@ public sealed class Transform : Component
     public string PathFrom(Transform ancestor)
     {
         var parts = new List<string>();
-        for (var t = this; t is not null && t != ancestor; t = t._parent) parts.Add(t.name);
+        for (var t = this; t is not null && t != ancestor; t = t._parent) parts.Add(t.gameObject.name);
         parts.Reverse();
         return string.Join('/', parts);
     }

@@ -31,6 +31,12 @@ public static class AssetBundleUpdate
     /// <summary>Failed attempts in a row after which the update stops trying (about two minutes of back-off).</summary>
     public static int giveUpAfter = 8;
 
+    /// <summary>
+    /// Seconds without a byte after which a list request or a package download is given up as timed out
+    /// (from the connection to the last byte); a transfer that keeps making progress may take as long as it needs.
+    /// </summary>
+    public static double stallSeconds = WebRequest.DefaultStallSeconds;
+
     /// <summary>Called once when all packages are up to date; set before <see cref="init"/>.</summary>
     public static Action? updateComplete;
 
@@ -75,7 +81,7 @@ public static class AssetBundleUpdate
         _rebuildLocalList = false;
         status = new ContentUpdateStatus();
         var file = AssetBundleConst.getLocalPath(localPath);
-        if (File.Exists(file)) readLocalList(file);
+        if (StoredFile.Exists(file)) readLocalList(file);
         status.firstInstall = localConfig.datas.Count == 0;
         status.phase = ContentUpdatePhase.FetchingList;
         ThreadManager.current.runThread(loadRemoteConfig(gen, 0));
@@ -83,18 +89,24 @@ public static class AssetBundleUpdate
 
     private static void readLocalList(string file)
     {
-        int rejected;
-        try
+        string? text = StoredFile.ReadText(file, out string? problem);
+        if (text is null)
         {
-            rejected = localConfig!.parse(File.ReadAllLines(file), written: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"local file list '{file}' could not be read ({e.Message}); rebuilding it from the stored packages");
+            string kept = "";
+            try
+            {
+                if (problem is not null && !problem.StartsWith("cannot be read", StringComparison.Ordinal)) kept = $"; kept as '{StoredFile.MoveAside(file)}'";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = $"; it cannot be moved aside ({e.Message})";
+            }
+            Log.Error($"local file list '{file}' {problem ?? "vanished"}{kept}; rebuilding it from the stored packages");
             localConfig = new AssetBundleConfig();
             _rebuildLocalList = true;
             return;
         }
+        int rejected = localConfig!.parse(text.Split('\n'), written: true);
         if (rejected == 0) return;
         // A list with lines that do not parse cannot be trusted for the rest either: what is stored decides.
         Log.Error($"local file list '{file}' has {rejected} line(s) that do not parse; rebuilding it from the stored packages");
@@ -119,12 +131,15 @@ public static class AssetBundleUpdate
         if (File.Exists(file)) File.Delete(file);
     }
 
-    /// <summary>Waits (by the device clock, so a headless run waits as long as a window) until <paramref name="seconds"/> have passed.</summary>
+    /// <summary>
+    /// Waits until <paramref name="seconds"/> have passed on the monotonic clock (real time, so a headless run
+    /// waits as long as a window, and a device clock set back or forward during the wait changes nothing).
+    /// </summary>
     private static Wait pause(float seconds)
     {
-        var due = Platform.Clock.UtcNow.AddSeconds(seconds);
-        status.retryAt = due;
-        return Wait.Until(() => Platform.Clock.UtcNow >= due);
+        double due = Platform.Clock.MonotonicSeconds + seconds;
+        status.retryAtSeconds = due;
+        return Wait.Until(() => Platform.Clock.MonotonicSeconds >= due);
     }
 
     private static IEnumerator<Wait> loadRemoteConfig(int gen, float delay)
@@ -142,6 +157,7 @@ public static class AssetBundleUpdate
         if (!switchWebClient)
         {
             var request = WebRequest.Get(address, 15);
+            request.stallSeconds = stallSeconds;
             request.SendWebRequest();
             yield return Wait.Until(() => request.isDone);
             if (gen != _generation)
@@ -159,14 +175,13 @@ public static class AssetBundleUpdate
                 listFailed(gen, address, "web request", error);
                 yield break;
             }
-            var lines = request.text.Split('\n');
-            remoteConfig!.parse(lines);
+            string text = request.text;
             request.Dispose();
-            loadConfigComplete();
+            listArrived(gen, address, "web request", text);
             yield break;
         }
 
-        var client = new WebClientPro(15000);
+        var client = new WebClientPro((int)Math.Round(stallSeconds * 1000));
         client.Headers["User-Agent"] = UserAgent;
         EventHandler<DownloadProgressChangedEventArgs> progress = (_, e) =>
             Log.Debug("DownLoadProgressChanged /" + e.UserState + " /" + e.ProgressPercentage + " / " + e.BytesReceived + " /" + e.TotalBytesToReceive);
@@ -183,12 +198,11 @@ public static class AssetBundleUpdate
             if (e.Error is null && !e.Cancelled && e.Result is not null)
             {
                 Log.Debug("DownLoadStringCompleted:" + e.Result);
-                var lines = e.Result.Split('\n');
+                string text = e.Result;
                 MainThreadQueue.Enqueue(() =>
                 {
                     if (gen != _generation) return;
-                    remoteConfig!.parse(lines);
-                    loadConfigComplete();
+                    listArrived(gen, address, "fallback client", text);
                 });
             }
             else
@@ -210,11 +224,51 @@ public static class AssetBundleUpdate
         client.DownloadStringAsync(WebClientPro.ToUri(address), address);
     }
 
-    /// <summary>One failed attempt at the remote list: one log line, then the other method after the back-off.</summary>
+    /// <summary>
+    /// A list arrived: it is used only when it parses whole — not empty, every line a comment or a package
+    /// entry as the content builder writes it, and ending with a line end (a list cut short usually ends in
+    /// the middle of its last line). Anything else (an HTML page, an empty answer, a cut list) is a failed fetch.
+    /// </summary>
+    private static void listArrived(int gen, string address, string method, string text)
+    {
+        var parsed = new AssetBundleConfig();
+        string? fault = wholeListFault(text, parsed);
+        if (fault is not null)
+        {
+            listFailed(gen, address, method, fault);
+            return;
+        }
+        remoteConfig = parsed;
+        loadConfigComplete();
+    }
+
+    /// <summary>Null when <paramref name="text"/> is a whole content list (parsed into <paramref name="into"/>); else what is wrong with it.</summary>
+    public static string? wholeListFault(string text, AssetBundleConfig into)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return "the answer is empty, not a content list";
+        int rejected = into.parse(text.Split('\n'), written: true);
+        if (rejected > 0) return $"the answer is not a content list: {rejected} of its lines are no package entries";
+        if (into.datas.Count == 0) return "the answer names no content package";
+        if (!text.EndsWith('\n')) return "the content list is cut short: its last line has no line end";
+        return null;
+    }
+
+    /// <summary>
+    /// One failed attempt at the remote list. With every stored package intact the game starts on them at
+    /// once and looks for the update again at the next start; otherwise one log line, then the other method
+    /// after the back-off, until <see cref="giveUpAfter"/> attempts.
+    /// </summary>
     private static void listFailed(int gen, string address, string method, string error)
     {
         int failures = ++status.failures;
         status.lastError = error;
+        if (failures == 1 && storedIntact() is int stored)
+        {
+            Log.Error($"content list '{address}' could not be fetched with the {method} ({error}); starting with the {stored} stored packages, the update is looked for again at the next start");
+            remoteConfig = localConfig;
+            finish();
+            return;
+        }
         if (failures >= giveUpAfter)
         {
             giveUpOnList(address, error);
@@ -224,6 +278,15 @@ public static class AssetBundleUpdate
         string next = switchWebClient ? "the fallback client" : "the web request";
         Log.Error($"content list '{address}' could not be fetched with the {method} ({error}); attempt {failures}, trying again in {delay:0.#} s with {next}");
         ThreadManager.current.runThread(loadRemoteConfig(gen, delay));
+    }
+
+    /// <summary>The number of stored packages when the local list holds some and every one of them is intact; else null.</summary>
+    private static int? storedIntact()
+    {
+        var stored = localConfig!;
+        if (_rebuildLocalList || stored.datas.Count == 0) return null;
+        var problems = verifyStored(stored.datas.Values.ToArray(), out _);
+        return problems.All(p => p is null) ? stored.datas.Count : null;
     }
 
     /// <summary>The server stayed silent: start from what is stored when all of it is intact, else fail.</summary>
@@ -339,6 +402,7 @@ public static class AssetBundleUpdate
         string file = AssetBundleConst.getLocalPath(info.path);
         try
         {
+            if (StoredFile.Unusable(file) is string odd) return odd;
             if (!File.Exists(file)) return MissingProblem;
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             size = stream.Length;
@@ -409,6 +473,7 @@ public static class AssetBundleUpdate
             status.phase = ContentUpdatePhase.Downloading;
             status.package = info.name;
             var request = WebRequest.Get(remote);
+            request.stallSeconds = stallSeconds;
             status.request = request;
             request.SendWebRequest();
             yield return Wait.Until(() => request.isDone);
@@ -488,6 +553,7 @@ public static class AssetBundleUpdate
         switchWebClient = false;
         _rebuildLocalList = false;
         giveUpAfter = 8;
+        stallSeconds = WebRequest.DefaultStallSeconds;
         status = new ContentUpdateStatus();
         remotePath = "remoteFileListConfig.bytes";
         localPath = "localFileListConfig.bytes";
@@ -516,8 +582,8 @@ public sealed class ContentUpdateStatus
 
     public string? lastError;
 
-    /// <summary>When the next attempt starts, while <see cref="phase"/> is <see cref="ContentUpdatePhase.Waiting"/>.</summary>
-    public DateTime retryAt;
+    /// <summary>When the next attempt starts, on the monotonic clock (<see cref="IClock.MonotonicSeconds"/>), while <see cref="phase"/> is <see cref="ContentUpdatePhase.Waiting"/>.</summary>
+    public double retryAtSeconds;
 
     internal WebRequest? request;
 

@@ -1,22 +1,18 @@
-using System.Net;
-using System.Text;
+using Engine;
 
 namespace GameLib.Assets;
 
 /// <summary>
 /// The fallback HTTP client of the content update: downloads a text in the background with custom
-/// headers. <see cref="Timeout"/> (milliseconds) bounds the request up to its response headers and each
-/// read of the body. Its events are raised on a worker thread; handlers hand their work to the main
-/// thread themselves. Also reads local files (file:// addresses), so a local content folder works the same.
+/// headers, through the same transfer as <see cref="WebRequest"/>. <see cref="Timeout"/> (milliseconds) is
+/// its stall limit: the transfer ends as a time-out when no byte arrives for that long, from the connection
+/// to the last byte. Its events are raised on a worker thread; handlers hand their work to the main thread
+/// themselves. Also reads local files (file:// addresses), so a local content folder works the same.
 /// </summary>
 public sealed class WebClientPro : IDisposable
 {
-    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
-
     private readonly CancellationTokenSource _cancel = new();
-    private HttpClient? _http;
     private int _busy;
-    private volatile bool _cancelRequested;
     private bool _disposed;
 
     public WebClientPro(int timeout)
@@ -24,7 +20,7 @@ public sealed class WebClientPro : IDisposable
         Timeout = timeout;
     }
 
-    /// <summary>Milliseconds for the request and for each read; 0 or less means no limit.</summary>
+    /// <summary>Milliseconds without a byte before the download is given up; 0 or less means no limit.</summary>
     public int Timeout { get; }
 
     /// <summary>Request headers, e.g. "User-Agent".</summary>
@@ -47,13 +43,14 @@ public sealed class WebClientPro : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _busy, 1) != 0) throw new InvalidOperationException("WebClientPro runs one download at a time");
         var token = _cancel.Token;
-        _ = Task.Run(() => RunAsync(address, userState, token), CancellationToken.None);
+        var options = new WebFetchOptions { StallSeconds = Timeout / 1000.0, Headers = new Dictionary<string, string>(Headers) };
+        string url = address.IsFile ? address.LocalPath : address.AbsoluteUri;
+        _ = Task.Run(() => RunAsync(url, options, userState, token), CancellationToken.None);
     }
 
     /// <summary>Stops a running download; its completion then reports it as cancelled.</summary>
     public void CancelAsync()
     {
-        _cancelRequested = true;
         try
         {
             _cancel.Cancel();
@@ -68,81 +65,27 @@ public sealed class WebClientPro : IDisposable
         if (_disposed) return;
         _disposed = true;
         CancelAsync();
-        _http?.Dispose();
         Disposed?.Invoke(this, EventArgs.Empty);
     }
 
-    private async Task RunAsync(Uri address, object? userState, CancellationToken token)
+    private async Task RunAsync(string url, WebFetchOptions options, object? userState, CancellationToken token)
     {
-        string? result = null;
-        Exception? error = null;
-        try
+        var r = await WebRequest.FetchAsync(url, options, (received, total) =>
         {
-            result = address.IsFile
-                ? await File.ReadAllTextAsync(address.LocalPath, Encoding.UTF8, token).ConfigureAwait(false)
-                : await GetAsync(address, userState, token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (_cancelRequested)
+            int percent = total > 0 ? (int)(received * 100 / total) : 0;
+            if (received > 0) DownloadProgressChanged?.Invoke(this, new DownloadProgressChangedEventArgs(percent, received, total, userState));
+        }, token).ConfigureAwait(false);
+        Exception? error = r switch
         {
-        }
-        catch (Exception e)
-        {
-            error = e;
-        }
-        bool cancelled = _cancelRequested && error is null && result is null;
+            { Cancelled: true } => null,
+            { TimedOut: true } => new TimeoutException($"{r.Error} ({url}, stall limit {Timeout} ms)"),
+            { HttpError: true } => new HttpRequestException($"The remote server returned an error: ({r.Code}) {r.Reason}.", null, (System.Net.HttpStatusCode)r.Code),
+            { NetworkError: true } => new HttpRequestException(r.Error),
+            _ => null,
+        };
+        string? result = error is null && !r.Cancelled ? TextAsset.DecodeUtf8(r.Body ?? []) : null;
         Volatile.Write(ref _busy, 0);
-        DownloadStringCompleted?.Invoke(this, new DownloadStringCompletedEventArgs(cancelled ? null : result, error, cancelled, userState));
-    }
-
-    private async Task<string> GetAsync(Uri address, object? userState, CancellationToken token)
-    {
-        var span = Timeout > 0 ? TimeSpan.FromMilliseconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan;
-        _http = new HttpClient { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        using var request = new HttpRequestMessage(HttpMethod.Get, address);
-        foreach (var (k, v) in Headers) request.Headers.TryAddWithoutValidation(k, v);
-
-        using var headerTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-        headerTimeout.CancelAfter(span);
-        HttpResponseMessage response;
-        try
-        {
-            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headerTimeout.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
-        {
-            throw new TimeoutException($"no answer from {address} within {Timeout} ms");
-        }
-        using (response)
-        {
-            if ((int)response.StatusCode >= 400)
-                throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
-            long total = response.Content.Headers.ContentLength ?? -1;
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var ms = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            while (true)
-            {
-                using var readTimeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-                readTimeout.CancelAfter(span);
-                int n;
-                try
-                {
-                    n = await body.ReadAsync(buffer, readTimeout.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!token.IsCancellationRequested)
-                {
-                    throw new TimeoutException($"reading {address} stalled for {Timeout} ms");
-                }
-                if (n == 0) break;
-                ms.Write(buffer, 0, n);
-                int percent = total > 0 ? (int)(ms.Length * 100 / total) : 0;
-                DownloadProgressChanged?.Invoke(this, new DownloadProgressChangedEventArgs(percent, ms.Length, total, userState));
-            }
-            // A leading byte-order mark is not part of the text (the engine's request and local files drop it too).
-            ReadOnlySpan<byte> text = ms.GetBuffer().AsSpan(0, (int)ms.Length);
-            if (text.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
-            return Encoding.UTF8.GetString(text);
-        }
+        DownloadStringCompleted?.Invoke(this, new DownloadStringCompletedEventArgs(result, error, r.Cancelled, userState));
     }
 }
 

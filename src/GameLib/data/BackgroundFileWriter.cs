@@ -27,6 +27,9 @@ public sealed class BackgroundFileWriter
         get { lock (_gate) return (_posted, _written); }
     }
 
+    /// <summary>Called on the writer's thread with the bytes of each write that reached the disk (the save backups).</summary>
+    public Action<byte[]>? written;
+
     /// <summary>The failure of the last write, or null when it succeeded. A failed write is logged; the next post tries again.</summary>
     public Exception? lastError { get; private set; }
 
@@ -74,12 +77,15 @@ public sealed class BackgroundFileWriter
             {
                 AtomicFile.WriteAllBytes(_path, bytes);
                 lastError = null;
+                SaveHealth.report(_path, null);
+                written?.Invoke(bytes);
             }
             catch (Exception e)
             {
                 // Any failure stays with this writer: it is logged and handed to whoever waits for the write.
                 lastError = e;
                 Log.Error($"saving \"{_path}\" failed, the file keeps its previous content: {e.Message}");
+                SaveHealth.report(_path, e);
             }
             lock (_gate) _written++;
         }

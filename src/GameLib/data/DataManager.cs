@@ -29,6 +29,7 @@ public static class DataManager
         gd = new GameData();
         sd.BinEncoding = gd;
         addData(sd);
+        gd.bringIntoRange();
         langKey = gd.langKey;
         if (string.IsNullOrEmpty(langKey)) langKey = LibUtil.getSystemLanguage();
         loaderConfig();

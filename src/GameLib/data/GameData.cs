@@ -41,6 +41,35 @@ public class GameData : IEncoding
         return stream.ToArray();
     }
 
+    /// <summary>Step numbers joined by "," (the empty record too), as the tutorial writes its record.</summary>
+    public static bool isTutorialRecord(string record)
+    {
+        if (record.Length == 0) return true;
+        foreach (string piece in record.Split(','))
+            if (piece.Length == 0 || piece.Length > 10 || !int.TryParse(piece, System.Globalization.NumberStyles.AllowLeadingSign,
+                    System.Globalization.CultureInfo.InvariantCulture, out _))
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the volumes into 0 to 1 (a value that is no number becomes the default 1), one log line for
+    /// each value changed.
+    /// </summary>
+    public void bringIntoRange()
+    {
+        bgV = volume(bgV, "music");
+        soundV = volume(soundV, "sound");
+    }
+
+    private static float volume(float v, string what)
+    {
+        float kept = float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);
+        if (kept != v || float.IsNaN(v))
+            Engine.Log.Error($"saved {what} volume {v.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside 0 to 1; using {kept.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return kept;
+    }
+
     public void UnmarshalBinary(byte[] bytes)
     {
         // Decode everything first so that a broken file leaves the record untouched.
@@ -65,6 +94,12 @@ public class GameData : IEncoding
         {
             throw e as InvalidDataException ?? new InvalidDataException(e.Message, e);
         }
+        // Decoded is not yet usable: a language the texts do not have, or a tutorial record that does not
+        // read, would stop every start later on; such a file is refused here like one that does not decode.
+        if (lang is not ("" or "zh" or "en"))
+            throw new InvalidDataException($"language code \"{lang}\" is neither \"zh\" nor \"en\"");
+        if (!isTutorialRecord(pro.NewPlayerHelpStr))
+            throw new InvalidDataException($"tutorial record \"{pro.NewPlayerHelpStr}\" is not a list of step numbers");
         sessionKey = session;
         langKey = lang;
         bgV = bg;

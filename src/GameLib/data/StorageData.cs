@@ -14,9 +14,13 @@ public class StorageData : IBaseData
     private readonly string _name;
     private readonly string _fileName;
     private string _path = "";
+    private string _writePath = "";
     private BackgroundFileWriter? _writer;
 
     public IEncoding? BinEncoding;
+
+    /// <summary>Called on the writer's thread with the bytes of each save that reached the disk.</summary>
+    public Action<byte[]>? onWritten;
 
     public StorageData(string name, string fileName)
     {
@@ -33,22 +37,43 @@ public class StorageData : IBaseData
     {
         string root = Platform.PersistentDataPath;
         _path = root + "/" + FolderName + "/" + _fileName;
+        _writePath = "";
         Log.Info("local storage file: " + _path);
-        Directory.CreateDirectory(root + "/" + FolderName);
-        if (BinEncoding is null || !File.Exists(_path)) return;
-        byte[] bytes = File.ReadAllBytes(_path);
+        string folder = root + "/" + FolderName;
+        // A file, a pipe or a dangling link where the folder belongs would stop every save: it is moved aside.
+        if (!Directory.Exists(folder) && StoredFile.Exists(folder))
+            Log.Error($"local storage folder \"{folder}\" is not a folder; kept as \"{StoredFile.MoveAside(folder)}\"");
+        Directory.CreateDirectory(folder);
+        if (BinEncoding is null) return;
+        byte[]? bytes = StoredFile.Read(_path, out string? problem);
+        if (bytes is null && problem is null) return;
+        if (bytes is not null)
+        {
+            try
+            {
+                BinEncoding.UnmarshalBinary(bytes);
+                // A link to a plain file is followed: the saves replace the file it points to, not the link.
+                _writePath = StoredFile.Resolve(_path);
+                return;
+            }
+            catch (InvalidDataException e)
+            {
+                problem = $"could not be decoded ({e.Message})";
+            }
+        }
+        // Keep what cannot be used for inspection and start from the defaults; the next save must not
+        // overwrite it, and the next start must not trip over it again.
+        string aside;
         try
         {
-            BinEncoding.UnmarshalBinary(bytes);
+            aside = moveAside();
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the broken file for inspection and start from the defaults; the next save must not
-            // overwrite it.
-            string aside = moveAside();
-            Log.Error($"local storage file \"{_path}\" could not be decoded ({e.Message}); " +
-                      $"kept as \"{aside}\", starting from the defaults");
+            Log.Error($"local storage file \"{_path}\" {problem} and cannot be moved aside ({e.Message}); starting from the defaults");
+            return;
         }
+        Log.Error($"local storage file \"{_path}\" {problem}; kept as \"{aside}\", starting from the defaults");
     }
 
     public void clear()
@@ -56,6 +81,7 @@ public class StorageData : IBaseData
         flush();
         _writer = null;
         _path = "";
+        _writePath = "";
         BinEncoding = null;
     }
 
@@ -70,8 +96,8 @@ public class StorageData : IBaseData
         byte[] bytes = encode();
         BackgroundFileWriter writer = currentWriter();
         writer.Post(bytes);
+        // A failed write is logged and shown to the player (SaveHealth); the file keeps its last good content.
         writer.Flush();
-        if (writer.lastError is { } e) throw new IOException($"data set \"{_name}\" could not be saved to \"{_path}\": {e.Message}", e);
     }
 
     /// <summary>
@@ -101,9 +127,10 @@ public class StorageData : IBaseData
 
     private BackgroundFileWriter currentWriter()
     {
-        if (_writer is { } w && w.path == _path) return w;
+        string target = _writePath.Length > 0 ? _writePath : _path;
+        if (_writer is { } w && w.path == target) return w;
         _writer?.Flush();
-        return _writer = new BackgroundFileWriter(_path);
+        return _writer = new BackgroundFileWriter(target) { written = bytes => onWritten?.Invoke(bytes) };
     }
 
     /// <summary>Broken copies kept beside the file; older ones are deleted.</summary>
@@ -111,10 +138,7 @@ public class StorageData : IBaseData
 
     private string moveAside()
     {
-        string stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{_path}.broken-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{_path}.broken-{stamp}-{n:00}";
-        File.Move(_path, aside);
+        string aside = StoredFile.MoveAside(_path);
         pruneBrokenCopies();
         return aside;
     }
@@ -123,12 +147,13 @@ public class StorageData : IBaseData
     private void pruneBrokenCopies()
     {
         string folder = Path.GetDirectoryName(_path)!;
-        var copies = Directory.GetFiles(folder, Path.GetFileName(_path) + ".broken-*").Order(StringComparer.Ordinal).ToArray();
+        var copies = Directory.GetFileSystemEntries(folder, Path.GetFileName(_path) + ".broken-*").Order(StringComparer.Ordinal).ToArray();
         for (int i = 0; i < copies.Length - KeptBrokenCopies; i++)
         {
             try
             {
-                File.Delete(copies[i]);
+                if (Directory.Exists(copies[i]) && new DirectoryInfo(copies[i]).LinkTarget is null) Directory.Delete(copies[i], recursive: true);
+                else File.Delete(copies[i]);
                 Log.Info("local storage: deleted the old broken copy " + copies[i]);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

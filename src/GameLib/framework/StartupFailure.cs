@@ -16,6 +16,9 @@ public enum StartupProblem
 
     /// <summary>Any other fault of the start-up chain.</summary>
     StartupError,
+
+    /// <summary>Another copy of the game runs with the same data folder.</summary>
+    AlreadyRunning,
 }
 
 /// <summary>
@@ -64,11 +67,14 @@ public static class StartupFailure
             (StartupProblem.ConfigurationDoesNotLoad, false) => "The game's configuration does not load; the content may be damaged.",
             (StartupProblem.DataFolderUnwritable, true) => "无法写入游戏的数据文件夹（存档、内容和日志都放在那里）。",
             (StartupProblem.DataFolderUnwritable, false) => "The game's data folder cannot be written (the save, the content and the logs live there).",
+            (StartupProblem.AlreadyRunning, true) => "游戏已经在使用这个数据文件夹运行，不能再开一个。",
+            (StartupProblem.AlreadyRunning, false) => "The game is already running with this data folder; a second copy cannot use it.",
             (_, true) => "启动时发生错误。",
             _ => "An error stopped the start-up.",
         };
         string head = zh ? "游戏无法启动" : "The game cannot start";
-        string log = logFile is null
+        string log = problem == StartupProblem.AlreadyRunning ? (zh ? "数据文件夹：" : "Data folder: ") + Platform.PersistentDataPath
+            : logFile is null
             ? (zh ? "没有日志文件。" : "No log file could be written.")
             : (zh ? "详情见日志文件：" : "Details are in the log file: ") + logFile;
         string close = zh ? "关闭窗口即可退出。" : "Close the window to quit.";

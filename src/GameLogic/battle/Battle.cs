@@ -64,6 +64,11 @@ public sealed class Battle
     public long serverTime;
     public float startTime;
     public UniformRandom random = new(0);
+    /// <summary>The seed the start gave <see cref="random"/>; the spawner's streams derive from it.</summary>
+    public int battleSeed;
+    /// <summary>Gold and ticks when the current wave started (the battle report's before and length).</summary>
+    public double waveStartGold;
+    public long waveStartTicks;
     public float battleSpeed = 1f;
     public long battleTicks;
     public int waveKills;
@@ -72,6 +77,12 @@ public sealed class Battle
     public Action? beforeTick;
     public Action<int, int>? waveDecided;
     public readonly List<GameEntity> newEntities = new();
+    /// <summary>Commands given inside a tick, applied when it ends.</summary>
+    public readonly List<BattleCommand> pendingCommands = new();
+    /// <summary>Every command applied so far, with the ticks run before it.</summary>
+    public readonly List<LoggedCommand> commandLog = new();
+    /// <summary>The progress record the battle started from (a copy), for a replay of <see cref="commandLog"/>.</summary>
+    public GameProgressInfo? startRecord;
     public int nextBoxId = GameControl.CastleBoxId + 1;
 
     // ---- progression ----
@@ -305,5 +316,56 @@ public sealed class Battle
         public void Add(double v) => Add(BitConverter.DoubleToInt64Bits(v));
 
         public void Add(float v) => Add((long)BitConverter.SingleToInt32Bits(v));
+    }
+
+    /// <summary>A player's action (see <see cref="BattleCommand"/>); returns whether it took effect now.</summary>
+    public bool Do(BattleCommand command)
+    {
+        if (inTick)
+        {
+            pendingCommands.Add(command);
+            return false;
+        }
+        var was = Enter();
+        try
+        {
+            return GameControl.Apply(command);
+        }
+        finally
+        {
+            Leave(was);
+        }
+    }
+
+    /// <summary>Applies the commands given during the tick that just ended (the tick calls it last).</summary>
+    internal void ApplyPendingCommands()
+    {
+        if (pendingCommands.Count == 0) return;
+        for (int i = 0; i < pendingCommands.Count; i++) GameControl.Apply(pendingCommands[i]);
+        pendingCommands.Clear();
+    }
+
+    /// <summary>
+    /// Plays this battle (started, not yet ticked) on to <paramref name="ticks"/> ticks, applying each
+    /// command of <paramref name="log"/> after as many ticks as it was applied after in the battle that
+    /// logged it. Pauses play no part: a replay runs tick after tick.
+    /// </summary>
+    public void Replay(IReadOnlyList<LoggedCommand> log, long ticks)
+    {
+        var was = Enter();
+        try
+        {
+            int next = 0;
+            while (true)
+            {
+                while (next < log.Count && log[next].Tick <= battleTicks) GameControl.Apply(log[next++].Command);
+                if (battleTicks >= ticks) break;
+                GameControl.Tick();
+            }
+        }
+        finally
+        {
+            Leave(was);
+        }
     }
 }

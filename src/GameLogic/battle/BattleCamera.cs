@@ -33,6 +33,7 @@ public sealed class BattleCamera : Behaviour
         ("Castle", new(1, 1), new(1, 1), new(-14, -12), new(390, 62)),
         ("Camp", new(1, 1), new(1, 1), new(-14, -82), new(390, 136)),
         ("LeftBtns", new(0, 0.5f), new(0, 0.5f), new(14, 40), new(92, 330)),
+        ("ReportBtn", new(0, 0.5f), new(0, 1), new(20, -136), new(78, 64)),
         ("RightBtns", new(1, 1), new(1, 1), new(-14, -228), new(72, 352)),
         ("TowerBar", new(0.5f, 0), new(0.5f, 0), new(-60, 10), new(548, 126)),
         ("Skills", new(1, 0), new(1, 0), new(-14, 10), new(324, 126)),

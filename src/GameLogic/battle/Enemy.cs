@@ -21,6 +21,8 @@ public class Enemy : GameEntity
     public NavMeshObstacle? obstacle;
     /// <summary>Placed by whoever created it (the spider's spawn); initialisation must not move it to a gate.</summary>
     public bool assignPosition;
+    /// <summary>The open gate the spawner sends this monster through; none (−1): a random one.</summary>
+    public int gateIndex = -1;
 
     protected override void Awake()
     {
@@ -70,7 +72,7 @@ public class Enemy : GameEntity
         var random = GameControl.random;
         int g = random.Range(-10, 10);
         var gates = GameControl.Transfers;
-        Vector3 gate = gates[random.Range(0, gates.Count)].transform.position;
+        Vector3 gate = gates[gateIndex >= 0 && gateIndex < gates.Count ? gateIndex : random.Range(0, gates.Count)].transform.position;
         Vector3 at;
         if (gate.X != 0)
         {

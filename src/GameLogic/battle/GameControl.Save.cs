@@ -19,9 +19,11 @@ public static partial class GameControl
     {
         PBData pb = Pb;
         GameProgressInfo pro = Battle.Current.record ?? pb.GamePro ?? throw new InvalidOperationException("there is no progress record to read; run the version check first");
+        SaveGameRecord.bringIntoRange(pro, pb);
         (gold, Wave) = SaveGameRecord.battleValues(pro);
         GameCamp = pro.GameCamp;
         SaveGameRecord.readProgression(pro);
+        GameClock.boundBonusEnds(ServerTime);
         castle?.updateCastleSD(pro.Castle ?? new CastleSD());
 
         for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
@@ -58,6 +60,7 @@ public static partial class GameControl
         GameProgressInfo pro = pb.GamePro ?? (pb.GamePro = SaveGameRecord.fresh());
         writeRecord(pro, keepTutorial: false);
         pb.saveGameProgress();
+        GameClock.noteSave(ServerTime);
     }
 
     private static void writeRecord(GameProgressInfo pro, bool keepTutorial)

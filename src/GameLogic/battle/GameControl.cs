@@ -63,6 +63,12 @@ public static partial class GameControl
     /// <summary>The seed the next <see cref="Start"/> gives <see cref="random"/>; none draws one from the platform.</summary>
     public static int? Seed { get => B.Seed; set => B.Seed = value; }
 
+    /// <summary>The seed the running battle started from (the spawner's streams derive from it).</summary>
+    public static int battleSeed => B.battleSeed;
+
+    /// <summary>The gates the map has, open or closed.</summary>
+    public static int GateCount => B.gates.Length;
+
     /// <summary>Battle time per frame time (1 = real time).</summary>
     public static float battleSpeed { get => B.battleSpeed; set => B.battleSpeed = value; }
 
@@ -84,13 +90,25 @@ public static partial class GameControl
     /// <summary>Called once a wave is decided and the battle moved on: (decided wave, result).</summary>
     public static Action<int, int>? waveDecided { get => B.waveDecided; set => B.waveDecided = value; }
 
+    /// <summary>
+    /// Hears every decided wave of every battle in the process before the battle moves on, the player's
+    /// dialogs answered or not: (wave, result), with the deciding battle current. The battle report.
+    /// </summary>
+    public static Action<int, int>? waveRecorded;
+
+    /// <summary>Gold and ticks when the current wave started (the battle report's before and length).</summary>
+    public static double waveStartGold => B.waveStartGold;
+    public static long waveStartTicks => B.waveStartTicks;
+
     /// <summary>The version text written into the save; a save of another version is replaced.</summary>
     public static string AppVersion = "1.0.0";
 
     private static Action<string, object?>? _adsListener;
+    // The dialogs' answers are the player's: they reach the battle as commands.
     private static readonly Action _unPause = UnPause;
-    private static readonly Action _failClose = FailClose;
-    private static readonly Action<int> _campChosen = CampChosen;
+    private static readonly Action _openGameDeclined = static () => Do(BattleCommand.DeclineAdvert(openGame_ads));
+    private static readonly Action _failClose = static () => Do(BattleCommand.DeclineAdvert(battleFail_ads));
+    private static readonly Action<int> _campChosen = static camp => Do(BattleCommand.ChooseCamp(camp));
 
     public static PBData Pb => B.pb ??= DataManager.getData(PBData.name) as PBData
                                         ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle needs the game configuration");
@@ -111,7 +129,8 @@ public static partial class GameControl
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
         // below applies to a started castle and the first tick does not size it again.
         castle.StartEntity();
-        B.random = new UniformRandom(Seed ?? Platform.Random.Range(0, int.MaxValue));
+        B.battleSeed = Seed ?? Platform.Random.Range(0, int.MaxValue);
+        B.random = new UniformRandom(B.battleSeed);
         battleTicks = 0;
         waveKills = 0;
 
@@ -121,6 +140,7 @@ public static partial class GameControl
 
         if (B.isPlayers) SaveGameRecord.checkVersion(pb, AppVersion);
         readGameProgress();
+        B.startRecord = (B.record ?? pb.GamePro)!.Clone();
         if (B.isPlayers)
         {
             if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
@@ -137,14 +157,8 @@ public static partial class GameControl
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
-        else Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _unPause);
+        else Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
         createWave();
-    }
-
-    private static void CampChosen(int camp)
-    {
-        GameCamp = camp;
-        UnPause();
     }
 
     /// <summary>Stops listening for advert rewards and forgets towers, enemies and the castle.</summary>
@@ -162,6 +176,7 @@ public static partial class GameControl
         if (B.pb is not { } pb || castle is null) return;
         saveGameProgress();
         pb.waitForSaves();
+        GameClock.flush();
     }
 
     public static void Pause() => IsPause = true;
@@ -268,6 +283,8 @@ public static partial class GameControl
         {
             b.inTick = false;
         }
+        // Commands given during the tick (a dialog answered at once) take effect before the next one.
+        b.ApplyPendingCommands();
     }
 
     /// <summary>Entities created since the last tick take their start now, in creation order.</summary>
@@ -304,6 +321,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
             if (Wave < MaxWave) Wave++;
@@ -337,6 +355,8 @@ public static partial class GameControl
     {
         CurrentWaveResult = GameConst.RESULT_OTHER;
         waveKills = 0;
+        B.waveStartGold = gold;
+        B.waveStartTicks = battleTicks;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
         checkTransferOpen();
@@ -425,11 +445,10 @@ public static partial class GameControl
         return (double)b * sum;
     }
 
+    /// <summary>A watched advert's reward reaches the battle as a command.</summary>
     public static void adsFun(string eventName, object? obj)
     {
-        if (obj as string != openGame_ads) return;
-        AddGold(getOpenGameRewardGold());
-        playSound("gold1");
+        if (obj is string key) Do(BattleCommand.GrantAdvert(key));
     }
 
     // ---- clock ----
@@ -510,6 +529,7 @@ public static partial class GameControl
     {
         End();
         _adsListener = null;
+        waveRecorded = null;
         Battle.Reset();
     }
 }

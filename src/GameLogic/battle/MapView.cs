@@ -65,7 +65,7 @@ public class MapView : Behaviour, IPointerClickHandler
             return;
         }
         if (standing is not null) GameLogic.UI.TowerSelection.Select(standing);
-        else if (state == GameMap.Free) buildTower(new Point(x, y));
+        else if (state == GameMap.Free) GameControl.Do(BattleCommand.Build(GameControl.CurrentBuildTowerId, x, y));
     }
 
     /// <summary>Tries to build the selected tower kind on <paramref name="p"/>; returns whether it did.</summary>
@@ -75,9 +75,11 @@ public class MapView : Behaviour, IPointerClickHandler
     /// The build rule of a tap, for the map and for players without a pointer: a kind must be selected, the
     /// limit is checked before the gold, the kind's build price is paid, the tower is added on the tile.
     /// </summary>
-    public static bool TryBuild(Point p)
+    public static bool TryBuild(Point p) => TryBuild(p, GameControl.CurrentBuildTowerId);
+
+    /// <summary>The build rule for tower kind <paramref name="kind"/> (the build command's).</summary>
+    public static bool TryBuild(Point p, int kind)
     {
-        int kind = GameControl.CurrentBuildTowerId;
         if (kind < 1000) return false;
         if (!GameControl.CanBuildTower())
         {

@@ -8,7 +8,9 @@ namespace GameLogic.Control;
 /// <summary>
 /// The spawner of one wave: releases the wave's monster groups one after another, each the group's delay
 /// (in seconds, 30 ticks each) after the previous one, with kinds drawn from the built-in lists and sizes
-/// scaled by the number of open gates. Reports <see cref="isFinish"/> on the tick after the last group.
+/// scaled by the number of open gates. Kinds and gates come from the wave's plan
+/// (<see cref="WaveForecast.Plan"/>), drawn from a stream of its own, so the forecast shows exactly what
+/// comes. Reports <see cref="isFinish"/> on the tick after the last group.
 /// </summary>
 public sealed class Wave
 {
@@ -20,11 +22,16 @@ public sealed class Wave
     public bool isRunning;
     public int[] monsterIds;
     public int[] bossIds;
+    /// <summary>The wave number this spawner releases.</summary>
+    public readonly int level;
+    private List<PlannedSpawn>? _plan;
+    private int _planGates = -1;
 
     public Wave(int level)
     {
-        monsterIds = new[] { 1001, 1002, 1004, 1005, 1006, 1007, 1008, 1011, 1012, 1013, 1018, 1019, 1020, 1022 };
-        bossIds = new[] { 1003, 1009, 1010, 1014, 1015, 1016, 1017, 1021 };
+        this.level = level;
+        monsterIds = WaveForecast.MonsterIds;
+        bossIds = WaveForecast.BossIds;
         _pb = DataManager.getData(PBData.name) as PBData
               ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; a wave needs the game configuration");
         int slot = level % 5;
@@ -60,24 +67,44 @@ public sealed class Wave
         _currentIndex++;
     }
 
+    /// <summary>Every monster of this wave with its group, gate and kind, for the gates open now.</summary>
+    public List<PlannedSpawn> Plan
+    {
+        get
+        {
+            int gates = GameControl.Transfers.Count;
+            if (_plan is null || _planGates != gates)
+            {
+                _plan = WaveForecast.Plan(_wc, GameControl.battleSeed, level, gates);
+                _planGates = gates;
+            }
+            return _plan;
+        }
+    }
+
+    /// <summary>The group being released next (the groups before it are on the map).</summary>
+    public int nextGroup => _currentIndex;
+
     public void GenerateMonster(MonsterGroupConfig mgc)
     {
-        int gates = GameControl.Transfers.Count;
-        float f = (gates - 1) * 0.25f + 1f;
-        var random = GameControl.random;
-        for (int i = 0; i < mgc.MonsterId.Count; i++)
+        var plan = Plan;
+        // By reference: two groups of equal numbers are still two groups.
+        int group = -1;
+        for (int g = 0; g < _wc.MonsterGroups.Count && group < 0; g++)
+            if (ReferenceEquals(_wc.MonsterGroups[g], mgc)) group = g;
+        int lastId = -1;
+        for (int i = 0; i < plan.Count; i++)
         {
-            int[] ids = mgc.IsBoss ? bossIds : monsterIds;
-            int id = ids[random.Range(0, ids.Length)];
-            Log.Info("monsterId:" + id);
-            var config = _pb.getMonsterConfig(id);
-            int n = (int)(f * mgc.MonsterNum[i]);
-            for (int k = 0; k < n; k++)
-            {
-                var monster = GameControl.CreatePrefab<Enemy>("monster", config.PrefabPath);
-                monster.isBoss = mgc.IsBoss;
-                GameControl.AddEnemy(monster);
-            }
+            var s = plan[i];
+            if (s.Group != group) continue;
+            if (s.MonsterId != lastId) Log.Info("monsterId:" + s.MonsterId);
+            lastId = s.MonsterId;
+            var config = _pb.getMonsterConfig(s.MonsterId);
+            var monster = GameControl.CreatePrefab<Enemy>("monster", config.PrefabPath);
+            monster.id = s.MonsterId;
+            monster.isBoss = s.Boss;
+            monster.gateIndex = s.Gate;
+            GameControl.AddEnemy(monster);
         }
     }
 }

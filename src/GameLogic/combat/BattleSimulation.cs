@@ -14,7 +14,7 @@ namespace GameLogic.Control;
 /// <summary>What a simulation run did.</summary>
 public sealed record SimulationSummary(
     int WavesWon, int WavesLost, int HighestWave, double GoldEarned, double GoldSpent, long Kills,
-    double WallSeconds, double BattleSeconds, long ResidentBytesAtStart, long ResidentBytesAtEnd)
+    double WallSeconds, double BattleSeconds, long ResidentBytesAtStart, long ResidentBytesAtEnd, long AllocatedBytes = 0)
 {
     public double Speed => WallSeconds > 0 ? BattleSeconds / WallSeconds : 0;
 
@@ -78,7 +78,7 @@ public static class BattleSimulation
         {
             EventCenter.dispatchEvent(GameEventConst.GAME_RES_UPDATE_COMPLETE, null);
             DataManager.addData(new PBData());
-            GameControl.ServerTime = LibUtil.GetTimeStamp();
+            GameControl.ServerTime = GameClock.startTime();
         }
 
         private void OnReady()
@@ -113,15 +113,17 @@ public static class BattleSimulation
 
         long rssStart = ResidentBytes();
         double ticksAtStart = GameControl.battleTicks;
+        long allocatedAtStart = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         while (player.WavesDecided < waves && !Application.QuitRequested)
             host.RunFrame(FrameSeconds);
         clock.Stop();
         long rssEnd = ResidentBytes();
+        long allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
 
         return new SimulationSummary(player.WavesWon, player.WavesLost, player.HighestWaveWon,
             GameControl.goldEarned, GameControl.goldSpent, player.Kills, clock.Elapsed.TotalSeconds,
-            (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd);
+            (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd, allocated);
     }
 
     /// <summary>

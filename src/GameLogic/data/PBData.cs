@@ -115,6 +115,8 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
     /// <summary>Every skill, in the order of the configuration file.</summary>
     public MapField<int, SkillConfig> getskills() => loaded().Skills;
 
+    public MapField<int, TechnologyConfig> getTechnologys() => loaded().Technologys;
+
     public WaveConfig getWaveConfig(int index)
     {
         if (level is null) throw new InvalidOperationException("the wave table is not built; PBData is not initialised");

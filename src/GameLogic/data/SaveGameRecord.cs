@@ -1,3 +1,4 @@
+using ConfigProtobuf;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -128,12 +129,115 @@ public static class SaveGameRecord
         int wave = Math.Clamp(pro.CurrentWave, 1, GameConst.maxWave);
         if (wave != pro.CurrentWave) Log.Error($"saved wave {pro.CurrentWave} is outside 1 to {GameConst.maxWave}; the battle starts at wave {wave}");
         double gold = pro.Gold;
-        if (double.IsNaN(gold) || gold < 0)
+        if (!double.IsFinite(gold) || gold < 0)
         {
             Log.Error($"saved gold {gold.ToString(CultureInfo.InvariantCulture)} is not a valid amount; the battle starts with 0 gold");
             gold = 0;
         }
         return (gold, wave);
+    }
+
+    /// <summary>
+    /// Brings the record's values into the ranges the game can play with, one log line for each value
+    /// changed: the camp to −1, 0 or 1 (anything else: not chosen, so the choice opens again); skill levels
+    /// to 1 to the skill's highest level, technology levels to 0 to the technology's highest level, tower kind
+    /// and tower levels to 1 to the highest level whose prices and strengths the configuration can still
+    /// compute (entries the configuration lacks are dropped); status values to finite values within what
+    /// the technologies can give their kind; bonus ends to 0 or later.
+    /// </summary>
+    public static void bringIntoRange(GameProgressInfo pro, PBData pb)
+    {
+        if (pro.GameCamp is not (NoCamp or 0 or 1))
+        {
+            Log.Error($"saved camp {pro.GameCamp} is not -1, 0 or 1; the camp is not chosen yet");
+            pro.GameCamp = NoCamp;
+        }
+        var skills = pb.getskills();
+        levels(pro.Skills, "skill", s => s.Id, s => s.Lv, (s, v) => s.Lv = v,
+            id => skills.TryGetValue(id, out var c) ? (1, Math.Max(1, c.MaxLv)) : null);
+        var techs = pb.getTechnologys();
+        levels(pro.TechnologyLvs, "technology", s => s.Id, s => s.Lv, (s, v) => s.Lv = v,
+            id => techs.TryGetValue(id, out var c) ? (0, Math.Max(0, c.MaxLv)) : null);
+        var towers = pb.getTowers();
+        levels(pro.TowerLvs, "tower kind", s => s.Id, s => s.Lv, (s, v) => s.Lv = v,
+            id => towers.TryGetValue(id, out var c) ? (1, highestTowerLevel(c)) : null);
+        foreach (TowerSD t in pro.Towers)
+        {
+            if (!towers.TryGetValue(t.Id, out var c) || t.Lv < 1) continue; // dropped later with its own line
+            int top = highestTowerLevel(c);
+            if (t.Lv <= top) continue;
+            Log.Error($"saved tower (kind {t.Id} at ({t.X}, {t.Y})) level {t.Lv} is above {top}; it stands at level {top}");
+            t.Lv = top;
+        }
+        foreach (BuffStatus st in pro.Status)
+        {
+            var (low, high) = statusBounds(st.Id, techs.Values);
+            float v = st.Value;
+            float kept = float.IsFinite(v) ? Math.Clamp(v, low, high) : 0f;
+            if (!kept.Equals(v))
+            {
+                Log.Error($"saved status {st.Id} value {v.ToString(CultureInfo.InvariantCulture)} is outside {low.ToString(CultureInfo.InvariantCulture)} to {high.ToString(CultureInfo.InvariantCulture)}; using {kept.ToString(CultureInfo.InvariantCulture)}");
+                st.Value = kept;
+            }
+            if (st.Time < 0)
+            {
+                Log.Error($"saved status {st.Id} end {st.Time} is before 1970; it has no end");
+                st.Time = 0;
+            }
+        }
+    }
+
+    private static void levels<T>(Google.Protobuf.Collections.RepeatedField<T> list, string what, Func<T, int> id, Func<T, int> lv,
+                                  Action<T, int> setLv, Func<int, (int Low, int High)?> bounds)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            T item = list[i];
+            if (bounds(id(item)) is not { } b)
+            {
+                Log.Error($"saved {what} {id(item)} is not in the game configuration; dropped");
+                list.RemoveAt(i);
+                continue;
+            }
+            int kept = Math.Clamp(lv(item), b.Low, b.High);
+            if (kept == lv(item)) continue;
+            Log.Error($"saved {what} {id(item)} level {lv(item)} is outside {b.Low} to {b.High}; using {kept}");
+            setLv(item, kept);
+        }
+    }
+
+    /// <summary>The highest level of a tower kind whose strengths and prices are still finite numbers.</summary>
+    public static int highestTowerLevel(TowerConfig c)
+    {
+        bool finite(int lv) =>
+            double.IsFinite(GameGlobalData.curve(c.HpNum1, c.HpNum2, lv)) && double.IsFinite(GameGlobalData.curve(c.MpNum1, c.MpNum2, lv))
+            && double.IsFinite(GameGlobalData.curve(c.AtkNum1, c.AtkNum2, lv)) && double.IsFinite(GameGlobalData.curve(c.CostGoldNum1, c.CostGoldNum2, lv))
+            && double.IsFinite(GameGlobalData.curve(c.UpgradeGoldNum1, c.UpgradeGoldNum2, lv));
+        const int Ceiling = 1 << 20;
+        if (finite(Ceiling)) return Ceiling;
+        int lo = 1, hi = Ceiling; // finite(lo) holds (or lo is 1), finite(hi) does not
+        while (hi - lo > 1)
+        {
+            int mid = lo + (hi - lo) / 2;
+            if (finite(mid)) lo = mid;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>What the technologies can give status kind <paramref name="kind"/>: from 0 to their values at their highest levels.</summary>
+    private static (float Low, float High) statusBounds(int kind, IEnumerable<TechnologyConfig> techs)
+    {
+        float low = 0, high = 0;
+        foreach (var tc in techs)
+            for (int k = 0; k < tc.BuffTypes.Count && k < tc.BuffTypesVaule.Count; k++)
+            {
+                if (tc.BuffTypes[k] != kind) continue;
+                float top = Math.Max(0, tc.MaxLv) * tc.BuffTypesVaule[k];
+                low = Math.Min(low, top);
+                high = Math.Max(high, top);
+            }
+        return (low, high);
     }
 
     /// <summary>Loading, steps after the battle values: skill, status, tower-kind and technology tables from the record.</summary>

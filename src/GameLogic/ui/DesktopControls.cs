@@ -59,17 +59,14 @@ namespace GameLogic.Control
         public static void Load()
         {
             string path = FilePath;
-            if (!File.Exists(path)) return;
-            string[] lines;
-            try
+            string? text = StoredFile.ReadText(path, out string? problem);
+            if (problem is not null)
             {
-                lines = File.ReadAllLines(path, Encoding.UTF8);
-            }
-            catch (IOException e)
-            {
-                Log.Error($"desktop settings '{path}' could not be read: {e.Message}");
+                Log.Error($"desktop settings '{path}' could not be read: {problem}");
                 return;
             }
+            if (text is null) return;
+            string[] lines = text.Split('\n');
             foreach (var raw in lines)
             {
                 var line = raw.Trim();
@@ -112,7 +109,7 @@ namespace GameLogic.UI
     public sealed class DesktopControls : Behaviour
     {
         /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
-        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI];
+        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
         /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
         private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
@@ -157,12 +154,12 @@ namespace GameLogic.UI
                 if (UIManager.getUI(key) is not null) return;
             if (GameControl.IsPause)
             {
-                GameControl.UnPause();
+                GameControl.Do(BattleCommand.ResumeBattle);
                 _playerPaused = false;
             }
             else
             {
-                GameControl.Pause();
+                GameControl.Do(BattleCommand.PauseBattle);
                 _playerPaused = true;
             }
         }

@@ -49,15 +49,15 @@ public class GameDataTests
     public void Long_texts_use_a_multi_byte_length_prefix()
     {
         var record = Small();
-        record.sessionKey = new string('k', 200);
-        record.langKey = "中文";
+        record.sessionKey = new string('k', 198) + "中文";
+        record.langKey = "en";
 
         byte[] bytes = record.MarshalBinary();
         var read = new GameData();
         read.UnmarshalBinary(bytes);
 
-        Assert.Equal(new byte[] { 0xC8, 0x01 }, bytes[..2]);
-        Assert.Equal((record.sessionKey, "中文"), (read.sessionKey, read.langKey));
+        Assert.Equal(new byte[] { 0xCC, 0x01 }, bytes[..2]);
+        Assert.Equal((record.sessionKey, "en"), (read.sessionKey, read.langKey));
     }
 
     public static TheoryData<string, byte[]> BrokenRecords => new()

@@ -28,6 +28,21 @@ public class StorageDataTests : DataTest
     }
 
     [Fact]
+    public void A_file_where_the_storage_folder_belongs_is_moved_aside_and_saving_works()
+    {
+        Directory.CreateDirectory(Platform.PersistentDataPath);
+        File.WriteAllText(StorageFolder, "not a folder");
+        var (sd, gd) = Open();
+        gd.gamePro = new GameProgressInfo { CurrentWave = 4 };
+        sd.save();
+
+        Assert.True(File.Exists(StoragePath));
+        string aside = Assert.Single(Directory.GetFiles(Platform.PersistentDataPath, "tmp.broken-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Contains(Cap.Errors, e => e.StartsWith("local storage folder") && e.Contains("is not a folder; kept as"));
+    }
+
+    [Fact]
     public void Saved_file_reads_back_in_a_new_session()
     {
         var (sd, gd) = Open();

@@ -23,6 +23,15 @@ public sealed class GameFrameworkTests : DataTest
 
     private readonly int _clearsBefore;
 
+    /// <summary>A shipped content list of one small package: the least content a start accepts.</summary>
+    private static void OnePackageShipped()
+    {
+        string file = Path.Combine(Platform.StreamingAssetsPath, "packages", "one.pkg");
+        TestFiles.WritePackage(file, new Dictionary<string, byte[]> { ["assets/one.bytes"] = TestFiles.Utf8("one") });
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "remoteFileListConfig.bytes"), $"one,packages/one.pkg,{hash},assets/one.bytes\n");
+    }
+
     private int Clears() => Cap.Lines.Count(l => l.Text == "清理垃圾") - _clearsBefore;
 
     [Theory]
@@ -42,7 +51,7 @@ public sealed class GameFrameworkTests : DataTest
     {
         UIManager.ResetForTests();
         File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "defaultConfig.bytes"), "cdnPath=local\n");
-        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "remoteFileListConfig.bytes"), "");
+        OnePackageShipped();
         new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
         bool ready = false;
         GameFramework.init(() => ready = true, () => Assert.Null(UIManager.root));
@@ -58,7 +67,7 @@ public sealed class GameFrameworkTests : DataTest
         NetManager.ResetForTests();
         InputControl.ResetForTests();
         File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "defaultConfig.bytes"), "cdnPath=local\n");
-        File.WriteAllText(Path.Combine(Platform.StreamingAssetsPath, "remoteFileListConfig.bytes"), "");
+        OnePackageShipped();
         new GameObject("Canvas").AddComponent<Engine.UI.Canvas>();
         bool ready = false;
         GameFramework.init(() => ready = true, () => { });

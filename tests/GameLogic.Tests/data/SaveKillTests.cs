@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
 using GameLib.Data;
 
 namespace GameLogic.Tests.Data;
@@ -20,8 +17,7 @@ public class SaveKillTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static string DriverDll =>
-        typeof(SaveKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "SaveKillDriver").Value!;
+    private static string DriverDll => KilledDriver.Dll("SaveKillDriver");
 
     [Fact]
     public void Killing_the_game_during_saves_always_leaves_the_last_good_record()
@@ -34,41 +30,18 @@ public class SaveKillTests : IDisposable
         int run = 0;
         for (; killedWhileSaving < 50 && run < 200; run++)
         {
-            var lines = new List<string>();
-            using var child = Process.Start(new ProcessStartInfo("dotnet")
-            {
-                ArgumentList = { DriverDll, _root },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            child.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
-            var errors = new System.Text.StringBuilder();
-            child.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (errors) errors.AppendLine(l); };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-
             // Most kills land after the first saves; some during start-up, while the file is being read.
             int waitForSaves = run % 6 == 5 ? 0 : random.Next(1, 400);
-            var clock = Stopwatch.StartNew();
-            while (waitForSaves > 0 && clock.ElapsedMilliseconds < 20_000 && !child.HasExited && !Started(lines)) Thread.Sleep(1);
-            if (child.HasExited)
-                lock (errors) Assert.Fail("the driver ended by itself: " + errors);
-            Thread.Sleep(waitForSaves);
-            child.Kill(); // SIGKILL: no finaliser, no flush, no clean-up runs
-            child.WaitForExit();
-
-            string[] seen;
-            lock (lines) seen = lines.ToArray();
+            string[] seen = KilledDriver.RunAndKill(DriverDll, _root, "posted ", waitForSaves);
             if (seen.FirstOrDefault(l => l.StartsWith("start ")) is { } start)
             {
                 // The start read the record the previous run left, as it stood at the kill.
-                if (onDisk >= 0) Assert.Equal(onDisk, Number(start));
+                if (onDisk >= 0) Assert.Equal(onDisk, KilledDriver.Number(start));
             }
             foreach (string l in seen)
             {
-                if (l.StartsWith("posted ")) lastPosted = Math.Max(lastPosted, Number(l));
-                if (l.StartsWith("durable ")) lastDurable = Math.Max(lastDurable, Number(l));
+                if (l.StartsWith("posted ")) lastPosted = Math.Max(lastPosted, KilledDriver.Number(l));
+                if (l.StartsWith("durable ")) lastDurable = Math.Max(lastDurable, KilledDriver.Number(l));
             }
             if (seen.Any(l => l.StartsWith("posted "))) killedWhileSaving++;
 
@@ -84,11 +57,4 @@ public class SaveKillTests : IDisposable
         Assert.True(killedWhileSaving >= 50, $"only {killedWhileSaving} of {run} kills landed while saving");
         Assert.Empty(Directory.GetFiles(Path.Combine(_root, "tmp"), "*.broken-*"));
     }
-
-    private static bool Started(List<string> lines)
-    {
-        lock (lines) return lines.Any(l => l.StartsWith("posted "));
-    }
-
-    private static double Number(string line) => double.Parse(line[(line.IndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
 }

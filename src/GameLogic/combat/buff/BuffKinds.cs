@@ -346,7 +346,7 @@ public sealed class ActiveSkillAddHPBuff : Buff
     {
         base.run();
         addHp = level * Param0;
-        Log.Debug("加血:" + addHp);
+        if (Log.DebugWanted) Log.Debug("加血:" + addHp); // not built for nothing on every heal
         EffectAddHp.Launch(path, target!, self, addHp);
         AudioManager.playEffect("zhiliao");
     }

@@ -345,7 +345,7 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
     public void OnEndDrag(PointerEventData eventData)
     {
         if (GameControl.activeSkill is not { } skill) return;
-        skill.ActiveReleaseSkill(eventData.pointerCurrentRaycast.worldPosition);
+        GameControl.Do(BattleCommand.Cast(skill.ID, eventData.pointerCurrentRaycast.worldPosition));
         GameControl.activeSkill = null;
         MapView.skillRange.gameObject.SetActive(false);
     }
@@ -354,9 +354,9 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
 /// <summary>The advert buttons (gold now, double damage, double gold) and the two bonus countdowns.</summary>
 public sealed class LeftBtnUI : Behaviour
 {
-    public const string dpsKey = "KEY_DPS";
-    public const string goldKey = "KEY_GOLD";
-    public const string adsRewardGold = "adsRewardGold";
+    public const string dpsKey = GameControl.AdvertDoubleDamage;
+    public const string goldKey = GameControl.AdvertDoubleGold;
+    public const string adsRewardGold = GameControl.AdvertGold;
 
     public Button? adsRewardGoldBtn;
     public Button? dpsBtn;
@@ -397,33 +397,10 @@ public sealed class LeftBtnUI : Behaviour
     private static void OpenDps() => Offer(dpsKey, 0);
     private static void OpenDoubleGold() => Offer(goldKey, 0);
 
+    /// <summary>A bonus just started (the battle granted it) shows its time at once, not at the next refresh.</summary>
     public void adsFun(string eventName, object? payload)
     {
-        switch (payload as string)
-        {
-            case dpsKey:
-            {
-                long end = GameControl.ServerTime + 300 + (long)MathF.Round(100f * GameGlobalData.getTechnologyValue(1002, 0));
-                Log.Debug("dpsTime:" + end.ToString(CultureInfo.InvariantCulture));
-                GameGlobalData.SetStatusTime(BuffType.DoubleDamageDuration, end);
-                break;
-            }
-            case goldKey:
-            {
-                long end = GameControl.ServerTime + 300 + (long)MathF.Round(100f * GameGlobalData.getTechnologyValue(1001, 0));
-                Log.Debug("goldTime:" + end.ToString(CultureInfo.InvariantCulture));
-                GameGlobalData.SetStatusTime(BuffType.DoubleGoldDuration, end);
-                break;
-            }
-            case adsRewardGold:
-                GameControl.AddGold(GameControl.getOpenGameRewardGold());
-                GameControl.playSound("gold2");
-                return;
-            default:
-                return;
-        }
-        // A bonus just started shows its time at once, not at the next third-of-a-second refresh.
-        refresh();
+        if (payload as string is dpsKey or goldKey) refresh();
     }
 
     protected override void Start()

@@ -86,8 +86,7 @@ public sealed class SkillUI : UIView
             double cost = GameGlobalData.getSkillUpgradeCostGold(sc, L);
             if (GameControl.hasGold(cost))
             {
-                GameControl.MinusGold(cost);
-                GameGlobalData.upgradeSkillLvOne(sc.Id);
+                GameControl.Do(BattleCommand.UpgradeSkill(sc.Id));
                 selectSkill(sc);
                 playSound("upgrade");
             }

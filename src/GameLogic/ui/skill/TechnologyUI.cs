@@ -107,14 +107,7 @@ public sealed class TechnologyUI : UIView
             GameControl.showTooltipByKey("technologyUI_lable2");
             return;
         }
-        GameControl.MinusGold(cost);
-        GameGlobalData.addTechnologyLv(tc.Id, L + 1);
-        for (int k = 0; k < tc.BuffTypes.Count; k++)
-        {
-            var b = (BuffType)tc.BuffTypes[k];
-            if (b is BuffType.DoubleGoldDuration or BuffType.DoubleDamageDuration) continue;
-            GameGlobalData.SetStatus(b, GameGlobalData.getTechnologyValue(tc, L + 1, k));
-        }
+        GameControl.Do(BattleCommand.UpgradeTechnology(tc.Id));
         playSound("upgrade");
         updateItem();
         selectedTechnologyUpdateText();

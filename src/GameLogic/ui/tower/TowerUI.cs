@@ -177,8 +177,7 @@ public sealed class TowerInfoUI : Behaviour
             GameControl.showTooltipByKey("towerUI_label3");
             return;
         }
-        GameGlobalData.upgradeTowerMaxLvOne(tc.Id);
-        GameControl.MinusGold(cost);
+        GameControl.Do(BattleCommand.UpgradeTowerKind(tc.Id));
         setData(tc);
         GameControl.playSound("upgrade");
         // The list rows show the new build price too.
