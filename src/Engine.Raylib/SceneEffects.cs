@@ -66,17 +66,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var (p, size, c) = ps.GetParticle(i);
                 if (c.a <= 0.004f || size <= 0f) continue;
-                var r = _camRight * (size * 0.5f);
-                var u = _camUp * (size * 0.5f);
-                var (cr, cg, cb, ca) = c.ToBytes();
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(Quads);
-                Rlgl.Color4ub(cr, cg, cb, ca);
-                Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
-                Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
-                Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
-                Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
-                Rlgl.End();
+                FacingQuad(p, size, c);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -86,6 +76,22 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>A square of <paramref name="size"/> turned to the camera, in the bound texture.</summary>
+    private void FacingQuad(Vector3 p, float size, Engine.Color c)
+    {
+        var r = _camRight * (size * 0.5f);
+        var u = _camUp * (size * 0.5f);
+        var (cr, cg, cb, ca) = c.ToBytes();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+        Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+        Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+        Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+        Rlgl.End();
+    }
 
     /// <summary>The frame's sparks (<see cref="WorldMarks"/>): additive, so a crowd of them glows.</summary>
     private void DrawSparks()
@@ -100,17 +106,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < sparks.Count; i++)
         {
             var (p, size, c) = sparks[i];
-            var r = _camRight * (size * 0.5f);
-            var u = _camUp * (size * 0.5f);
-            var (cr, cg, cb, ca) = c.ToBytes();
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(Quads);
-            Rlgl.Color4ub(cr, cg, cb, ca);
-            Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
-            Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
-            Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
-            Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
-            Rlgl.End();
+            FacingQuad(p, size, c);
         }
         Rlgl.DrawRenderBatchActive();
         EndBlendMode();

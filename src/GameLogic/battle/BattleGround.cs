@@ -50,7 +50,7 @@ public static class BattleGround
         return root;
     }
 
-    private static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
+    internal static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, worldPositionStays: false);
