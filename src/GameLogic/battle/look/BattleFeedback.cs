@@ -11,7 +11,7 @@ namespace GameLogic.Map;
 /// What the player sees of the ticks' events, drawn from fixed pools so a long battle allocates nothing new:
 /// floating damage numbers over monsters (coloured by the kind of damage, a skill's larger and in its own
 /// colour), a burst of sparks where a monster dies with "+gold" beside its coin, a puff of dust where a
-/// tower is built, rubble and dust where one falls. Reads <see cref="BattleEvents"/> and writes only
+/// tower is built and a golden one where its kind is upgraded, rubble and dust where one falls. Reads <see cref="BattleEvents"/> and writes only
 /// <see cref="WorldMarks"/> and its own rubble pieces.
 /// </summary>
 public sealed class BattleFeedback
@@ -72,6 +72,7 @@ public sealed class BattleFeedback
         var built = BattleEvents.built;
         for (int i = 0; i < built.Count; i++) Puff(built[i], new Color(0.92f, 0.88f, 0.78f, 0.55f), 16, 1.6f);
         BattleEvents.ForgetBuilt();
+        PuffUpgrades();
 
         int active = 0;
         for (int i = 0; i < _floaters.Length; i++)
@@ -154,6 +155,28 @@ public sealed class BattleFeedback
                 Float(coins[i].Position + new Vector3(-0.45f, 0.9f, 0), "+" + LibUtil.ShowDoubleInShortString(coins[i].Gold), 17f, GoldText, 1.2f, 0.9f);
         var fallen = BattleEvents.fallen;
         for (int i = 0; i < fallen.Count; i++) Rubble(fallen[i]);
+    }
+
+    private readonly Dictionary<Tower, int> _levels = new();
+    private readonly List<Tower> _gone = new();
+
+    /// <summary>A golden puff at every tower whose level rose since the last frame (its kind was upgraded).</summary>
+    private void PuffUpgrades()
+    {
+        var towers = GameControl.Towers;
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var t = towers[i];
+            // A tower takes its level with its kind when it starts; before that it has none to compare.
+            if (t._tc is null) continue;
+            if (_levels.TryGetValue(t, out int was) && t.level > was) Puff(t.transform.position, new Color(1f, 0.85f, 0.35f, 0.7f), 18, 1.3f);
+            _levels[t] = t.level;
+        }
+        if (Time.frameCount % 150 != 0) return;
+        foreach (var t in _levels.Keys)
+            if (!Engine.Object.IsAlive(t) || t.isDead) _gone.Add(t);
+        foreach (var t in _gone) _levels.Remove(t);
+        _gone.Clear();
     }
 
     private void Float(Vector3 at, string text, float size, Color colour, float life, float rise)

@@ -185,17 +185,8 @@ public static class BattleLook
         Part(gate, "Plaque", PrimitiveMesh.Box, new Color(0.85f, 0.68f, 0.25f), new Vector3(0, 1.45f, 0), new Vector3(0.6f, 0.3f, 0.36f));
     }
 
-    internal static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, worldPositionStays: false);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = color;
-        return go;
-    }
+    internal static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale) =>
+        BattleGround.Part(parent, name, mesh, color, position, scale);
 
     private static Color Shade(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k), c.a);
 
