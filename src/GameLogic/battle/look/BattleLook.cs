@@ -230,6 +230,7 @@ public sealed class BattleLookView : Behaviour
         _feedback.Update(Time.deltaTime);
         _camera ??= GetComponentInChildren<Camera>();
         if (!_lineUpDone) _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
+        TintSkillTarget();
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         foreach (var m in _lineUp) WorldMarks.AddBlob(m.position, 0.4f, 0.5f);
         if (GameControl.castle is { } castle && Engine.Object.IsAlive(castle)) WorldMarks.AddBlob(castle.transform.position, 1.7f, 0.45f);
@@ -249,6 +250,23 @@ public sealed class BattleLookView : Behaviour
     }
 
     private bool _lineUpDone;
+    private MeshRenderer? _skillDisc;
+
+    /// <summary>While a skill is dragged, its target disc is green over the field and red where it cannot land.</summary>
+    private void TintSkillTarget()
+    {
+        if (GameControl.activeSkill is not { } skill || _camera is null) return;
+        var range = MapView.skillRange;
+        _skillDisc ??= range.Find("Disc")?.GetComponent<MeshRenderer>();
+        var mouse = Input.mousePosition;
+        bool valid = !Engine.UI.EventSystem.IsPointerOverUI(mouse)
+                     && _camera.ScreenPointToGround(mouse, Screen.width, Screen.height) is { } g
+                     && MathF.Abs(g.X) <= GroundPainter.BoardHalf && MathF.Abs(g.Z) <= GroundPainter.BoardHalf;
+        var colour = valid ? PlacementGhost.Valid : PlacementGhost.Invalid;
+        if (_skillDisc is not null) _skillDisc.color = colour with { a = 0.3f };
+        if (range.gameObject.activeSelf)
+            WorldMarks.Rings.Add(new WorldMarks.Ring(range.position.X, range.position.Z, skill.getAttackRange(), 0.08f, colour with { a = 0.85f }));
+    }
 
     /// <summary>
     /// For pictures of the monsters: holds the battle and stands one of each monster kind in rows before
