@@ -113,6 +113,12 @@ internal sealed class UIRenderer
         {
             case UIImage image:
                 if (!image.TryGetQuad(item.screenRect, out var dest, out var src)) return;
+                if (image is { type: ImageType.Filled, fillMethod: FillMethod.Radial360 })
+                {
+                    var centre = new Vector2(dest.x + dest.width / 2, dest.y + dest.height / 2);
+                    DrawCircleSector(centre, MathF.Min(dest.width, dest.height) / 2, -90f, -90f + 360f * image.fillAmount, 48, RaylibConvert.ToRaylib(colour));
+                    return;
+                }
                 if (image.sprite is { } sprite && _scene.TryGetTexture(sprite.texture, out var tex, out bool flipped))
                     DrawTexturePro(tex, Source(src, flipped, tex), ToRaylib(dest), Vector2.Zero, 0, RaylibConvert.ToRaylib(colour));
                 else DrawRectangleRec(ToRaylib(dest), RaylibConvert.ToRaylib(colour));
