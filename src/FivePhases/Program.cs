@@ -142,7 +142,7 @@ namespace FivePhases
             if (options.DataDirGiven) GameLogic.Report.BattleReport.Open(dir, GameLogic.Report.BattleReport.Simulate, Platform.Clock);
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out, options.Player);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0} allocated_mb={summary.AllocatedBytes / 1048576.0:0.0}");
@@ -183,7 +183,7 @@ namespace FivePhases
                 GameLogic.Control.GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
                 return;
             }
-            new GameLogic.Control.UpgradingAutoPlay().Install();
+            GameLogic.Control.AutoPlay.Create(options.Player).Install();
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
         }
@@ -204,9 +204,10 @@ namespace FivePhases
             var host = new HeadlessHost();
             SetUpBattle(options);
             var main = CreateScene();
-            if (options.AutoPlay && main is not null)
+            if (main is not null)
             {
-                // Frames count from the battle's start, so a run is the same whatever the disk speed.
+                // Frames count from the battle's start, so a run is the same whatever the disk speed (and a
+                // short run on a fresh data folder does not end while the content is still being copied).
                 while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
                 {
                     host.RunFrame();

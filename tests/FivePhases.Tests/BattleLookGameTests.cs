@@ -45,6 +45,7 @@ public sealed class BattleLookGameTests : BattleFixture
     {
         StartGame();
         GameControl.UnPause();
+        GameControl.StartWave();
         Assert.Null(GameObject.FindObjectOfType<BattleLookView>());
         Assert.Null(GameObject.Find("Setting"));
         Assert.Empty(WorldMarks.Blobs);
@@ -105,6 +106,7 @@ public sealed class BattleLookGameTests : BattleFixture
     {
         StartGame();
         GameControl.UnPause();
+        GameControl.StartWave();
         var wave = GameControl.CurrentWave!;
         var (atStart, beatenAtStart) = GameLogic.UI.WaveProgressView.Of(wave, GameControl.Enemies.Count, 0, GameControl.Transfers.Count);
         Assert.True(atStart > 0);

@@ -84,6 +84,12 @@ public sealed class Battle
     /// <summary>The progress record the battle started from (a copy), for a replay of <see cref="commandLog"/>.</summary>
     public GameProgressInfo? startRecord;
     public int nextBoxId = GameControl.CastleBoxId + 1;
+    /// <summary>The wave waits for the player's start (no tower stood when it was made).</summary>
+    public bool waitingForStart;
+    /// <summary>The lost wave's offer waits for an answer (kept in the save).</summary>
+    public bool failOfferOpen;
+    /// <summary>The tick the current wave began spawning (moved on while it waits).</summary>
+    public long waveStartTick;
 
     // ---- progression ----
 

@@ -5,10 +5,10 @@ using GameLib.Assets;
 using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
-using GameLib.Tutorial;
 using GameLib.View;
 using GameLogic.Data;
 using GameLogic.Map;
+using GameLogic.Tutorial;
 
 namespace GameLogic.Control;
 
@@ -144,7 +144,7 @@ public static partial class GameControl
         if (B.isPlayers)
         {
             if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
-            NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+            NewPlayerGuide.Begin(pb.GamePro!.NewPlayerHelpStr);
         }
         B.frameTime = TickLength;
 
@@ -157,7 +157,7 @@ public static partial class GameControl
 
         Pause();
         if (GameCamp == WuXing.CampNone) Dialogs.ShowCamp(_campChosen);
-        else Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
+        else if (!ReopenFailOffer()) Dialogs.ShowAds(openGame_ads, getOpenGameRewardGold(), _unPause, _openGameDeclined);
         createWave();
     }
 
@@ -188,7 +188,7 @@ public static partial class GameControl
     /// <summary>Once per engine frame: spends the frame time on whole ticks, then counts the frame for the periodic save.</summary>
     public static void OnFrameUpdate()
     {
-        if (IsPause) return;
+        if (IsPause || ScreenHold.Holding) return;
         // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
         if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();
@@ -234,7 +234,7 @@ public static partial class GameControl
             battleTicks++;
             StartNewEntities();
             beforeTick?.Invoke();
-            CurrentWave!.OnFrameUpdate();
+            StepWave();
 
             BattleGrid.RebuildEnemies(Enemies);
             for (int i = Towers.Count - 1; i >= 0; i--)
@@ -269,7 +269,7 @@ public static partial class GameControl
             EffectManager.OnFrameUpdate();
             GameGlobalData.OnFrameUpdate();
 
-            if (CurrentWave!.isFinish || castle.isDead)
+            if (CurrentWave!.isFinish || castle.isDead || WaveTimeIsUp)
             {
                 CheckBattleState();
                 if (CurrentWaveResult != GameConst.RESULT_OTHER)
@@ -315,6 +315,7 @@ public static partial class GameControl
     {
         if (Enemies.Count == 0 && !castle!.isDead) CurrentWaveResult = GameConst.RESULT_SUCCESS;
         else if (castle!.isDead) CurrentWaveResult = GameConst.RESULT_FAIL;
+        else if (WaveTimeIsUp) LoseOnTime();
     }
 
     public static void NextWave()
@@ -334,21 +335,13 @@ public static partial class GameControl
             for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
             Enemies.Clear();
             BattleGrid.Clear();
-            Dialogs.ShowAds(battleFail_ads, 0, _unPause, _failClose);
+            OfferAfterLoss();
         }
         Log.Info("current wave:" + Wave);
         EventCenter.dispatchEvent(GameLogicEventConst.level_change);
         EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
         waveDecided?.Invoke(decided, result);
         createWave();
-    }
-
-    /// <summary>The failure dialog closed without the advert: every tower goes.</summary>
-    private static void FailClose()
-    {
-        for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
-        Towers.Clear();
-        UnPause();
     }
 
     public static void createWave()
@@ -359,6 +352,7 @@ public static partial class GameControl
         B.waveStartTicks = battleTicks;
         CurrentWave = new GameLogic.Control.Wave(Wave);
         CurrentWave.Start();
+        HoldWaveIfNoTowers();
         checkTransferOpen();
         saveGameProgress();
     }
