@@ -234,11 +234,13 @@ namespace FivePhases
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 Placement = remember ? WindowSettings.Load(options.DataDir) : null,
+                RecordFrameWork = options.FrameStats,
             });
             try
             {
                 host.Run(setup: () =>
                 {
+                    GameLogic.Map.BattleLook.Enabled = true;
                     SetUpBattle(options);
                     CreateScene();
                 });
@@ -246,6 +248,7 @@ namespace FivePhases
             finally
             {
                 if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+                if (options.FrameStats) Console.Out.WriteLine(host.FrameWork.Line());
             }
             return 0;
         }

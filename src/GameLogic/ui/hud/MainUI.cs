@@ -309,6 +309,10 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
     public Image? icon;
     public Image? bar;
     public Button? btn;
+    /// <summary>The cooldown still to wait as a dark sweep over the icon, and its whole seconds.</summary>
+    public Image? sweep;
+    public Text? seconds;
+    private int _shownSeconds = -1;
     private SkillConfig? _sc;
     private TextureAtals? _ta;
     private ActiveSkill? _activeSkill;
@@ -337,6 +341,14 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
     {
         if (!isRun || _activeSkill is null) return;
         SetBar(_activeSkill.isCooling ? 1 - _activeSkill.getCDPercentage() : 1);
+        var s = _activeSkill;
+        if (sweep is not null) sweep.fillAmount = s.isCooling ? s.getCDPercentage() : 0f;
+        int left = s.isCooling ? (int)MathF.Ceiling(Math.Max(0, s.getCD() - s.coolingTimeCounter) / 30f) : 0;
+        if (seconds is not null && left != _shownSeconds)
+        {
+            _shownSeconds = left;
+            seconds.text = left > 0 ? left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
     }
 
     private void SetBar(float k)
