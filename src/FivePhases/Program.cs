@@ -184,6 +184,7 @@ namespace FivePhases
                 return;
             }
             new GameLogic.Control.UpgradingAutoPlay().Install();
+            GameLogic.Control.OfflineProgress.Output = Console.Out;
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
         }
@@ -207,7 +208,8 @@ namespace FivePhases
             if (options.AutoPlay && main is not null)
             {
                 // Frames count from the battle's start, so a run is the same whatever the disk speed.
-                while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
+                // The time away is played before the frames count too.
+                while ((!main.isInit || GameLogic.Control.OfflineProgress.Running) && !Application.QuitRequested && !StartupFailure.hasFailed)
                 {
                     host.RunFrame();
                     if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);

@@ -86,7 +86,7 @@ public static class BattleSimulation
             AudioManager.enableSound = false;
             AudioManager.enableMusic = false;
             BattleScene.Populate();
-            GameControl.Start();
+            OfflineProgress.StartBattle();
             isInit = true;
         }
 
@@ -94,7 +94,7 @@ public static class BattleSimulation
         {
             if (!isInit) return;
             GameFramework.update(Time.deltaTime);
-            GameControl.OnFrameUpdate();
+            if (!OfflineProgress.Update()) GameControl.OnFrameUpdate();
         }
     }
 
@@ -107,6 +107,7 @@ public static class BattleSimulation
     {
         if (waves <= 0) throw new ArgumentOutOfRangeException(nameof(waves), "a simulation plays at least one wave");
         var player = new UpgradingAutoPlay(output, waves);
+        OfflineProgress.Output = output;
         // Information and error lines are kept; the per-hit diagnostics would only slow the run down.
         Log.FileDebug = false;
         var host = StartGame(dataDir, streamingAssets, seed, player);
@@ -135,6 +136,9 @@ public static class BattleSimulation
     {
         Platform.PersistentDataPath = dataDir;
         Platform.StreamingAssetsPath = streamingAssets;
+        // Time away is measured on the device's clock (a folder of the player's may have been away);
+        // the battle's local clock is its own.
+        GameClock.deviceClock = Platform.Clock;
         Platform.Clock = new BattleClock();
         Log.ToConsole = false;
 
@@ -157,6 +161,8 @@ public static class BattleSimulation
             host.RunFrame();
             if (host.FramesRun > 100) Thread.Sleep(1);
         }
+        // Time away is played before the simulated waves.
+        OfflineProgress.PlayToEnd();
         return host;
     }
 

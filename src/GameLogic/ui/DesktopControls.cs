@@ -47,7 +47,7 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines (now only "battleSpeed"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "offlineHours"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
@@ -76,6 +76,9 @@ namespace GameLogic.Control
                 if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                     && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
                     BattleSpeed.speed = s;
+                else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+                         && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
+                    OfflineSettings.Hours = h;
                 else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
@@ -86,7 +89,8 @@ namespace GameLogic.Control
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"));
+                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) +
+                    "\nofflineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
