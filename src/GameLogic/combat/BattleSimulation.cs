@@ -114,6 +114,8 @@ public static class BattleSimulation
 
         long rssStart = ResidentBytes();
         double ticksAtStart = GameControl.battleTicks;
+        // The totals are the simulated waves' own, not those of time away played at the start.
+        double earnedAtStart = GameControl.goldEarned, spentAtStart = GameControl.goldSpent;
         long allocatedAtStart = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         while (player.WavesDecided < waves && !Application.QuitRequested)
@@ -123,7 +125,7 @@ public static class BattleSimulation
         long allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
 
         return new SimulationSummary(player.WavesWon, player.WavesLost, player.HighestWaveWon,
-            GameControl.goldEarned, GameControl.goldSpent, player.Kills, clock.Elapsed.TotalSeconds,
+            GameControl.goldEarned - earnedAtStart, GameControl.goldSpent - spentAtStart, player.Kills, clock.Elapsed.TotalSeconds,
             (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd, allocated);
     }
 
