@@ -97,6 +97,9 @@ public sealed class RaylibHost
     /// <summary>True once the screenshot was written.</summary>
     public bool ScreenshotSaved { get; private set; }
 
+    /// <summary>A path to save the next drawn frame to, while the run goes on (scripted screenshots).</summary>
+    public string? ShotRequest { get; set; }
+
     public int FramesRun { get; private set; }
 
     /// <summary>Where the window stood when the run ended (its windowed place and the full-screen state), to remember.</summary>
@@ -226,6 +229,7 @@ public sealed class RaylibHost
             var at = GetMonitorPosition(m);
             monitors.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
         }
+        _monitors = monitors;
         var place = WindowPlacement.Fit(Options.Placement, monitors, Options.Width, Options.Height);
         SetWindowSize(place.Width, place.Height);
         SetWindowPosition(place.X, place.Y);
@@ -240,8 +244,10 @@ public sealed class RaylibHost
         if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized()) return;
         var at = GetWindowPosition();
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (w > 0 && h > 0) _windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+        if (w > 0 && h > 0 && _windowed is { } before) _windowed = WindowPlacement.Measured((int)at.X, (int)at.Y, w, h, before, _monitors);
     }
+
+    private List<ScreenRect> _monitors = new();
 
     private void FreeUnloadedAsset(object asset)
     {
@@ -273,6 +279,11 @@ public sealed class RaylibHost
             BeginDrawing();
             DrawScene();
             if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
+            else if (ShotRequest is { } request)
+            {
+                ShotRequest = null;
+                if (SaveScreenshot(request) is { } problem) Log.Error(problem);
+            }
             long t2 = Stopwatch.GetTimestamp();
             EndDrawing();
             long t3 = Stopwatch.GetTimestamp();

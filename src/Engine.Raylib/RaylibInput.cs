@@ -62,10 +62,10 @@ internal sealed class RaylibInput : IDisposable
 
         foreach (var (key, raylibKey) in KeyMap)
             if (IsKeyDown(raylibKey)) s.KeysDown.Add(key);
-        // A key pressed and released between two frames never shows as down; raylib's press queue
-        // still has it, so it counts as down for this one frame and the game sees the press.
+        // Every press in raylib's queue is reported, also one pressed and released between two frames
+        // (it never shows as down) and the second of two quick presses, so the game sees each of them.
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None) s.KeysDown.Add(FromRaylib[k]);
+            if ((uint)k < (uint)FromRaylib.Length && FromRaylib[k] != KeyCode.None) s.KeyPresses.Add(FromRaylib[k]);
 
         ReadTouches(s, pixelScale);
         if (IsFileDropped()) ReadDroppedFiles(s);

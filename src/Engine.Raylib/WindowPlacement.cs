@@ -41,6 +41,18 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return new WindowPlacement(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h, remembered?.FullScreen ?? false);
     }
 
+    /// <summary>
+    /// The place to remember for a window measured at (<paramref name="x"/>, <paramref name="y"/>) with its
+    /// size: a position that does not lie wholly on one of <paramref name="monitors"/> (a display without a
+    /// window manager reports positions like x=1314562688) keeps the position of <paramref name="before"/>.
+    /// </summary>
+    public static WindowPlacement Measured(int x, int y, int width, int height, WindowPlacement before, IReadOnlyList<ScreenRect> monitors)
+    {
+        var r = new ScreenRect(x, y, width, height);
+        bool onScreen = monitors.Count == 0 || monitors.Any(m => m.Contains(r));
+        return onScreen ? new WindowPlacement(x, y, width, height, false) : new WindowPlacement(before.X, before.Y, width, height, false);
+    }
+
     /// <summary>The name=value lines of the settings file.</summary>
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
         $"x={X}\ny={Y}\nwidth={Width}\nheight={Height}\nfullScreen={(FullScreen ? "true" : "false")}\n");

@@ -66,10 +66,10 @@ public sealed class BattleReplayTests : GameFolderTest
         UIManager.closeUI(UIName.towerUI);
         host.RunFrames(300);
 
-        // A skill dropped on the crowd nearest the castle.
+        // A skill dropped on the crowd nearest the castle (the pointer over the ground).
         var item = UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<ActiveSkillItem>(includeInactive: true)!;
         var at = GameControl.Enemies.Count > 0 ? GameControl.Enemies[0].position : new Vector3(0, 0, 3);
-        var drag = new PointerEventData { pointerCurrentRaycast = new RaycastResult(null, null, null, at, Vector2.Zero, 0) };
+        var drag = new PointerEventData { pointerCurrentRaycast = new RaycastResult(map.gameObject, null, null, at, Vector2.Zero, 0) };
         item.OnBeginDrag(drag);
         item.OnEndDrag(drag);
         host.RunFrames(600);

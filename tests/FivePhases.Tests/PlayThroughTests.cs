@@ -49,21 +49,12 @@ public sealed class PlayThroughTests : IDisposable
 
     // ----- the player's hands -----
 
-    private void Frames(int n) => _host.RunFrames(n);
+    private PlayerHands Hands => _hands ??= new PlayerHands(_host);
+    private PlayerHands? _hands;
 
-    /// <summary>Runs frames until the condition holds; the ad service works on real worker threads, so real time may pass.</summary>
-    private void Until(Func<bool> condition, string what, int maxFrames = 30 * 60 * 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(120);
-        for (int i = 0; !condition(); i++)
-        {
-            Assert.True(i < maxFrames && DateTime.UtcNow < deadline,
-                $"gave up waiting for {what} (frame {i}; wave {GameControl.Wave}, paused {GameControl.IsPause}, towers {GameControl.Towers.Count}, " +
-                $"gold {GameControl.gold}, castle {GameControl.castle?.hp}, windows {string.Join(",", UIManager.openKeys)})");
-            _host.RunFrame();
-            if (i % 30 == 0 && MainThreadQueue.PendingCount == 0 && DesktopAdService.shownCard is null) Thread.Yield();
-        }
-    }
+    private void Frames(int n) => Hands.Frames(n);
+
+    private void Until(Func<bool> condition, string what, int maxFrames = 30 * 60 * 20) => Hands.Until(condition, what, maxFrames);
 
     /// <summary>
     /// Waits for the ad service's worker threads without running a frame: the game stands still meanwhile,
@@ -79,62 +70,13 @@ public sealed class PlayThroughTests : IDisposable
         }
     }
 
-    private void ClickAt(Vector2 pixel)
-    {
-        _host.Input.MousePosition = pixel;
-        _host.Input.MouseButtons[0] = false;
-        _host.RunFrame();
-        _host.Input.MouseButtons[0] = true;
-        _host.RunFrame();
-        _host.Input.MouseButtons[0] = false;
-        _host.RunFrame();
-    }
+    private void ClickAt(Vector2 pixel) => Hands.ClickAt(pixel);
 
-    /// <summary>Clicks the middle of a widget; it must be the topmost thing there, as it is for a player.</summary>
-    private void Click(Component widget)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        var hit = EventSystem.RaycastUI(p);
-        Assert.True(hit.gameObject is not null && IsWithin(hit.gameObject, widget.gameObject),
-            $"'{widget.gameObject.name}' is covered by '{hit.gameObject?.name}' at {p}");
-        ClickAt(p);
-    }
+    private void Click(Component widget) => Hands.Click(widget);
 
-    /// <summary>Presses on a widget, moves the pointer in steps to <paramref name="to"/> and lets go there.</summary>
-    private void Drag(Component widget, Vector2 to, Action? whileOver = null)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-        var from = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        _host.Input.MousePosition = from;
-        _host.Input.MouseButtons[0] = true;
-        _host.RunFrame();
-        for (int i = 1; i <= 10; i++)
-        {
-            _host.Input.MousePosition = Vector2.Lerp(from, to, i / 10f);
-            _host.RunFrame();
-        }
-        whileOver?.Invoke();
-        _host.Input.MouseButtons[0] = false;
-        _host.RunFrame();
-    }
+    private void Drag(Component widget, Vector2 to, Action? whileOver = null) => Hands.Drag(widget, to, whileOver);
 
-    private static bool IsWithin(GameObject hit, GameObject widget)
-    {
-        for (var t = hit.transform; t is not null; t = t.parent)
-            if (t.gameObject == widget) return true;
-        return false;
-    }
-
-    private void Key(KeyCode key)
-    {
-        _host.Input.KeysDown.Add(key);
-        _host.RunFrame();
-        _host.Input.KeysDown.Remove(key);
-        _host.RunFrame();
-    }
+    private void Key(KeyCode key) => Hands.Key(key);
 
     /// <summary>The window pixel that shows the middle of map tile (x, y).</summary>
     private static Vector2 TilePixel(int x, int y)
@@ -181,10 +123,9 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(before + 1, GameControl.Towers.Count);
     }
 
-    private static T Window<T>(string key) where T : Component =>
-        UIManager.getUI(key)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"window '{key}' is not open");
+    private static T Window<T>(string key) where T : Component => PlayerHands.Window<T>(key);
 
-    private static T Hud<T>() where T : Component => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<T>()!;
+    private static T Hud<T>() where T : Component => PlayerHands.Hud<T>();
 
     private void WatchTheAdvert()
     {

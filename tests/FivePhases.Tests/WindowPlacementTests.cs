@@ -27,6 +27,18 @@ public class WindowPlacementTests
     }
 
     [Theory]
+    [InlineData(100, 50, 100, 50)]                 // on the screen: kept
+    [InlineData(1314562688, 22066, 320, 180)]      // what a display without a window manager reports: the place before
+    [InlineData(-900, 10, 320, 180)]               // mostly off the left edge
+    [InlineData(2000, 10, 2000, 10)]               // wholly on the second monitor
+    public void OnlyAPositionOnAScreenIsRemembered(int x, int y, int keptX, int keptY)
+    {
+        var before = new WindowPlacement(320, 180, 1280, 720, false);
+        var kept = WindowPlacement.Measured(x, y, 1000, 600, before, [FullHd, new(1920, 0, 1280, 1024)]);
+        Assert.Equal(new WindowPlacement(keptX, keptY, 1000, 600, false), kept);
+    }
+
+    [Theory]
     [InlineData("x=1\ny=-2\nwidth=800\nheight=450\nfullScreen=true\n", true)]
     [InlineData("x=1\r\ny=2\r\nwidth=800\r\nheight=450\r\n", true)]
     [InlineData("x=1\ny=2\nwidth=0\nheight=450\n", false)]

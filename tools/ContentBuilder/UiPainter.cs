@@ -8,8 +8,9 @@ namespace ContentBuilder;
 /// the yin-yang sign (each its own sprite of the whole sign's size, clear outside its half, so two
 /// buttons laid over each other split it by alpha), the five element signs, the HUD's button pictures
 /// (gold coin, castle, wave flag, settings gear, skill scroll, tower hammer, double-damage sword,
-/// double-gold coins, gold chest, battle speed, pause), the selection frame and the bonus arrow, the
-/// rotate arrows of the tower screen, and the wave forecast's monster head and boss crown. Shapes are drawn on a 64-unit grid and scaled.
+/// double-gold coins, gold chest, battle speed, pause and play), the guide's arrow, the selection frame
+/// and the bonus arrow, the rotate arrows of the tower screen, and the wave forecast's monster head and
+/// boss crown. Shapes are drawn on a 64-unit grid and scaled.
 /// </summary>
 public static class UiPainter
 {
@@ -50,6 +51,8 @@ public static class UiPainter
         ("chest", 96, Chest),
         ("speed", 96, Speed),
         ("pause", 96, Pause),
+        ("play", 96, Play),
+        ("guidearrow", 96, GuideArrow),
         ("monster", 64, Monster),
         ("crown", 64, Crown),
     ];
@@ -262,6 +265,16 @@ public static class UiPainter
     {
         c.Rect(16, 12, 11, 40, Paper);
         c.Rect(37, 12, 11, 40, Paper);
+    }
+
+    // The pause button while the battle is paused: pressing it plays on.
+    private static void Play(Canvas c) => c.Polygon(Paper, (18, 10), (18, 54), (52, 32));
+
+    // The guide's pointer: a thick arrow pointing down, outlined so it shows on any ground.
+    private static void GuideArrow(Canvas c)
+    {
+        c.Polygon(Ink, (19, 2), (45, 2), (45, 30), (60, 30), (32, 62), (4, 30), (19, 30));
+        c.Polygon(Gold, (23, 6), (41, 6), (41, 34), (52, 34), (32, 56), (12, 34), (23, 34));
     }
 
     /// <summary>A horned head in light greys: the wave forecast tints it with each monster kind's colour.</summary>

@@ -54,6 +54,12 @@ public sealed class InputSnapshot
     public readonly bool[] MouseButtons = new bool[3];
     public float Wheel;
     public readonly HashSet<KeyCode> KeysDown = new();
+
+    /// <summary>
+    /// Every key press the devices reported since the last frame, in order, also those already released
+    /// again (two quick presses are two entries). Taken in, and emptied, when the frame is fed.
+    /// </summary>
+    public readonly List<KeyCode> KeyPresses = new();
     public readonly List<Touch> Touches = new();
     /// <summary>Files dropped onto the window since the last frame, full paths.</summary>
     public readonly List<string> DroppedFiles = new();
@@ -63,6 +69,7 @@ public sealed class InputSnapshot
         Array.Clear(MouseButtons);
         Wheel = 0;
         KeysDown.Clear();
+        KeyPresses.Clear();
         Touches.Clear();
         DroppedFiles.Clear();
     }
@@ -77,6 +84,11 @@ public static class Input
     private static readonly bool[] PrevButtons = new bool[3];
     private static readonly HashSet<KeyCode> Keys = new();
     private static readonly HashSet<KeyCode> PrevKeys = new();
+
+    // Presses not yet reported: a key pressed twice within one frame reports the second press a frame later.
+    private static readonly Dictionary<KeyCode, int> PendingPresses = new();
+    private static readonly HashSet<KeyCode> PressedThisFrame = new();
+    private static readonly Dictionary<KeyCode, int> Counted = new();
     private static readonly List<Touch> TouchList = new();
     private static readonly List<string> Dropped = new();
 
@@ -91,7 +103,8 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !Buttons[button] && PrevButtons[button];
 
     public static bool GetKey(KeyCode key) => Keys.Contains(key);
-    public static bool GetKeyDown(KeyCode key) => Keys.Contains(key) && !PrevKeys.Contains(key);
+    /// <summary>True on the frame a press of the key is reported; no press is lost, however short or quick.</summary>
+    public static bool GetKeyDown(KeyCode key) => PressedThisFrame.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !Keys.Contains(key) && PrevKeys.Contains(key);
 
     public static int touchCount => TouchList.Count;
@@ -126,6 +139,7 @@ public static class Input
         PrevKeys.UnionWith(Keys);
         Keys.Clear();
         Keys.UnionWith(s.KeysDown);
+        CountPresses(s);
         mouseDelta = s.MousePosition - mousePosition;
         mousePosition = s.MousePosition;
         mouseScrollDelta = s.Wheel;
@@ -135,8 +149,31 @@ public static class Input
         if (s.DroppedFiles.Count > 0) Dropped.AddRange(s.DroppedFiles);
     }
 
+    /// <summary>
+    /// A key's presses this frame are its reported presses, or one when it went down without a report
+    /// (a host that only knows held keys); each frame reports at most one press per key.
+    /// </summary>
+    private static void CountPresses(InputSnapshot s)
+    {
+        Counted.Clear();
+        foreach (var k in s.KeyPresses) Counted[k] = Counted.GetValueOrDefault(k) + 1;
+        s.KeyPresses.Clear();
+        foreach (var k in Keys)
+            if (!PrevKeys.Contains(k) && !Counted.ContainsKey(k)) Counted[k] = 1;
+        foreach (var (k, n) in Counted) PendingPresses[k] = PendingPresses.GetValueOrDefault(k) + n;
+        PressedThisFrame.Clear();
+        foreach (var k in PendingPresses.Keys) PressedThisFrame.Add(k);
+        foreach (var k in PressedThisFrame)
+        {
+            if (PendingPresses[k] <= 1) PendingPresses.Remove(k);
+            else PendingPresses[k]--;
+        }
+    }
+
     internal static void Reset()
     {
+        PendingPresses.Clear();
+        PressedThisFrame.Clear();
         Array.Clear(Buttons);
         Array.Clear(PrevButtons);
         Keys.Clear();

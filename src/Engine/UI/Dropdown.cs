@@ -33,6 +33,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public WidgetEvent<int> onValueChanged { get; } = new();
 
+    /// <summary>
+    /// Where the open list is placed (as last child): the dropdown's window, so that a window opened later
+    /// is drawn and clicked above the list. It must cover the whole canvas; null: the canvas itself.
+    /// </summary>
+    public Transform? listParent;
+
     /// <summary>The index of the chosen option (0 when there are none).</summary>
     public int value
     {
@@ -83,8 +89,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         float top = own.y - h >= 0 ? own.y : own.yMax + h; // below, or above when there is no room
 
         _list = new GameObject("Dropdown List");
-        _list.transform.SetParent(canvas.transform, worldPositionStays: false);
-        _list.AddComponent<RectTransform>();
+        _list.transform.SetParent(listParent is { } p && Object.IsAlive(p) ? p : canvas.transform, worldPositionStays: false);
+        var listRect = _list.AddComponent<RectTransform>();
+        listRect.anchorMin = Vector2.Zero;
+        listRect.anchorMax = Vector2.One;
+        listRect.offsetMin = Vector2.Zero;
+        listRect.offsetMax = Vector2.Zero;
 
         var blocker = Child(_list, "Blocker", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         blocker.AddComponent<Image>().color = Color.Clear;

@@ -11,6 +11,7 @@ public static class UIName
     public const string yinyangUI = "yinyangUI";
     public const string adsUI = "adsUI";
     public const string setUI = "setUI";
+    public const string guideUI = "guideUI";
     public const string reportUI = "reportUI";
     public const string backupUI = "backupUI";
     public const string saveConfirmUI = "saveConfirmUI";

@@ -5,10 +5,10 @@ using GameLib.Assets;
 using GameLib.Audio;
 using GameLib.Data;
 using GameLib.Events;
-using GameLib.Tutorial;
 using GameLib.View;
 using GameLogic.Data;
 using GameLogic.Map;
+using GameLogic.Tutorial;
 
 namespace GameLogic.Control;
 
@@ -144,7 +144,7 @@ public static partial class GameControl
         if (B.isPlayers)
         {
             if (UIManager.root is not null) UIManager.openUI(UIName.mainUI);
-            NewPlayerHelpControl.current.init(pb.GamePro!.NewPlayerHelpStr);
+            NewPlayerGuide.Begin(pb.GamePro!.NewPlayerHelpStr);
         }
         B.frameTime = TickLength;
 
@@ -188,7 +188,7 @@ public static partial class GameControl
     /// <summary>Once per engine frame: spends the frame time on whole ticks, then counts the frame for the periodic save.</summary>
     public static void OnFrameUpdate()
     {
-        if (IsPause) return;
+        if (IsPause || ScreenHold.Holding) return;
         // A full-screen advert holds the battle, as a phone holds the game while the advert plays.
         if (GameLib.Services.DesktopAdService.IsShowing) return;
         BattleEvents.BeginFrame();

@@ -47,12 +47,15 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "offlineHours"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning", "offlineHours"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
     {
         public const string FileName = "desktop.cfg";
+
+        /// <summary>The line of the setting "keep the battle running behind screens".</summary>
+        public const string KeepRunningName = "keepBattleRunning";
 
         public static string FilePath => Path.Combine(Platform.PersistentDataPath, "tmp", FileName);
 
@@ -76,6 +79,7 @@ namespace GameLogic.Control
                 if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                     && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
                     BattleSpeed.speed = s;
+                else if (name == KeepRunningName && value is "0" or "1") ScreenHold.keepBattleRunning = value == "1";
                 else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
                          && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
                     OfflineSettings.Hours = h;
@@ -89,8 +93,9 @@ namespace GameLogic.Control
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) +
-                    "\nofflineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n"));
+                AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
+                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
+                    + "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -175,6 +180,17 @@ namespace GameLogic.UI
             if (Input.GetKeyDown(KeyCode.Escape)) Escape();
             if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
+            ShowPauseIcon();
+        }
+
+        private bool? _iconPaused;
+
+        /// <summary>The pause button shows what pressing it does: ‖ while the battle runs, ▶ while the player paused it.</summary>
+        private void ShowPauseIcon()
+        {
+            if (_iconPaused == _playerPaused || pauseBtn?.transform.Find("Icon")?.gameObject.GetComponent<Engine.UI.Image>() is not { } icon) return;
+            _iconPaused = _playerPaused;
+            icon.sprite = UIAtlases.Load(gameObject, UIAtlases.uiAtlas).Get(_playerPaused ? "play" : "pause");
         }
 
         /// <summary>
@@ -184,6 +200,7 @@ namespace GameLogic.UI
         public static void Escape()
         {
             if (UIManager.root is not { } root) return;
+            if (GameLogic.Tutorial.GuideUI.SkipIfShowing()) return;
             for (int i = root.transform.childCount - 1; i >= 0; i--)
             {
                 var go = root.transform.GetChild(i).gameObject;

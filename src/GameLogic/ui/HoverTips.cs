@@ -16,9 +16,12 @@ public sealed class HoverTip : Behaviour, IPointerEnterHandler, IPointerExitHand
     /// <summary>The text key of the tip.</summary>
     public string key = "";
 
+    /// <summary>A text set by the window itself (a value of the moment); shown instead of the key's text.</summary>
+    public string text = "";
+
     public void OnPointerEnter(PointerEventData eventData)
     {
-        if (key.Length > 0) HoverTipView.over = this;
+        if (key.Length > 0 || text.Length > 0) HoverTipView.over = this;
     }
 
     public void OnPointerExit(PointerEventData eventData)
@@ -96,11 +99,18 @@ public sealed class HoverTipView : Behaviour
 
     private static string Wanted()
     {
-        if (over is { } tip && IsAlive(tip) && tip.isActiveAndEnabled) return GameControl.getLang(tip.key);
+        if (over is { } tip && IsAlive(tip) && tip.isActiveAndEnabled) return tip.text.Length > 0 ? tip.text : GameControl.getLang(tip.key);
         var hit = EventSystem.pointer.pointerCurrentRaycast;
         if (hit.graphic is not null || hit.gameObject is null) return "";
-        if (hit.gameObject.GetComponentInParent<Tower>() is { _tc: { } tc } tower)
-            return GameControl.getLang("towerName_" + tc.Id.ToString(CultureInfo.InvariantCulture)) + "  Lv" + tower.level.ToString(CultureInfo.InvariantCulture);
+        // A tower built while the battle is paused takes its start at the next tick: its kind and level are known already.
+        if (hit.gameObject.GetComponentInParent<Tower>() is { } tower)
+        {
+            int level = tower._tc is null ? GameGlobalData.getTowerMaxLv(tower.id) : tower.level;
+            return GameControl.getLang("towerName_" + tower.id.ToString(CultureInfo.InvariantCulture)) + "  Lv" + level.ToString(CultureInfo.InvariantCulture);
+        }
+        if (hit.gameObject.GetComponentInParent<Castle>() is { } castle)
+            return string.Format(CultureInfo.InvariantCulture, GameControl.getLang("tip_castleOnMap"), castle.level,
+                GameLib.Utils.LibUtil.ShowDoubleInShortString(castle.hp), GameLib.Utils.LibUtil.ShowDoubleInShortString(castle.maxHp));
         if (hit.gameObject.GetComponent<MapView>() is not null)
         {
             var p = hit.worldPosition;
@@ -118,14 +128,29 @@ public sealed class HoverTipView : Behaviour
         gameObject.GetComponent<Image>()!.enabled = text.Length > 0;
         if (label is not null) label.enabled = text.Length > 0;
         if (text.Length == 0 || GetComponent<RectTransform>()!.canvas is not { } canvas) return;
-        // Beside the pointer, turned to stay inside the window.
         float w = (label?.preferredWidth ?? 200) + 24, h = rt.sizeDelta.Y;
         rt.sizeDelta = new Vector2(w, h);
-        var at = canvas.ScreenToCanvas(Input.mousePosition);
         var size = canvas.size;
-        float x = at.X + 18, y = at.Y - 18 - h;
-        if (x + w > size.X) x = at.X - 12 - w;
-        if (y < 0) y = at.Y + 18;
+        float x, y;
+        if (over is { } tip && IsAlive(tip) && tip.GetComponent<RectTransform>() is { } widget)
+        {
+            // A widget's tip stands above the widget (below it when there is no room), so it never covers
+            // the widget's neighbours, such as the other kinds of the build bar.
+            var r = widget.screenRect;
+            var top = canvas.ScreenToCanvas(new Vector2(r.center.X, r.yMin));
+            var bottom = canvas.ScreenToCanvas(new Vector2(r.center.X, r.yMax));
+            x = Math.Clamp(top.X - w / 2, 0, MathF.Max(0, size.X - w));
+            y = top.Y + 6 + h <= size.Y ? top.Y + 6 : bottom.Y - 6 - h;
+        }
+        else
+        {
+            // Beside the pointer, turned to stay inside the window.
+            var at = canvas.ScreenToCanvas(Input.mousePosition);
+            x = at.X + 18;
+            y = at.Y - 18 - h;
+            if (x + w > size.X) x = at.X - 12 - w;
+            if (y < 0) y = at.Y + 18;
+        }
         rt.anchoredPosition = new Vector2(MathF.Max(0, x), MathF.Max(0, y));
     }
 

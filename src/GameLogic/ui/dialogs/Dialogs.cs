@@ -23,6 +23,8 @@ public sealed class YinYangUI : UIView
     public Text? okBtnText;
     public Text? tileText;
     public Text? showText;
+    /// <summary>Which camp is in power now and what that does to the towers.</summary>
+    public Text? powerText;
     public int yinyang = -1;
 
     /// <summary>What the battle does with the chosen camp (it sets the camp and resumes); none: the dialog resumes the battle itself.</summary>
@@ -44,7 +46,7 @@ public sealed class YinYangUI : UIView
 
     protected override void Start()
     {
-        if (showText is not null) showText.text = this.GetLang("yinyangui_lable4");
+        langChangeFun();
         foreach (var b in new[] { yinBtn, yangBtn })
             if (b?.targetGraphic is Image img) img.alphaHitTestMinimumThreshold = 0.5f;
     }
@@ -86,11 +88,13 @@ public sealed class YinYangUI : UIView
     public override void langChangeFun(string eventName = "", object? payload = null)
     {
         if (showText is not null) showText.text = this.GetLang("yinyangui_lable4");
+        if (powerText is not null)
+            powerText.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("camp_power"), GameLogic.Tutorial.NewPlayerGuide.CampFacts());
     }
 }
 
-/// <summary>Shows the player's camp inside other windows: the other camp's half is faded.</summary>
-public sealed class YinYangItem : Behaviour
+/// <summary>Shows the player's camp inside other windows: the other camp's half is faded; the name follows the language.</summary>
+public sealed class YinYangItem : UIView
 {
     public Image? yang;
     public Image? yin;
@@ -98,16 +102,15 @@ public sealed class YinYangItem : Behaviour
 
     protected override void Start()
     {
-        if (GameControl.GameCamp != 0)
-        {
-            if (yin is not null) yin.color = yin.color.WithAlpha(0.3f);
-            if (showText is not null) showText.text = GameControl.getLang("yang");
-        }
-        else
-        {
-            if (yang is not null) yang.color = yang.color.WithAlpha(0.3f);
-            if (showText is not null) showText.text = "<color='#000000'>" + GameControl.getLang("yin") + "</color>";
-        }
+        if (GameControl.GameCamp != 0) { if (yin is not null) yin.color = yin.color.WithAlpha(0.3f); }
+        else if (yang is not null) yang.color = yang.color.WithAlpha(0.3f);
+        langChangeFun();
+    }
+
+    public override void langChangeFun(string eventName = "", object? payload = null)
+    {
+        if (showText is null) return;
+        showText.text = GameControl.GameCamp != 0 ? GameControl.getLang("yang") : "<color='#000000'>" + GameControl.getLang("yin") + "</color>";
     }
 }
 
@@ -124,6 +127,10 @@ public sealed class SetUI : UIView
     public Text? versionText;
     public string[] langs = [];
 
+    /// <summary>"Keep the battle running behind screens" and "Replay the guide".</summary>
+    public Toggle? keepRunningT;
+    public Button? replayGuideBtn;
+
     /// <summary>How each language is named in the list, in its own script.</summary>
     private static readonly Dictionary<string, string> LanguageNames = new() { ["zh"] = "中文", ["en"] = "English" };
 
@@ -135,9 +142,12 @@ public sealed class SetUI : UIView
             langDropdown.ClearOptions();
             langDropdown.AddOptions(langs.Select(k => LanguageNames.GetValueOrDefault(k, k)));
             langDropdown.onValueChanged.AddListener(langChangeFun);
+            langDropdown.listParent = transform;
         }
         closeBtn?.onClick.AddListener(closeFun);
         soundT?.onValueChanged.AddListener(soundChangeFun);
+        keepRunningT?.onValueChanged.AddListener(keepRunningFun);
+        replayGuideBtn?.onClick.AddListener(replayGuideFun);
     }
 
     protected override void OnDestroy()
@@ -145,6 +155,8 @@ public sealed class SetUI : UIView
         langDropdown?.onValueChanged.RemoveListener(langChangeFun);
         closeBtn?.onClick.RemoveListener(closeFun);
         soundT?.onValueChanged.RemoveListener(soundChangeFun);
+        keepRunningT?.onValueChanged.RemoveListener(keepRunningFun);
+        replayGuideBtn?.onClick.RemoveListener(replayGuideFun);
     }
 
     protected override void Start()
@@ -153,6 +165,20 @@ public sealed class SetUI : UIView
         var gd = DataManager.gd;
         if (soundT is not null) soundT.isOn = gd is not null && !(gd.bgV > 0);
         if (langDropdown is not null) langDropdown.value = Math.Max(0, Array.IndexOf(langs, DataManager.langKey));
+        keepRunningT?.SetIsOnWithoutNotify(ScreenHold.keepBattleRunning);
+    }
+
+    public void keepRunningFun(bool isOn)
+    {
+        ScreenHold.keepBattleRunning = isOn;
+        DesktopSettings.Save();
+    }
+
+    /// <summary>Closes the settings and starts the new-player guide from its first step.</summary>
+    public void replayGuideFun()
+    {
+        closeFun();
+        GameLogic.Tutorial.NewPlayerGuide.Replay();
     }
 
     public void langChangeFun(int index)

@@ -194,12 +194,13 @@ public sealed class TowerListUI : Behaviour
     {
         if ((uint)index >= (uint)items.Count || items[index].btn is not { } t) return false;
         t.isOn = true;
+        GameLogic.Tutorial.NewPlayerGuide.kindPicks++;
         return true;
     }
 }
 
 /// <summary>One tower kind of the build bar: its icon and build price; switching it on picks the kind to build.</summary>
-public sealed class TowerListItem : Behaviour
+public sealed class TowerListItem : Behaviour, IPointerClickHandler
 {
     public Toggle? btn;
     public Image? icon;
@@ -229,6 +230,12 @@ public sealed class TowerListItem : Behaviour
         if (priceText is not null)
             priceText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(config.Id)));
         if (icon is not null) icon.sprite = itemAtals.Get(config.Id);
+    }
+
+    /// <summary>A click picks the kind even when it was picked already (the guide waits for a pick).</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == 0) GameLogic.Tutorial.NewPlayerGuide.kindPicks++;
     }
 
     public void clickFun(bool isOn)
@@ -328,26 +335,49 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
         }
         GameControl.activeSkill = _activeSkill;
         var range = MapView.skillRange;
-        range.position = eventData.pointerCurrentRaycast.worldPosition;
         float r = _activeSkill.getAttackRange();
         range.localScale = new Vector3(2 * r, 1, 2 * r);
+        ShowLanding(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (_activeSkill is null || _activeSkill.isCooling) return;
-        var p = eventData.pointerCurrentRaycast.worldPosition;
-        var range = MapView.skillRange;
-        range.gameObject.SetActive(p != Vector3.Zero);
-        range.position = p;
+        if (GameControl.activeSkill != _activeSkill || _activeSkill is null) return;
+        ShowLanding(eventData);
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         if (GameControl.activeSkill is not { } skill) return;
-        GameControl.Do(BattleCommand.Cast(skill.ID, eventData.pointerCurrentRaycast.worldPosition));
         GameControl.activeSkill = null;
         MapView.skillRange.gameObject.SetActive(false);
+        // Dropped on a window or beside the ground: nothing is cast and the cooldown is not spent.
+        if (LandingPoint(eventData.pointerCurrentRaycast, eventData.position) is { } at) GameControl.Do(BattleCommand.Cast(skill.ID, at));
+        else GameControl.showTooltipByKey("mainUI_offboard");
+    }
+
+    // The range disc stands where the skill will land, so the player sees it before letting go.
+    private static void ShowLanding(PointerEventData eventData)
+    {
+        var range = MapView.skillRange;
+        var at = LandingPoint(eventData.pointerCurrentRaycast, eventData.position);
+        range.gameObject.SetActive(at is not null);
+        if (at is { } p) range.position = p;
+    }
+
+    /// <summary>
+    /// Where a skill dropped at <paramref name="pixel"/> lands: on the ground under the pointer, brought
+    /// to the nearest point of the board when the pointer is beside it; null over a window or the sky.
+    /// </summary>
+    public static Vector3? LandingPoint(RaycastResult hit, Vector2 pixel)
+    {
+        if (hit.graphic is not null) return null;
+        Vector3? ground = hit.gameObject?.GetComponent<MapView>() is not null
+            ? hit.worldPosition
+            : Camera.main?.ScreenPointToGround(pixel, Screen.width, Screen.height);
+        if (ground is not { } g) return null;
+        float hx = GameControl.GameMap.mapWidth / 2f, hz = GameControl.GameMap.mapHeight / 2f;
+        return new Vector3(Math.Clamp(g.X, -hx, hx), 0, Math.Clamp(g.Z, -hz, hz));
     }
 }
 
@@ -486,4 +516,11 @@ public static class UIColors
 
     /// <summary>A price the player cannot pay yet.</summary>
     public static readonly Color TooDear = new(1f, 0.38f, 0.32f);
+
+    /// <summary>An upgrade's price and button: the price red and the button shown disabled while it cannot be paid.</summary>
+    public static void ShowPrice(Text price, Button? buy, bool canPay)
+    {
+        price.color = canPay ? Affordable : TooDear;
+        if (buy is not null && buy.interactable != canPay) buy.interactable = canPay;
+    }
 }

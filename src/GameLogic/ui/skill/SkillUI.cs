@@ -70,10 +70,15 @@ public sealed class SkillUI : UIView
         if (lvText is not null) lvText.text = "Lv" + L.ToString(CultureInfo.InvariantCulture);
         if (nameText is not null) nameText.text = this.GetLang("skillName_" + sc.Id.ToString(CultureInfo.InvariantCulture));
         if (descText is not null) descText.text = GameGlobalData.getSkillDesc(sc, L);
-        if (mpText is not null) mpText.text = GameGlobalData.getSkillCostMp(sc, L).ToString(CultureInfo.InvariantCulture);
-        if (cdText is not null) cdText.text = GameGlobalData.getSkillCD(sc, L).ToString(CultureInfo.InvariantCulture);
+        // Each value with its unit, and the next level's beside it.
+        bool more = L < sc.MaxLv;
+        string Mp(int lv) => GameGlobalData.getSkillCostMp(sc, lv).ToString(CultureInfo.InvariantCulture);
+        string Cd(int lv) => Units.Seconds(GameGlobalData.getSkillCD(sc, lv));
+        string Atk(int lv) => LibUtil.ShowDoubleInShortString(GameGlobalData.getSkillAttack(sc, lv));
+        if (mpText is not null) mpText.text = Units.Next(Mp(L), more ? Mp(L + 1) : null);
+        if (cdText is not null) cdText.text = Units.Next(Cd(L), more ? Cd(L + 1) : null);
         if (upgradeGoldText is not null) upgradeGoldText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getSkillUpgradeCostGold(sc, L));
-        if (attackText is not null) attackText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getSkillAttack(sc, L));
+        if (attackText is not null) attackText.text = Units.Next(Atk(L), more ? Atk(L + 1) : null);
         RefreshAffordability();
     }
 
@@ -117,7 +122,7 @@ public sealed class SkillUI : UIView
     {
         if (selectSC is not { } sc || upgradeGoldText is null) return;
         int L = GameGlobalData.getSkillLv(sc.Id);
-        upgradeGoldText.color = L < sc.MaxLv && GameControl.hasGold(GameGlobalData.getSkillUpgradeCostGold(sc, L)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeGoldText, upgradeBtn, L < sc.MaxLv && GameControl.hasGold(GameGlobalData.getSkillUpgradeCostGold(sc, L)));
     }
 }
 

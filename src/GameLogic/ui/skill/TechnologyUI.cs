@@ -72,12 +72,22 @@ public sealed class TechnologyUI : UIView
         string id = tc.Id.ToString(CultureInfo.InvariantCulture);
         if (nameText is not null) nameText.text = this.GetLang("technologyName_" + id);
         if (lvText is not null) lvText.text = "Lv" + L.ToString(CultureInfo.InvariantCulture);
-        tmp.Clear();
-        for (int k = 0; k < tc.BuffTypes.Count; k++)
-            tmp.Add((double)MathF.Round(100f * GameGlobalData.getTechnologyValue(tc, L, k)));
-        if (descText is not null) descText.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("technologyDesc_" + id), tmp.ToArray());
+        // What the next level brings stands beside what this one gives (at level 0: nothing yet).
+        if (descText is not null)
+        {
+            string now = L > 0 ? Describe(tc, L) : this.GetLang("technology_none");
+            descText.text = L < tc.MaxLv ? now + "\n→ Lv" + (L + 1).ToString(CultureInfo.InvariantCulture) + ": " + Describe(tc, L + 1) : now;
+        }
         if (upgradeGoldText is not null) upgradeGoldText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getTechnologyUpgradeCostGold(tc, L));
         RefreshAffordability();
+    }
+
+    private string Describe(TechnologyConfig tc, int level)
+    {
+        tmp.Clear();
+        for (int k = 0; k < tc.BuffTypes.Count; k++)
+            tmp.Add((double)MathF.Round(100f * GameGlobalData.getTechnologyValue(tc, level, k)));
+        return string.Format(CultureInfo.InvariantCulture, this.GetLang("technologyDesc_" + tc.Id.ToString(CultureInfo.InvariantCulture)), tmp.ToArray());
     }
 
     public override void langChangeFun(string eventName = "", object? payload = null)
@@ -121,7 +131,7 @@ public sealed class TechnologyUI : UIView
     {
         if (_tc is not { } tc || upgradeGoldText is null) return;
         int L = GameGlobalData.getTechnologysLv(tc.Id);
-        upgradeGoldText.color = L < tc.MaxLv && GameControl.hasGold(GameGlobalData.getTechnologyUpgradeCostGold(tc, L)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeGoldText, upgradeBtn, L < tc.MaxLv && GameControl.hasGold(GameGlobalData.getTechnologyUpgradeCostGold(tc, L)));
     }
 }
 

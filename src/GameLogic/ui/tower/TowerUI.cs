@@ -119,15 +119,22 @@ public sealed class TowerInfoUI : Behaviour
         if (nameLabel is not null) nameLabel.text = GameControl.getLang("towerName_" + config.Id.ToString(CultureInfo.InvariantCulture));
         if (LvText is not null) LvText.text = "Lv" + L.ToString(CultureInfo.InvariantCulture);
         string suffix = BonusSuffix(GameGlobalData.GetTowerByYinyangWuxing(config));
-        if (hpText is not null) hpText.text = S(GameGlobalData.GetTowerHp(config, L, false)) + suffix;
-        if (mpText is not null) mpText.text = S(GameGlobalData.GetTowerMp(config, L, false)) + suffix;
-        if (atkText is not null) atkText.text = S(GameGlobalData.GetTowerMinAttack(config, L, false)) + "-" + S(GameGlobalData.GetTowerMaxAttack(config, L, false)) + suffix;
+        // Values that grow with the level show the next level's beside them.
+        bool more = L < 1000;
+        string Hp(int lv) => S(GameGlobalData.GetTowerHp(config, lv, false));
+        string Mp(int lv) => S(GameGlobalData.GetTowerMp(config, lv, false));
+        string Atk(int lv) => S(GameGlobalData.GetTowerMinAttack(config, lv, false)) + "–" + S(GameGlobalData.GetTowerMaxAttack(config, lv, false));
+        string Cost(int lv) => S(GameGlobalData.getBuildTowerCostGold(config, lv));
+        if (hpText is not null) hpText.text = Units.Next(Hp(L), more ? Hp(L + 1) : null) + suffix;
+        if (mpText is not null) mpText.text = Units.Next(Mp(L), more ? Mp(L + 1) : null) + suffix;
+        if (atkText is not null) atkText.text = Units.Next(Atk(L), more ? Atk(L + 1) : null) + suffix;
         if (DefText is not null)
-            DefText.text = S(GameGlobalData.GetTowerDefOrMagicDef(config, false, false)) + "-" + S(GameGlobalData.GetTowerDefOrMagicDef(config, true, false)) + suffix;
-        if (attackRangeText is not null) attackRangeText.text = GameGlobalData.GetTowerAttackRange(config).ToString(CultureInfo.InvariantCulture);
-        if (dodgeText is not null) dodgeText.text = GameGlobalData.GetTowerDodge(config).ToString(CultureInfo.InvariantCulture);
-        if (attackSpeedText is not null) attackSpeedText.text = GameGlobalData.GetTowerAttackSpeed(config).ToString(CultureInfo.InvariantCulture);
-        if (BuildCostGoldText is not null) BuildCostGoldText.text = S(GameGlobalData.getBuildTowerCostGold(config, L));
+            DefText.text = string.Format(CultureInfo.InvariantCulture, GameControl.getLang("unit_defence"),
+                S(GameGlobalData.GetTowerDefOrMagicDef(config, false, false)), S(GameGlobalData.GetTowerDefOrMagicDef(config, true, false))) + suffix;
+        if (attackRangeText is not null) attackRangeText.text = Units.Tiles(GameGlobalData.GetTowerAttackRange(config));
+        if (dodgeText is not null) dodgeText.text = Units.Percent(GameGlobalData.GetTowerDodge(config));
+        if (attackSpeedText is not null) attackSpeedText.text = Units.Seconds(GameGlobalData.GetTowerAttackSpeed(config));
+        if (BuildCostGoldText is not null) BuildCostGoldText.text = Units.Next(Cost(L), more ? Cost(L + 1) : null);
         if (upgradeText is not null) upgradeText.text = GameControl.getLang("towerUI_label2");
         if (upgradeCostGoldText is not null) upgradeCostGoldText.text = S(GameGlobalData.GetTowerUpgradeGold(config, L, L + 1));
         int n = config.Skills.Count;
@@ -137,8 +144,16 @@ public sealed class TowerInfoUI : Behaviour
             bool shown = i < n;
             skillBtns[i].gameObject.SetActive(shown);
             if (shown && i < skillIconImage.Length) skillIconImage[i].sprite = ta!.Get(config.Skills[i]);
+            if (shown && skillBtns[i].GetComponent<HoverTip>() is { } tip) tip.text = SkillTip(config.Skills[i]);
         }
         RefreshAffordability();
+    }
+
+    /// <summary>A tower skill's name and what it does at its level, for the pointer resting on its icon.</summary>
+    public static string SkillTip(int skillId)
+    {
+        var sc = GameControl.Pb.getSkillConfig(skillId);
+        return GameControl.getLang("skillName_" + skillId.ToString(CultureInfo.InvariantCulture)) + ": " + GameGlobalData.getSkillDesc(sc, GameGlobalData.getSkillLv(skillId));
     }
 
     /// <summary>The camp and element factor after a value: green "+n%" above 0, red otherwise, after two blanks.</summary>
@@ -153,7 +168,7 @@ public sealed class TowerInfoUI : Behaviour
     {
         if (tc is null || upgradeCostGoldText is null) return;
         int L = GameGlobalData.getTowerMaxLv(tc.Id);
-        upgradeCostGoldText.color = GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)) ? UIColors.Affordable : UIColors.TooDear;
+        UIColors.ShowPrice(upgradeCostGoldText, upgradeBtn, L < 1000 && GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)));
     }
 
     public void upgradeFun()
