@@ -3,6 +3,7 @@ using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
 // A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
+// The time away played at start: ... -- --quick-offline [HOURS] [WAVE]
 if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 {
     var bench = new BattleTickBenchmarks { Monsters = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 240 };
@@ -22,6 +23,12 @@ if (args.Length is 1 or 2 && args[0] == "--quick-battle")
     Array.Sort(each);
     Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
     bench.Cleanup();
+    return;
+}
+if (args.Length >= 1 && args[0] == "--quick-offline")
+{
+    var c = System.Globalization.CultureInfo.InvariantCulture;
+    OfflineRun.Measure(args.Length >= 2 ? double.Parse(args[1], c) : 8, args.Length >= 3 ? int.Parse(args[2], c) : 1);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

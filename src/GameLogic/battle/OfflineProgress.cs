@@ -59,6 +59,8 @@ public sealed class OfflineResult
     public int LostWave;
     public bool Stopped;
     public bool Done;
+    /// <summary>Wall seconds spent on the ticks of the run.</summary>
+    public double WallSeconds;
     /// <summary>Gold at the end of each played stretch of the chart (NaN: not played).</summary>
     public readonly double[] GoldChart = Enumerable.Repeat(double.NaN, ChartBars).ToArray();
 
@@ -209,9 +211,9 @@ public static class OfflineProgress
     {
         if (_run is not { Done: false } run || _battle is not { } battle) return;
         var was = battle.Enter();
+        var watch = Stopwatch.StartNew();
         try
         {
-            var watch = Stopwatch.StartNew();
             long perBar = Math.Max(1, (run.TargetTicks + OfflineResult.ChartBars - 1) / OfflineResult.ChartBars);
             while (true)
             {
@@ -229,6 +231,8 @@ public static class OfflineProgress
                 run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
                 if (run.PlayedTicks >= run.TargetTicks || _lost)
                 {
+                    run.WallSeconds += watch.Elapsed.TotalSeconds;
+                    watch.Reset();
                     Finish(stopped: false);
                     return;
                 }
@@ -237,6 +241,7 @@ public static class OfflineProgress
         }
         finally
         {
+            run.WallSeconds += watch.Elapsed.TotalSeconds;
             Battle.Leave(was);
         }
     }
@@ -297,7 +302,8 @@ public static class OfflineProgress
         GameControl.UnPause();
         GameControl.saveGameProgress();
         string line = run.Line;
-        Log.Info(line + (stopped ? " (stopped)" : _lost ? " (a wave was lost)" : ""));
+        Log.Info(line + (stopped ? " (stopped)" : _lost ? " (a wave was lost)" : "") + " wall_s=" + run.WallSeconds.ToString("0.00", CultureInfo.InvariantCulture) +
+                 " speed=" + (run.WallSeconds > 0 ? run.PlayedSeconds / run.WallSeconds : 0).ToString("0", CultureInfo.InvariantCulture));
         Output?.WriteLine(line);
         Output?.Flush();
         // The start's advert offer, which the run declined, is the player's to answer now.

@@ -95,7 +95,7 @@ namespace GameLogic.Control
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
                     + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
-                    + "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n"));
+                    + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
