@@ -61,7 +61,7 @@ public sealed class OfflineResult
     public bool Done;
     /// <summary>Wall seconds spent on the ticks of the run.</summary>
     public double WallSeconds;
-    /// <summary>Gold at the end of each played stretch of the chart (NaN: not played).</summary>
+    /// <summary>Gold earned since the run began, at the end of each played stretch of the chart (NaN: not played).</summary>
     public readonly double[] GoldChart = Enumerable.Repeat(double.NaN, ChartBars).ToArray();
 
     public double PlayedSeconds => PlayedTicks / 30.0;
@@ -223,7 +223,7 @@ public static class OfflineProgress
                     GameControl.Tick();
                     run.PlayedTicks++;
                     if (run.PlayedTicks % perBar == 0 || run.PlayedTicks == run.TargetTicks)
-                        run.GoldChart[Math.Min(OfflineResult.ChartBars - 1, (int)((run.PlayedTicks - 1) / perBar))] = GameControl.gold;
+                        run.GoldChart[Math.Min(OfflineResult.ChartBars - 1, (int)((run.PlayedTicks - 1) / perBar))] = GameControl.goldEarned - _goldEarnedAtBegin;
                 }
                 // What the offline ticks did for the eyes and ears is dropped.
                 BattleEvents.Clear();
