@@ -10,13 +10,14 @@ namespace FivePhases.Benchmarks;
 /// The time away played at start, measured on the real game: a first run in which the built-in player
 /// spends a fortune on an army at wave <c>wave</c>, then a start after <c>hours</c> away (the clock record
 /// moved back), whose run is played to its end or its first lost wave. Prints the offline line, the wall
-/// time and the battle seconds per wall second. Run with <c>-- --quick-offline [HOURS] [WAVE]</c>.
+/// time and the battle seconds per wall second. Run with <c>-- --quick-offline [HOURS] [WAVE] [DIR]</c>; with
+/// DIR the prepared data folder is kept there instead, for a window run of the game on it.
 /// </summary>
 public static class OfflineRun
 {
-    public static void Measure(double hours, int wave)
+    public static void Measure(double hours, int wave, string? keep = null)
     {
-        string root = Path.Combine(Path.GetTempPath(), "fp-bench-offline-" + Guid.NewGuid().ToString("N"));
+        string root = keep ?? Path.Combine(Path.GetTempPath(), "fp-bench-offline-" + Guid.NewGuid().ToString("N"));
         try
         {
             Log.ToConsole = false;
@@ -49,6 +50,8 @@ public static class OfflineRun
                 if (lines[i].StartsWith("seen_utc=", StringComparison.Ordinal))
                     lines[i] = "seen_utc=" + (double.Parse(lines[i][9..], CultureInfo.InvariantCulture) - hours * 3600).ToString("0.###", CultureInfo.InvariantCulture);
             File.WriteAllLines(clock, lines);
+            // A folder to keep is left for the game itself to start on (the window's speed).
+            if (keep is not null) return;
 
             var second = Start(root);
             var watch = Stopwatch.StartNew();
@@ -61,7 +64,8 @@ public static class OfflineRun
         }
         finally
         {
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+            if (keep is null)
+                try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
 

@@ -3,7 +3,7 @@ using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
 // A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
-// The time away played at start: ... -- --quick-offline [HOURS] [WAVE]
+// The time away played at start: ... -- --quick-offline [HOURS] [WAVE] [DIR]
 if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 {
     var bench = new BattleTickBenchmarks { Monsters = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 240 };
@@ -28,7 +28,7 @@ if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 if (args.Length >= 1 && args[0] == "--quick-offline")
 {
     var c = System.Globalization.CultureInfo.InvariantCulture;
-    OfflineRun.Measure(args.Length >= 2 ? double.Parse(args[1], c) : 8, args.Length >= 3 ? int.Parse(args[2], c) : 1);
+    OfflineRun.Measure(args.Length >= 2 ? double.Parse(args[1], c) : 8, args.Length >= 3 ? int.Parse(args[2], c) : 1, args.Length >= 4 ? args[3] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -65,6 +65,12 @@ public sealed class OfflineResult
     public readonly double[] GoldChart = Enumerable.Repeat(double.NaN, ChartBars).ToArray();
 
     public double PlayedSeconds => PlayedTicks / 30.0;
+
+    /// <summary>Ticks of one bar of the gold chart.</summary>
+    public long TicksPerBar => Math.Max(1, (TargetTicks + ChartBars - 1) / ChartBars);
+
+    /// <summary>The chart's bar that tick <paramref name="tick"/> (from 1) falls in.</summary>
+    public int BarOf(long tick) => (int)Math.Min(ChartBars - 1, (tick - 1) / TicksPerBar);
     public double TargetSeconds => TargetTicks / 30.0;
     public float Progress => TargetTicks > 0 ? (float)Math.Min(1.0, (double)PlayedTicks / TargetTicks) : 1f;
 
@@ -89,9 +95,9 @@ public sealed class OfflineResult
 /// It runs on the main thread in slices of at most <see cref="SliceMilliseconds"/> of ticks per frame: the
 /// battle's towers, monsters and effects are scene objects and its events are heard by main-thread windows,
 /// so no worker may step it. The window stays responsive (the away window's bar moves, its Stop button ends
-/// the run and keeps what was played). Nothing is drawn or heard of the offline ticks: the away window
-/// covers the battle, the ticks' hits, deaths and sounds are dropped, and the HUD hears only what the
-/// rules dispatch anyway. During the run the battle clock walks through the time away from where the last
+/// the run and keeps what was played); frames are not held to the frame rate meanwhile. Nothing is drawn
+/// or heard of the offline ticks: the battle's camera is off and the away window covers the screen, the
+/// ticks' hits, deaths and sounds are dropped, and the HUD hears only what the rules dispatch anyway. During the run the battle clock walks through the time away from where the last
 /// run left it, so a bonus running then lasts its own time. The seed is taken from the save (unless one was
 /// given), so the same save and the same time away give the same result. Offline waves are rows of mode
 /// "offline" in the battle report.
@@ -189,14 +195,26 @@ public static class OfflineProgress
         BattleReport.Mode = BattleReport.Offline;
         // The battle clock walks through the time away from where the last run left it.
         _clockNow = GameControl.ServerTime;
-        _clockBase = _clockNow - (long)away;
+        // From the last run's own battle time (the start's clock less the time away), however long the start took.
+        _clockBase = _battle.serverTime - (long)away;
         _realAtBegin = Time.realtimeSinceStartup;
         _goldEarnedAtBegin = GameControl.goldEarned;
+        // Nothing of the battle is drawn while it plays, and frames follow each other without waiting.
+        _camera = Camera.main;
+        if (_camera is not null) _camera.enabled = false;
+        _frameRate = Application.targetFrameRate;
+        Application.targetFrameRate = 0;
+        // Nor are the ticks' diagnostic lines written: hours of them would only slow the run and flood the log.
+        _fileDebug = Log.FileDebug;
+        Log.FileDebug = false;
         Log.Info($"offline: {away.ToString("0", CultureInfo.InvariantCulture)} s away; playing {run.TargetSeconds.ToString("0", CultureInfo.InvariantCulture)} s (seed {GameControl.battleSeed})");
         if (UIManager.root is not null) UI.AwayUI.Open();
     }
 
     private static double _goldEarnedAtBegin;
+    private static Camera? _camera;
+    private static int _frameRate;
+    private static bool _fileDebug;
 
     /// <summary>One frame's slice of the run; false when no run plays (the frame then steps the battle as usual).</summary>
     public static bool Update()
@@ -214,7 +232,7 @@ public static class OfflineProgress
         var watch = Stopwatch.StartNew();
         try
         {
-            long perBar = Math.Max(1, (run.TargetTicks + OfflineResult.ChartBars - 1) / OfflineResult.ChartBars);
+            long perBar = run.TicksPerBar;
             while (true)
             {
                 for (int i = 0; i < 32 && run.PlayedTicks < run.TargetTicks && !_lost; i++)
@@ -223,7 +241,7 @@ public static class OfflineProgress
                     GameControl.Tick();
                     run.PlayedTicks++;
                     if (run.PlayedTicks % perBar == 0 || run.PlayedTicks == run.TargetTicks)
-                        run.GoldChart[Math.Min(OfflineResult.ChartBars - 1, (int)((run.PlayedTicks - 1) / perBar))] = GameControl.goldEarned - _goldEarnedAtBegin;
+                        run.GoldChart[run.BarOf(run.PlayedTicks)] = GameControl.goldEarned - _goldEarnedAtBegin;
                 }
                 // What the offline ticks did for the eyes and ears is dropped.
                 BattleEvents.Clear();
@@ -289,6 +307,8 @@ public static class OfflineProgress
         run.Kills += GameControl.waveKills;
         run.GoldAtEnd = GameControl.gold;
         run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
+        // The stretch of the chart the run ended in shows where it ended.
+        if (run.PlayedTicks > 0) run.GoldChart[run.BarOf(run.PlayedTicks)] = run.GoldEarned;
         BattleEvents.Clear();
         GameControl.ServerTime = _clockNow + (long)(Time.realtimeSinceStartup - _realAtBegin);
         GameControl.Dialogs = _dialogs ?? GameControl.Dialogs;
@@ -298,6 +318,10 @@ public static class OfflineProgress
         _beforeTick = null;
         _waveDecided = null;
         BattleReport.Mode = _mode;
+        if (_camera is not null && Engine.Object.IsAlive(_camera)) _camera.enabled = true;
+        _camera = null;
+        Application.targetFrameRate = _frameRate;
+        Log.FileDebug = _fileDebug;
         // The lost wave's offer was never made: its pause ends with the run, the towers stay.
         GameControl.UnPause();
         GameControl.saveGameProgress();
@@ -318,6 +342,7 @@ public static class OfflineProgress
         _dialogs = null;
         _beforeTick = null;
         _waveDecided = null;
+        _camera = null;
         Output = null;
         Finished = null;
         SliceMilliseconds = 20;
