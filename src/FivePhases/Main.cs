@@ -110,7 +110,7 @@ public sealed class Main : Behaviour
     {
         GameFramework.quit();
         // Quitting while the time away plays keeps what was played.
-        OfflineProgress.Stop();
+        OfflineProgress.Stop(quitting: true);
         if (isInit) GameControl.quit();
     }
 

@@ -271,13 +271,13 @@ public static class OfflineProgress
     }
 
     /// <summary>The Stop button (and quitting): ends the run, keeping what was played.</summary>
-    public static void Stop()
+    public static void Stop(bool quitting = false)
     {
         if (!Running || _battle is not { } battle) return;
         var was = battle.Enter();
         try
         {
-            Finish(stopped: true);
+            Finish(stopped: true, quitting);
         }
         finally
         {
@@ -299,7 +299,7 @@ public static class OfflineProgress
         run.HighestWave = Math.Max(run.HighestWave, GameControl.Wave);
     }
 
-    private static void Finish(bool stopped)
+    private static void Finish(bool stopped, bool quitting = false)
     {
         var run = _run!;
         run.Stopped = stopped;
@@ -330,8 +330,8 @@ public static class OfflineProgress
                  " speed=" + (run.WallSeconds > 0 ? run.PlayedSeconds / run.WallSeconds : 0).ToString("0", CultureInfo.InvariantCulture));
         Output?.WriteLine(line);
         Output?.Flush();
-        // The start's advert offer, which the run declined, is the player's to answer now.
-        GameControl.OfferStartAdvert();
+        // The start's advert offer, which the run declined, is the player's to answer now (not when quitting).
+        if (!quitting) GameControl.OfferStartAdvert();
         Finished?.Invoke(run);
     }
 
