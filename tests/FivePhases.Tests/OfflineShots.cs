@@ -29,31 +29,6 @@ public sealed class OfflineShots : IDisposable
         if (Directory.Exists(_data)) Directory.Delete(_data, true);
     }
 
-    private sealed class Director : Behaviour
-    {
-        public Main? main;
-        public Queue<(int wait, Action act)> steps = new();
-        private int _wait = -1;
-
-        protected override void Update()
-        {
-            if (main is null || !main.isInit) return;
-            if (_wait >= 0)
-            {
-                _wait--;
-                return;
-            }
-            if (steps.Count == 0)
-            {
-                Application.Quit();
-                return;
-            }
-            var (w, act) = steps.Dequeue();
-            act();
-            _wait = w;
-        }
-    }
-
     /// <summary>A save with an army the built-in player bought, left eight hours ago.</summary>
     private void LeaveASave()
     {
@@ -108,7 +83,7 @@ public sealed class OfflineShots : IDisposable
         host.Run(() =>
         {
             var main = WindowGame.Start();
-            var d = new GameObject("Director").AddComponent<Director>();
+            var d = new GameObject("Director").AddComponent<WindowShots.Director>();
             d.main = main;
             d.steps.Enqueue((1, () => UIManager.changeLangauge(lang)));
             if (ended) d.steps.Enqueue((5, OfflineProgress.PlayToEnd));
