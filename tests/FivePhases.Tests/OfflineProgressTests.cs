@@ -195,6 +195,38 @@ public sealed class OfflineProgressTests : BattleFixture
     }
 }
 
+public sealed class OfflineSettingTests : BattleFixture
+{
+    [Fact]
+    public void The_settings_button_steps_the_cap_to_off_and_the_choice_is_kept_and_obeyed_at_the_next_start()
+    {
+        StartGame();
+        UIManager.changeLangauge("en");
+        var setting = UIManager.openUI(UIName.setUI).GetComponentInChildren<OfflineSetting>()!;
+        Host.RunFrames(1);
+        Assert.Equal("Offline play: up to 8 h", setting.label!.text);
+        foreach (var (hours, text) in new[] { (12, "up to 12 h"), (16, "up to 16 h"), (24, "up to 24 h"), (0, "off") })
+        {
+            setting.button!.onClick.Invoke();
+            Assert.Equal(hours, OfflineSettings.Hours);
+            Assert.Equal("Offline play: " + text, setting.label.text);
+        }
+        Assert.Contains("offlineHours=0", File.ReadAllText(DesktopSettings.FilePath));
+
+        // Off: ten minutes away play nothing at the next start.
+        StartGame(restart: true, beforeStart: () => ((ManualClock)Platform.Clock).UtcNow += TimeSpan.FromMinutes(10));
+        Assert.Equal(0, OfflineSettings.Hours);
+        Assert.Null(OfflineProgress.Last);
+
+        // A value that is not one of the choices is ignored with a log line.
+        File.WriteAllText(DesktopSettings.FilePath, "offlineHours=5\n");
+        OfflineSettings.ResetForTests();
+        DesktopSettings.Load();
+        Assert.Equal(OfflineSettings.DefaultHours, OfflineSettings.Hours);
+        Assert.Contains(Cap.Errors, e => e.EndsWith("ignoring the line \"offlineHours=5\"", StringComparison.Ordinal));
+    }
+}
+
 /// <summary>The offline line of the headless runs, from the real executable.</summary>
 public sealed class OfflineLineTests : IDisposable
 {
