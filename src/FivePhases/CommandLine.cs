@@ -15,6 +15,10 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
 
+    /// <summary>--frame-stats: print the work per frame as one line at exit (window only).</summary>
+    public bool FrameStats { get; init; }
+    /// <summary>--player: which built-in player --autoplay and --simulate use.</summary>
+    public GameLogic.Control.PlayerKind Player { get; init; } = GameLogic.Control.PlayerKind.Upgrader;
     /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
     public string? Import { get; init; }
 }
@@ -26,10 +30,10 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
+        "                  [--frame-stats] [--player newcomer|upgrader|builder] [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
-        "  --frames N         stop after N frames (with --autoplay: N frames after the battle started)\n" +
+        "  --frames N         stop after N frames (headless: N frames after the battle started)\n" +
         "  --screenshot FILE  (window only) save a PNG of the last frame, then quit\n" +
         "  --autoplay         a built-in player: camp yang, no adverts, builds a mixed army, spends spare gold on\n" +
         "                     tower levels, skills and technologies, casts the player skills on crowds near the castle;\n" +
@@ -37,6 +41,11 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --frame-stats      (window only) at exit print the work per frame of the battle (update and drawing,\n" +
+        "                     the wait left out): frame_stats frames=… median_ms=… p95_ms=… p99_ms=… max_ms=…\n" +
+        "  --player P         the built-in player of --autoplay and --simulate: upgrader (the default, as above),\n" +
+        "                     builder (builds stone towers by the gates, nothing else) or newcomer (the cheapest\n" +
+        "                     tower by the castle, no upgrades, no skills, no adverts)\n" +
         "  --import FILE      (window only) offer the save FILE in place of the current save, after a confirmation\n" +
         "  --clock-offset SECONDS  move the device clock the game reads by SECONDS (negative: back), to try time\n" +
         "                     away and clock changes without touching the machine's clock\n" +
@@ -57,6 +66,9 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        bool frameStats = false;
+        var player = GameLogic.Control.PlayerKind.Upgrader;
+        bool playerGiven = false;
         string? import = null;
         double? clockOffset = null;
 
@@ -109,11 +121,25 @@ public static class CommandLine
                 case "--version":
                     version = true;
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--simulate":
                     string wv = Value(args, ref i, a);
                     if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
                         throw new UsageException($"--simulate needs a positive whole number of waves, not '{wv}'");
                     simulate = waves;
+                    break;
+                case "--player":
+                    string pv = Value(args, ref i, a);
+                    player = pv switch
+                    {
+                        "newcomer" => GameLogic.Control.PlayerKind.Newcomer,
+                        "upgrader" => GameLogic.Control.PlayerKind.Upgrader,
+                        "builder" => GameLogic.Control.PlayerKind.Builder,
+                        _ => throw new UsageException($"--player needs newcomer, upgrader or builder, not '{pv}'"),
+                    };
+                    playerGiven = true;
                     break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
@@ -122,6 +148,9 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (frameStats && (headless || simulate is not null)) throw new UsageException("--frame-stats measures the window's frames; drop --headless and --simulate");
+        if (playerGiven && !autoplay && simulate is null)
+            throw new UsageException("--player chooses the built-in player of --autoplay or --simulate; add one of them");
         if (import is not null && (headless || simulate is not null))
             throw new UsageException("--import asks for a confirmation in the window; drop --headless and --simulate");
         if (screenshot is not null) frames ??= DefaultScreenshotFrames;
@@ -132,6 +161,8 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            FrameStats = frameStats,
+            Player = player,
             Import = import is null ? null : Path.GetFullPath(import),
             ClockOffset = clockOffset,
         };

@@ -31,6 +31,8 @@ public sealed class Main : Behaviour
     /// <summary>Real seconds since start-up at which focus was last lost.</summary>
     public float time;
 
+    private BattleLookView? _look;
+
     protected override void Awake()
     {
         Application.targetFrameRate = 30;
@@ -94,6 +96,10 @@ public sealed class Main : Behaviour
         if (!isInit) return;
         GameFramework.update(Time.deltaTime);
         if (!OfflineProgress.Update()) GameControl.OnFrameUpdate();
+        FrameTimings.Recording = true;
+        FrameTimings.Monsters = GameControl.Enemies.Count;
+        FrameTimings.Towers = GameControl.Towers.Count;
+        FrameTimings.Effects = GameLogic.Control.EffectManager.effectList.Count + (BattleLook.Enabled ? (_look ??= GameObject.FindObjectOfType<BattleLookView>())?.EffectCount ?? 0 : 0);
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }

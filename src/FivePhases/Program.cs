@@ -142,7 +142,7 @@ namespace FivePhases
             if (options.DataDirGiven) GameLogic.Report.BattleReport.Open(dir, GameLogic.Report.BattleReport.Simulate, Platform.Clock);
             try
             {
-                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out);
+                var summary = GameLogic.Control.BattleSimulation.Run(waves, options.Seed, dir, streamingAssets ?? ContentFolder, Console.Out, options.Player);
                 Console.Out.WriteLine(summary.Line);
                 Console.Out.Flush();
                 Console.Error.WriteLine($"memory rss_start_mb={summary.ResidentBytesAtStart / 1048576.0:0.0} rss_end_mb={summary.ResidentBytesAtEnd / 1048576.0:0.0} allocated_mb={summary.AllocatedBytes / 1048576.0:0.0}");
@@ -183,7 +183,7 @@ namespace FivePhases
                 GameLogic.Control.GameControl.Dialogs = new GameLogic.UI.WindowDialogs();
                 return;
             }
-            new GameLogic.Control.UpgradingAutoPlay().Install();
+            GameLogic.Control.AutoPlay.Create(options.Player).Install();
             GameLogic.Control.OfflineProgress.Output = Console.Out;
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
@@ -205,10 +205,11 @@ namespace FivePhases
             var host = new HeadlessHost();
             SetUpBattle(options);
             var main = CreateScene();
-            if (options.AutoPlay && main is not null)
+            if (main is not null)
             {
-                // Frames count from the battle's start, so a run is the same whatever the disk speed.
-                // The time away is played before the frames count too.
+                // Frames count from the battle's start, so a run is the same whatever the disk speed (and a
+                // short run on a fresh data folder does not end while the content is still being copied); the
+                // time away is played before the frames count too.
                 while ((!main.isInit || GameLogic.Control.OfflineProgress.Running) && !Application.QuitRequested && !StartupFailure.hasFailed)
                 {
                     host.RunFrame();
@@ -235,11 +236,13 @@ namespace FivePhases
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 Placement = remember ? WindowSettings.Load(options.DataDir) : null,
+                RecordFrameWork = options.FrameStats,
             });
             try
             {
                 host.Run(setup: () =>
                 {
+                    GameLogic.Map.BattleLook.Enabled = true;
                     SetUpBattle(options);
                     CreateScene();
                 });
@@ -247,6 +250,7 @@ namespace FivePhases
             finally
             {
                 if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+                if (options.FrameStats) Console.Out.WriteLine(host.FrameWork.Line());
             }
             return 0;
         }

@@ -10,16 +10,6 @@ namespace FivePhases.Tests;
 /// <summary>Entities on the real battlefield: targets, rhythm, damage, dodge, monsters' kinds, beams, castle.</summary>
 public sealed class BattleEntityTests : BattleFixture
 {
-    /// <summary>A running battle with no spawner and an unbreakable castle: only what a test places acts.</summary>
-    private void QuietBattle()
-    {
-        StartGame();
-        GameControl.CurrentWave!.isRunning = false;
-        foreach (var e in GameControl.Enemies) e.DestroySelf();
-        GameControl.Enemies.Clear();
-        GameControl.castle!.hp = 1e15;
-    }
-
     private static Vector3 Centre(int x, int y)
     {
         var c = GameMap.MapPointToWorldPoint(x, y);

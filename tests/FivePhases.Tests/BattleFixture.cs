@@ -70,6 +70,16 @@ public abstract class BattleFixture : IDisposable
         Assert.True(Main.isInit, "start-up did not finish: " + (GameLib.Framework.StartupFailure.detail ?? "still running after 60 s"));
     }
 
+    /// <summary>A running battle with no spawner and an unbreakable castle: only what a test places acts.</summary>
+    protected void QuietBattle(IBattleDialogs? dialogs = null)
+    {
+        StartGame(dialogs: dialogs);
+        GameControl.CurrentWave!.isRunning = false;
+        foreach (var e in GameControl.Enemies) e.DestroySelf();
+        GameControl.Enemies.Clear();
+        GameControl.castle!.hp = 1e15;
+    }
+
     /// <summary>A tower of <paramref name="kind"/> on tile (x, y), bought like a tap would, gold given first.</summary>
     protected static Tower Build(int kind, int x, int y)
     {

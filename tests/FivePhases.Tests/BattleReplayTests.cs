@@ -49,12 +49,14 @@ public sealed class BattleReplayTests : GameFolderTest
             GameControl.CurrentBuildTowerId = kind;
             map.Tap(new Vector3(x - 10 + 0.5f, 0, y - 10 + 0.5f));
         }
-        Tap(1001, 9, 13);
-        Tap(1002, 10, 13);
+        // By the open gate, where the monsters come onto the board.
+        Tap(1001, 9, 17);
+        Tap(1002, 10, 17);
+        GameControl.StartWave(); // no tower stood when wave 1 was made: it waited for its start
         host.RunFrames(200);
-        Tap(1003, 8, 13);
-        Tap(1004, 11, 13);
-        Tap(1005, 11, 13); // taken: refused, and refused again in the replay
+        Tap(1003, 8, 17);
+        Tap(1004, 11, 17);
+        Tap(1005, 11, 17); // taken: refused, and refused again in the replay
         host.RunFrames(900); // gold from the kills pays for the upgrades
 
         // An upgrade through the tower screen.

@@ -137,7 +137,10 @@ public sealed class BattleRulesTests : BattleFixture
         Assert.Equal(GameMap.Free, GameControl.GameMap.GetTileState(3, 3));
         Assert.Equal(GameMap.Free, GameControl.GameMap.GetTileState(4, 3));
         Assert.False(GameControl.IsPause);
-        Assert.True(MapView.TryBuild(new Point(3, 3)) || !GameControl.hasGold(100));
+        // The two towers took every coin; with none left standing the gold buys the cheapest tower again.
+        Assert.Equal(100, GameControl.gold);
+        GameControl.CurrentBuildTowerId = 1001;
+        Assert.True(MapView.TryBuild(new Point(3, 3)));
     }
 
     [Theory]
@@ -196,6 +199,7 @@ public sealed class BattleRulesTests : BattleFixture
         GameControl.castle!.hp = 1e15;
         GameControl.Wave = 1;
         GameControl.createWave();
+        GameControl.StartWave(); // no tower stands: the wave waits for the player
         // Released so far (monster shells splash other monsters, so some may have died already).
         int Count() => GameControl.Enemies.Count + GameControl.waveKills;
         Ticks(29);
@@ -224,6 +228,7 @@ public sealed class BattleRulesTests : BattleFixture
         GameControl.castle!.hp = 1e15;
         GameControl.Wave = wave;
         GameControl.createWave();
+        GameControl.StartWave();
         int bosses = 0;
         while (!GameControl.CurrentWave!.isFinish)
         {

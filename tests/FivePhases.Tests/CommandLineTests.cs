@@ -12,6 +12,10 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--headless --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
+    [InlineData("--simulate 3 --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
+    [InlineData("--simulate 5 --player expert", "--player needs newcomer, upgrader or builder, not 'expert'")]
+    [InlineData("--headless --player newcomer", "--player chooses the built-in player of --autoplay or --simulate; add one of them")]
     [InlineData("--clock-offset soon", "--clock-offset needs a number of seconds (at most a hundred years either way), not 'soon'")]
     [InlineData("--clock-offset 1e12", "--clock-offset needs a number of seconds (at most a hundred years either way), not '1e12'")]
     public void MistakesAreReportedInOneLine(string line, string message)
@@ -39,6 +43,9 @@ public class CommandLineTests
         var a = CommandLine.Parse(new[] { "--headless", "--autoplay", "--seed", "-42" });
         Assert.True(a.AutoPlay);
         Assert.Equal(-42, a.Seed);
+        Assert.Equal(GameLogic.Control.PlayerKind.Upgrader, a.Player);
+        Assert.Equal(GameLogic.Control.PlayerKind.Newcomer, CommandLine.Parse(new[] { "--simulate", "3", "--player", "newcomer" }).Player);
+        Assert.Equal(GameLogic.Control.PlayerKind.Builder, CommandLine.Parse(new[] { "--autoplay", "--player", "builder" }).Player);
         Assert.Null(a.ClockOffset);
         Assert.Equal(-86400.5, CommandLine.Parse(new[] { "--clock-offset", "-86400.5" }).ClockOffset);
     }

@@ -44,6 +44,11 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
         string info = File.ReadAllText(Path.Combine(_dir, "logs", "info.log"));
         Assert.Contains("[info] gameStart", info);
         Assert.Contains("[info] framework: quit", info);
+        // The frames count from the battle's start, so even on an empty data folder the battle is reached;
+        // and a first start says it starts a new game, not that an old save is deleted.
+        Assert.Contains("no tower stands: wave 1 waits for the player to start it", info);
+        Assert.Contains(GameLogic.Data.SaveGameRecord.NewGameLog, info);
+        Assert.DoesNotContain(GameLogic.Data.SaveGameRecord.VersionMismatchLog, info);
     }
 
     [Theory]

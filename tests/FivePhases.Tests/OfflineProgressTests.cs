@@ -68,14 +68,15 @@ public sealed class OfflineProgressTests : BattleFixture
         });
     }
 
-    /// <summary>Declines every advert and leaves the lost wave's offer unanswered, as the time away does.</summary>
+    /// <summary>Declines every advert but keeps the towers after a lost wave, as the time away does.</summary>
     private sealed class Declining : IBattleDialogs
     {
         public void ShowCamp(Action<int> onConfirm) => onConfirm(1);
 
         public void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
         {
-            if (adKey != GameControl.battleFail_ads) onClose();
+            if (adKey == GameControl.battleFail_ads) onConfirm();
+            else onClose();
         }
     }
 

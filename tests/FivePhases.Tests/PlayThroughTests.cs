@@ -193,6 +193,12 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(2, GameControl.Towers.Count);
         Assert.Equal("2/5", Hud<TowerNumUI>().numText!.text);
 
+        // With no tower standing the first wave waited; its button below the wave panel starts it.
+        Assert.True(GameControl.IsWaitingForStart);
+        Assert.Empty(GameControl.Enemies);
+        Click(Hud<StartWaveUI>().startBtn!);
+        Assert.False(GameControl.IsWaitingForStart);
+
         // Battle speed 4× with F, then wave 1 is won, more towers joining as gold comes in.
         Key(KeyCode.F);
         Key(KeyCode.F);

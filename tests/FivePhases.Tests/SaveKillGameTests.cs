@@ -69,7 +69,8 @@ public sealed class SaveKillGameTests : IDisposable
         Assert.True(saves >= 10, $"only {saves} runs left a save");
         // Only the very first start found no record; every later one read the one the kill left.
         string info = File.ReadAllText(Path.Combine(_dir, "logs", "info.log"));
-        Assert.Single(info.Split('\n'), l => l.EndsWith(SaveGameRecord.VersionMismatchLog));
+        Assert.Single(info.Split('\n'), l => l.EndsWith(SaveGameRecord.NewGameLog));
+        Assert.DoesNotContain(SaveGameRecord.VersionMismatchLog, info);
         Assert.DoesNotContain("could not be decoded", File.ReadAllText(Path.Combine(_dir, "logs", "error.log")));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dir, "tmp")), f => f.Contains(".broken-") || f.Contains(".version-"));
     }

@@ -44,16 +44,12 @@ public sealed class ShortClickTests : IDisposable
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(4)]     // a fast click: down and up inside one frame
     [InlineData(120)]   // an ordinary click spanning several frames: still exactly one click each
     public void EveryClickOnAButtonIsCountedOnceHoweverShortItIs(int holdMs)
     {
-        if (TestDisplay.Get() is null || !TestDisplay.Has("xdotool"))
-        {
-            Console.WriteLine("no X display or no xdotool: the window click test checks nothing here");
-            return;
-        }
+        Skip.If(TestDisplay.Get() is null || !TestDisplay.Has("xdotool"), "no X display (or no Xvfb to start one) or no xdotool");
         const int Clicks = 6;
         int clicks = 0, downFrames = 0;
         // A loaded shared X server now and then refuses a new window at once; the window never opened then,

@@ -16,7 +16,7 @@ public sealed partial class SimulationTests() : GameFolderTest("sim")
     [GeneratedRegex(@"^wave=(\d+) result=(won|lost) gold=[\d.]+ towers=\d+ kills=\d+ battle_s=[\d.]+$")]
     private static partial Regex WaveLine();
 
-    [GeneratedRegex(@"^summary waves_won=(\d+) waves_lost=(\d+) highest_wave=(\d+) gold_earned=[\d.]+ gold_spent=[\d.]+ kills=(\d+) wall_s=[\d.]+ speed=\d+$")]
+    [GeneratedRegex(@"^summary waves_won=(\d+) waves_lost=(\d+) highest_wave=(\d+) gold_earned=[\d.]+ gold_spent=[\d.]+ kills=(\d+) wall_s=[\d.]+ speed=\d+ longest_wave_s=([\d.]+)$")]
     private static partial Regex SummaryLine();
 
     private (int Code, List<string> Lines, string Errors) Simulate(params string[] args)
@@ -72,6 +72,26 @@ public sealed partial class SimulationTests() : GameFolderTest("sim")
         Assert.All(waves.Take(30), w => Assert.True(w.Won));
         int firstLoss = waves.FindIndex(w => !w.Won);
         Assert.InRange(firstLoss < 0 ? int.MaxValue : waves[firstLoss].Wave, 40, 60);
+    }
+
+    [Fact]
+    public void ANewcomerWithoutAdvertsDecidesEveryWaveInTimeAndWinsAgainAfterEveryLoss()
+    {
+        // The cheapest tower by the castle, no upgrades, no skills, every advert declined: it loses towers and
+        // waves, but the gold raised after a loss with no tower left always buys the way back.
+        var run = Simulate("--simulate", "40", "--seed", "2", "--player", "newcomer");
+        Assert.Equal(0, run.Code);
+        var waves = run.Lines.Select(l => WaveLine().Match(l)).Where(m => m.Success)
+            .Select(m => (Wave: int.Parse(m.Groups[1].Value), Won: m.Groups[2].Value == "won")).ToList();
+        Assert.Equal(40, waves.Count);
+        Assert.Contains(waves, w => !w.Won);
+        // No dead end: a loss is followed by a won wave within a few waves.
+        int streak = 0, longest = 0;
+        foreach (var w in waves) longest = Math.Max(longest, streak = w.Won ? 0 : streak + 1);
+        Assert.InRange(longest, 1, 5);
+        var summary = SummaryLine().Match(run.Lines[^1]);
+        Assert.True(summary.Success, run.Lines[^1]);
+        Assert.InRange(double.Parse(summary.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture), 1, GameLogic.Control.GameControl.WaveTimeLimitSeconds);
     }
 
     [Theory]

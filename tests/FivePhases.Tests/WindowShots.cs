@@ -63,12 +63,13 @@ public sealed class WindowShots : IDisposable
                     yield return new object[] { w, lang, size.Item1, size.Item2 };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Shots))]
     public void Shot(string window, string lang, int width, int height)
     {
         string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
-        if (string.IsNullOrEmpty(folder) || TestDisplay.Get() is null) return;
+        if (string.IsNullOrEmpty(folder)) return;
+        Skip.If(TestDisplay.Get() is null, "no X display (or no Xvfb to start one) for the window pictures");
         if (width == 1920 && window is not ("hud" or "towerui")) return;
         Platform.PersistentDataPath = _data;
         Platform.StreamingAssetsPath = BuiltContent.Folder;

@@ -80,7 +80,23 @@ public sealed class Template
     /// behaviours wake up with their fields already set. A bad field, kind or reference is a
     /// <see cref="TemplateException"/> and leaves nothing behind.
     /// </summary>
-    public GameObject Instantiate(Transform? parent = null) => new TemplateBuilder(this).Build(parent);
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        // One builder is kept for the next instance (monsters and shots are made by the hundred); an
+        // instance made while it is busy (from a behaviour waking up, or another thread) takes a new one.
+        var builder = Interlocked.Exchange(ref _spareBuilder, null) ?? new TemplateBuilder(this);
+        try
+        {
+            return builder.Build(parent);
+        }
+        finally
+        {
+            builder.Clear();
+            Volatile.Write(ref _spareBuilder, builder);
+        }
+    }
+
+    private TemplateBuilder? _spareBuilder;
 
     public override string ToString() => $"template {path}";
 }

@@ -15,6 +15,14 @@ internal sealed class TemplateBuilder(Template template)
 
     public Template Template { get; } = template;
 
+    /// <summary>Forgets the last instance, so the builder can make the next one.</summary>
+    public void Clear()
+    {
+        _objects.Clear();
+        _components.Clear();
+        _root = null;
+    }
+
     public GameObject Build(Transform? parent)
     {
         var previousRoot = Templates.InstantiatingRoot;

@@ -20,11 +20,37 @@ public class AutoPlay : IBattleDialogs
     private readonly Action _tick;
     private readonly Action<int, int> _wave;
 
-    public AutoPlay(TextWriter? output = null)
+    public AutoPlay(TextWriter? output = null, int stopAfterWaves = 0)
     {
         Output = output ?? Console.Out;
+        StopAfterWaves = stopAfterWaves;
         _tick = OnTick;
         _wave = OnWaveDecided;
+    }
+
+    /// <summary>The built-in player of a kind: <c>--player newcomer|upgrader|builder</c>.</summary>
+    public static AutoPlay Create(PlayerKind kind, TextWriter? output = null, int stopAfterWaves = 0) => kind switch
+    {
+        PlayerKind.Newcomer => new NewcomerAutoPlay(output, stopAfterWaves),
+        PlayerKind.Builder => new AutoPlay(output, stopAfterWaves),
+        _ => new UpgradingAutoPlay(output, stopAfterWaves),
+    };
+
+    /// <summary>Pause the battle once this many waves are decided (0: play on).</summary>
+    public int StopAfterWaves { get; }
+
+    public int WavesWon { get; private set; }
+    public int WavesLost { get; private set; }
+    public int HighestWaveWon { get; private set; }
+    public long Kills { get; private set; }
+
+    /// <summary>The battle seconds of the longest wave decided so far, from its first tick of spawning.</summary>
+    public double LongestWaveSeconds { get; private set; }
+
+    /// <summary>A wave that waits for its start (no tower stands) is started, as a player presses the button.</summary>
+    protected static void PressStartWave()
+    {
+        if (GameControl.IsWaitingForStart) GameControl.StartWave();
     }
 
     /// <summary>Where the per-wave lines go.</summary>
@@ -53,6 +79,7 @@ public class AutoPlay : IBattleDialogs
     {
         BuildTowers();
         SpendGold();
+        PressStartWave();
     }
 
     /// <summary>Builds the selected kind on the free tiles nearest the castle while the limit and the gold allow.</summary>
@@ -128,6 +155,14 @@ public class AutoPlay : IBattleDialogs
     public virtual void OnWaveDecided(int wave, int result)
     {
         WavesDecided++;
+        Kills += GameControl.waveKills;
+        LongestWaveSeconds = Math.Max(LongestWaveSeconds, GameControl.WaveBattleSeconds);
+        if (result == GameConst.RESULT_SUCCESS)
+        {
+            WavesWon++;
+            HighestWaveWon = Math.Max(HighestWaveWon, wave);
+        }
+        else WavesLost++;
         var c = CultureInfo.InvariantCulture;
         string outcome = result == GameConst.RESULT_SUCCESS ? "won" : "lost";
         LastLine = "wave=" + wave.ToString(c) + " result=" + outcome +
@@ -137,6 +172,7 @@ public class AutoPlay : IBattleDialogs
                    " battle_s=" + (GameControl.battleTicks / 30.0).ToString("0.0", c);
         Output.WriteLine(LastLine);
         Output.Flush();
+        if (StopAfterWaves > 0 && WavesDecided >= StopAfterWaves) GameControl.Pause();
     }
 
     private static Point[] BuildTileOrder()
@@ -151,5 +187,66 @@ public class AutoPlay : IBattleDialogs
     private static float DistanceToCentre(Point p)
     {
         return GameMap.MapPointToWorldPoint(p.x, p.y).Length();
+    }
+}
+
+/// <summary>Which built-in player plays: <c>--player newcomer|upgrader|builder</c>.</summary>
+public enum PlayerKind
+{
+    /// <summary>The default: a mixed army, upgrades, skills cast on crowds (<see cref="UpgradingAutoPlay"/>).</summary>
+    Upgrader,
+
+    /// <summary>Builds the selected kind near the gates and nothing else (<see cref="AutoPlay"/>).</summary>
+    Builder,
+
+    /// <summary>A first-time player: the cheapest kind by the castle, no upgrades, no skills, no adverts (<see cref="NewcomerAutoPlay"/>).</summary>
+    Newcomer,
+}
+
+/// <summary>
+/// A player new to the game: builds the cheapest kind it can pay on the free tiles nearest the castle,
+/// never upgrades, never casts a skill and declines every advert; presses "Start wave" when a wave waits.
+/// </summary>
+public sealed class NewcomerAutoPlay(TextWriter? output = null, int stopAfterWaves = 0) : AutoPlay(output, stopAfterWaves)
+{
+    public override void BuildTowers()
+    {
+        while (GameControl.CanBuildTower())
+        {
+            if (!CheapestKind(out int kind, out double price) || !GameControl.hasGold(price)) return;
+            if (!NearestFreeTile(out var p)) return;
+            GameControl.CurrentBuildTowerId = kind;
+            if (!MapView.TryBuild(p)) return;
+        }
+    }
+
+    /// <summary>The kind with the lowest build price at its kind level (the first of the table on a tie).</summary>
+    public static bool CheapestKind(out int kind, out double price)
+    {
+        kind = 0;
+        price = double.PositiveInfinity;
+        foreach (var config in GameControl.Pb.getTowers().Values)
+        {
+            double p = GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(config.Id));
+            if (p < price)
+            {
+                price = p;
+                kind = config.Id;
+            }
+        }
+        return kind != 0;
+    }
+
+    /// <summary>The free tile nearest the castle.</summary>
+    public static bool NearestFreeTile(out Point p)
+    {
+        foreach (var t in TilesByDistance)
+        {
+            if (GameControl.GameMap.GetTileState(t.x, t.y) != GameMap.Free) continue;
+            p = t;
+            return true;
+        }
+        p = default;
+        return false;
     }
 }

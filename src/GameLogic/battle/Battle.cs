@@ -84,6 +84,12 @@ public sealed class Battle
     /// <summary>The progress record the battle started from (a copy), for a replay of <see cref="commandLog"/>.</summary>
     public GameProgressInfo? startRecord;
     public int nextBoxId = GameControl.CastleBoxId + 1;
+    /// <summary>The wave waits for the player's start (no tower stood when it was made).</summary>
+    public bool waitingForStart;
+    /// <summary>The lost wave's offer waits for an answer (kept in the save).</summary>
+    public bool failOfferOpen;
+    /// <summary>The tick the current wave began spawning (moved on while it waits).</summary>
+    public long waveStartTick;
 
     // ---- progression ----
 
@@ -105,6 +111,12 @@ public sealed class Battle
     public readonly List<GameEntity> hits = new();
     public readonly List<Vector3> deaths = new();
     public readonly List<string> sounds = new();
+    public readonly List<BattleEvents.Damage> damages = new();
+    public readonly List<BattleEvents.Coin> coins = new();
+    public readonly List<Vector3> fallen = new();
+    public readonly List<Vector3> built = new();
+    /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
+    public bool skillDamage;
     public int eventFrame = -1;
 
     /// <summary>A battle before its start: no configuration chosen, the platform's clock, no seed.</summary>

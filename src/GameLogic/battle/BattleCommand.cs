@@ -24,6 +24,8 @@ public enum BattleCommandKind
     ChooseCamp,
     Pause,
     Resume,
+    /// <summary>Start the wave that waits for the player (no tower stood when it was made).</summary>
+    StartWave,
 }
 
 /// <summary>
@@ -44,13 +46,14 @@ public readonly record struct BattleCommand(BattleCommandKind Kind, int Id = 0, 
     public static BattleCommand ChooseCamp(int camp) => new(BattleCommandKind.ChooseCamp, camp);
     public static readonly BattleCommand PauseBattle = new(BattleCommandKind.Pause);
     public static readonly BattleCommand ResumeBattle = new(BattleCommandKind.Resume);
+    public static readonly BattleCommand StartWaitingWave = new(BattleCommandKind.StartWave);
 
     public override string ToString() => Kind switch
     {
         BattleCommandKind.Build => string.Create(CultureInfo.InvariantCulture, $"build {Id} at ({X}, {Y})"),
         BattleCommandKind.Cast => string.Create(CultureInfo.InvariantCulture, $"cast {Id} at ({PX}, {PZ})"),
         BattleCommandKind.GrantAdvert or BattleCommandKind.DeclineAdvert => Kind + " " + Key,
-        BattleCommandKind.Pause or BattleCommandKind.Resume => Kind.ToString(),
+        BattleCommandKind.Pause or BattleCommandKind.Resume or BattleCommandKind.StartWave => Kind.ToString(),
         _ => Kind + " " + Id.ToString(CultureInfo.InvariantCulture),
     };
 }

@@ -35,16 +35,16 @@ public class Enemy : GameEntity
     {
         int w = GameControl.Wave;
         int p = isBoss ? w + 19 : w - 1;
-        float grow = MathF.Pow(1.1f, p);
-        float a = MathF.Ceiling(grow * 15f);
-        float b = MathF.Ceiling(grow * 12f);
+        // ceil(15 × 1.1^p) and ceil(12 × 1.1^p): single precision as long as it fits (bosses past wave 900 do not).
+        double a = GameGlobalData.curve(15f, 1.1f, p + 1);
+        double b = GameGlobalData.curve(12f, 1.1f, p + 1);
 
-        double health = (double)a * 4 * 1.5;
+        double health = a * 4 * 1.5;
         if (isBoss) health *= 1f - GameGlobalData.GetStatus(BuffType.BossHpDecrease);
         maxHp = health;
         hp = health;
-        minAttack = (double)b * 1.5;
-        maxAttack = (double)b * (double)1.2f * 1.5;
+        minAttack = b * 1.5;
+        maxAttack = b * (double)1.2f * 1.5;
         defense = magicDefense = (int)((1f - GameGlobalData.GetStatus(BuffType.MonsterDefenseDecrease)) * 15f);
 
         attackInterval = 30;
@@ -61,6 +61,7 @@ public class Enemy : GameEntity
         velocity = Vector3.Zero;
         WuXingID = random.Range(1, 6);
 
+        lastHitTick = GameControl.battleTicks;
         if (!assignPosition) PlaceAtGate();
         agent!.speed = speed * 30f;
         SetWalk();
@@ -106,11 +107,14 @@ public class Enemy : GameEntity
     {
         target = FindTarget();
         if (target is null || target.isDead) return;
+        // Off the board a monster heads for the castle, which leads it onto the grass, and attacks nothing:
+        // from outside it could shell the towers by the castle while none of them reaches it.
+        bool onBoard = StandsOnBoard;
         Vector3 to = target.position;
-        agent!.SetDestination(to);
+        agent!.SetDestination(onBoard ? to : GameControl.castle!.position);
         agent.speed = speed * 30f;
-        float reach = target.bodySize + bodySize + attackRange;
-        if (Vector3.DistanceSquared(position, to) <= reach * reach)
+        float reach = AttackReach(target);
+        if (onBoard && Vector3.DistanceSquared(position, to) <= reach * reach)
         {
             agent.speed = 0;
             transform.LookAt(to);
@@ -118,6 +122,90 @@ public class Enemy : GameEntity
             if (obstacle is not null) obstacle.enabled = true;
             SetAttack();
         }
+    }
+
+    /// <summary>Half the board's side: the grass spans −10 to 10 on both ground axes.</summary>
+    public const float BoardHalf = 10f;
+
+    /// <summary>Battle seconds a monster may go without being hit before it is brought in beside its target.</summary>
+    public const int StallSeconds = 20;
+
+    /// <summary>
+    /// How far from its walls the castle can be attacked, whatever the monster's range: sieges happen at the
+    /// walls, where towers built beside the castle reach the attackers.
+    /// </summary>
+    public const float CastleWallReach = 1f;
+
+    /// <summary>The battle tick of the last hit this monster took (or of its start).</summary>
+    public long lastHitTick;
+
+    /// <summary>Whether it stands on the grass (its centre inside the 20 × 20 board), where a tower built on the board reaches it.</summary>
+    public bool StandsOnBoard
+    {
+        get
+        {
+            Vector3 p = position;
+            float edge = BoardHalf;
+            return MathF.Abs(p.X) <= edge && MathF.Abs(p.Z) <= edge;
+        }
+    }
+
+    /// <summary>Whether it is attacking the castle now (the one place where going unhit is no stall).</summary>
+    public bool AttacksCastle => _currentState == GameConst.EntityState_Attack && target is Castle && !target.isDead;
+
+    /// <summary>Centre distance from which it attacks <paramref name="t"/>: bodies and range, the castle only from its walls.</summary>
+    public float AttackReach(GameEntity t) =>
+        t.bodySize + bodySize + (t is Castle ? MathF.Min(attackRange, CastleWallReach) : attackRange);
+
+    /// <summary>Idle: attack a target in reach from the board, otherwise walk.</summary>
+    public override void idelHandler()
+    {
+        target = FindTarget();
+        if (target is null) return;
+        if (StandsOnBoard && DistanceTo(target) <= AttackReach(target)) SetAttack();
+        else SetWalk();
+    }
+
+    /// <summary>
+    /// One tick, then the stall rule: a monster that no one has hit for <see cref="StallSeconds"/> and that
+    /// is not attacking the castle — one that cannot be reached, stuck on its way, or wearing down a tower
+    /// that heals as fast — is brought in beside its target (<see cref="BringIn"/>), where that tower
+    /// reaches it, so every wave comes to an end.
+    /// </summary>
+    public override void OnFrameUpdate()
+    {
+        base.OnFrameUpdate();
+        if (isDead || !isStarted) return;
+        if (GameControl.battleTicks - lastHitTick >= StallSeconds * 30L && !AttacksCastle) BringIn();
+    }
+
+    /// <summary>
+    /// Puts the monster beside the tower it attacks (or, with none, the nearest standing tower; with no tower
+    /// at all, the castle) on the side it came from, within reach of both (an airship keeps its height), and
+    /// sets it attacking that at once.
+    /// </summary>
+    public void BringIn()
+    {
+        GameEntity to = target is Tower { isDead: false } t ? t
+            : (GameEntity?)BattleGrid.NearestTower(position, float.PositiveInfinity) ?? GameControl.castle!;
+        lastHitTick = GameControl.battleTicks;
+        Vector3 c = to.position;
+        var away = new Vector2(position.X - c.X, position.Z - c.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) : Vector2.UnitY;
+        float d = to.bodySize + bodySize + MathF.Min(attackRange, CastleWallReach) * 0.5f;
+        Log.Info($"{GetType().Name} unhit for {StallSeconds} s at {position}: brought in beside the {(to is Castle ? "castle" : "tower at " + to.position)}");
+        if (agent is not null) agent.enabled = false;
+        transform.position = new Vector3(c.X + away.X * d, position.Y, c.Z + away.Y * d);
+        target = to;
+        transform.LookAt(new Vector3(c.X, position.Y, c.Z));
+        if (obstacle is not null) obstacle.enabled = true;
+        SetAttack();
+    }
+
+    public override void SetDamage(double damage, int damageType, int minusDefense)
+    {
+        base.SetDamage(damage, damageType, minusDefense);
+        lastHitTick = GameControl.battleTicks;
     }
 
     public override void attackHandler()

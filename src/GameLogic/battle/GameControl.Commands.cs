@@ -53,6 +53,8 @@ public static partial class GameControl
             case BattleCommandKind.Resume:
                 UnPause();
                 return true;
+            case BattleCommandKind.StartWave:
+                return BeginWaitingWave();
             default:
                 throw new ArgumentOutOfRangeException(nameof(c), c.Kind, "no such battle command");
         }

@@ -22,6 +22,7 @@ public static partial class GameControl
         SaveGameRecord.bringIntoRange(pro, pb);
         (gold, Wave) = SaveGameRecord.battleValues(pro);
         GameCamp = pro.GameCamp;
+        FailOfferOpen = pro.FailOfferOpen;
         SaveGameRecord.readProgression(pro);
         GameClock.boundBonusEnds(ServerTime);
         castle?.updateCastleSD(pro.Castle ?? new CastleSD());
@@ -69,6 +70,7 @@ public static partial class GameControl
         pro.Gold = gold;
         pro.CurrentWave = Wave;
         pro.GameCamp = GameCamp;
+        pro.FailOfferOpen = FailOfferOpen;
         if (!keepTutorial) pro.NewPlayerHelpStr = NewPlayerHelpControl.current.getCompleteIds();
         pro.Towers.Clear();
         for (int i = 0; i < Towers.Count; i++) pro.Towers.Add(Towers[i].ToTowerSD());

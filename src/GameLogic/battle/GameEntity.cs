@@ -158,9 +158,14 @@ public class GameEntity : Behaviour
         DestroySelf();
     }
 
-    /// <summary>Finishes every buff and skill and destroys the scene object (at the end of the frame).</summary>
+    /// <summary>
+    /// Finishes every buff and skill and destroys the scene object (at the end of the frame). The entity
+    /// counts as dead from now on, so whoever still aims at it (a tower at a monster the lost wave took off
+    /// the field) lets it go instead of aiming at it for ever.
+    /// </summary>
     public virtual void DestroySelf()
     {
+        isDead = true;
         buffs.Clear();
         skills.Clear();
         Destroy(gameObject);
@@ -267,7 +272,9 @@ public class GameEntity : Behaviour
     {
         // Area damage can reach an entity that already died this tick; it dies only once.
         if (isDead) return;
-        _hp -= GetDamage(damage, damageType, minusDefense);
+        double dealt = GetDamage(damage, damageType, minusDefense);
+        GameControl.RecordDamage(this, dealt, damageType);
+        _hp -= dealt;
         updateHp();
         if (_hp <= 0)
         {

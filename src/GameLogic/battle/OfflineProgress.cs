@@ -90,7 +90,8 @@ public sealed class OfflineResult
 /// <summary>
 /// Plays the time away at start by the battle's own rules, on the player's battle itself, with the player's
 /// towers, levels and bonuses: nothing is bought, nothing cast, every advert declined; the first lost wave
-/// ends it (the wave goes back one and, since nobody could answer the lost wave's offer, the towers stay).
+/// ends it (the wave goes back one and, since nobody could answer the lost wave's offer, the towers stay), and
+/// so does a wave that waits for its start because no tower stands.
 ///
 /// It runs on the main thread in slices of at most <see cref="SliceMilliseconds"/> of ticks per frame: the
 /// battle's towers, monsters and effects are scene objects and its events are heard by main-thread windows,
@@ -161,9 +162,12 @@ public static class OfflineProgress
         Begin(away);
     }
 
-    /// <summary>A save to play on: of this version, its camp chosen (the first start asks for it).</summary>
+    /// <summary>
+    /// A save to play on: of this version, its camp chosen (the first start asks for it), and no lost wave's
+    /// offer left open when the game was quit (that question is the player's).
+    /// </summary>
     private static bool CanPlay() =>
-        GameControl.Pb.GamePro is { } pro && pro.Version == GameControl.AppVersion && pro.GameCamp != WuXing.CampNone;
+        GameControl.Pb.GamePro is { } pro && pro.Version == GameControl.AppVersion && pro.GameCamp != WuXing.CampNone && !pro.FailOfferOpen;
 
     /// <summary>The seed a save gives the time away: a hash of its progress record.</summary>
     public static int SeedOf(GameProgressInfo pro)
@@ -235,7 +239,8 @@ public static class OfflineProgress
             long perBar = run.TicksPerBar;
             while (true)
             {
-                for (int i = 0; i < 32 && run.PlayedTicks < run.TargetTicks && !_lost; i++)
+                // A wave that waits for its start (no tower stands) has nothing to play.
+                for (int i = 0; i < 32 && run.PlayedTicks < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart; i++)
                 {
                     GameControl.ServerTime = _clockBase + run.PlayedTicks / 30;
                     GameControl.Tick();
@@ -247,7 +252,7 @@ public static class OfflineProgress
                 BattleEvents.Clear();
                 run.GoldAtEnd = GameControl.gold;
                 run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
-                if (run.PlayedTicks >= run.TargetTicks || _lost)
+                if (run.PlayedTicks >= run.TargetTicks || _lost || GameControl.IsWaitingForStart)
                 {
                     run.WallSeconds += watch.Elapsed.TotalSeconds;
                     watch.Reset();
@@ -348,14 +353,16 @@ public static class OfflineProgress
         SliceMilliseconds = 20;
     }
 
-    /// <summary>The dialogs while the time away plays: every advert declined, and the lost wave's offer not made.</summary>
+    /// <summary>The dialogs while the time away plays: every advert declined, the lost wave's offer not made (the towers stay).</summary>
     private sealed class OfflineDialogs : IBattleDialogs
     {
         public void ShowCamp(Action<int> onConfirm) => onConfirm(GameControl.GameCamp);
 
         public void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
         {
-            if (adKey != GameControl.battleFail_ads) onClose();
+            // Nobody can answer the lost wave's offer: it is not made, and the towers stay as if kept.
+            if (adKey == GameControl.battleFail_ads) onConfirm();
+            else onClose();
         }
     }
 }

@@ -14,7 +14,8 @@ namespace GameLogic.Control;
 /// <summary>What a simulation run did.</summary>
 public sealed record SimulationSummary(
     int WavesWon, int WavesLost, int HighestWave, double GoldEarned, double GoldSpent, long Kills,
-    double WallSeconds, double BattleSeconds, long ResidentBytesAtStart, long ResidentBytesAtEnd, long AllocatedBytes = 0)
+    double WallSeconds, double BattleSeconds, long ResidentBytesAtStart, long ResidentBytesAtEnd, long AllocatedBytes = 0,
+    double LongestWaveSeconds = 0)
 {
     public double Speed => WallSeconds > 0 ? BattleSeconds / WallSeconds : 0;
 
@@ -27,7 +28,8 @@ public sealed record SimulationSummary(
             return "summary waves_won=" + WavesWon.ToString(c) + " waves_lost=" + WavesLost.ToString(c) +
                    " highest_wave=" + HighestWave.ToString(c) + " gold_earned=" + GoldEarned.ToString("0.##", c) +
                    " gold_spent=" + GoldSpent.ToString("0.##", c) + " kills=" + Kills.ToString(c) +
-                   " wall_s=" + WallSeconds.ToString("0.00", c) + " speed=" + Speed.ToString("0", c);
+                   " wall_s=" + WallSeconds.ToString("0.00", c) + " speed=" + Speed.ToString("0", c) +
+                   " longest_wave_s=" + LongestWaveSeconds.ToString("0.0", c);
         }
     }
 }
@@ -103,10 +105,11 @@ public static class BattleSimulation
     /// of <paramref name="streamingAssets"/>, writing the per-wave lines to <paramref name="output"/>.
     /// Call once per process: it starts the game's static modules.
     /// </summary>
-    public static SimulationSummary Run(int waves, int? seed, string dataDir, string streamingAssets, TextWriter output)
+    public static SimulationSummary Run(int waves, int? seed, string dataDir, string streamingAssets, TextWriter output,
+                                        PlayerKind playerKind = PlayerKind.Upgrader)
     {
         if (waves <= 0) throw new ArgumentOutOfRangeException(nameof(waves), "a simulation plays at least one wave");
-        var player = new UpgradingAutoPlay(output, waves);
+        var player = AutoPlay.Create(playerKind, output, waves);
         OfflineProgress.Output = output;
         // Information and error lines are kept; the per-hit diagnostics would only slow the run down.
         Log.FileDebug = false;
@@ -126,7 +129,7 @@ public static class BattleSimulation
 
         return new SimulationSummary(player.WavesWon, player.WavesLost, player.HighestWaveWon,
             GameControl.goldEarned - earnedAtStart, GameControl.goldSpent - spentAtStart, player.Kills, clock.Elapsed.TotalSeconds,
-            (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd, allocated);
+            (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd, allocated, player.LongestWaveSeconds);
     }
 
     /// <summary>

@@ -127,9 +127,16 @@ public static partial class GameGlobalData
 
     // ---- growth curve ----
 
-    /// <summary>ceil(base × factor^(L − 1)) in single precision, widened; past float range it is +infinity.</summary>
-    public static double curve(float numBase, float factor, int level) =>
-        MathF.Ceiling(numBase * MathF.Pow(factor, level - 1));
+    /// <summary>
+    /// ceil(base × factor^(L − 1)) in single precision, widened; where the single-precision value would
+    /// overflow (levels and waves in the high hundreds) it is worked out in double precision instead, so
+    /// it stays finite while every value that fits a float is the one it always was.
+    /// </summary>
+    public static double curve(float numBase, float factor, int level)
+    {
+        float single = MathF.Ceiling(numBase * MathF.Pow(factor, level - 1));
+        return float.IsFinite(single) ? single : Math.Ceiling(numBase * Math.Pow(factor, level - 1));
+    }
 
     private static float bonus(TowerConfig config, bool addYinyangWuxing) =>
         addYinyangWuxing ? GetTowerByYinyangWuxing(config) : 0f;

@@ -16,7 +16,7 @@ namespace GameLogic.Control;
 /// for the nearest living monster in range and attacks it in the entity rhythm by launching its kind's
 /// projectile. Pressing it shows its range. Driven only by the battle tick.
 /// </summary>
-public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
+public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const string BoltPath = "assets/gamelogic/res/prefab/effect/guangjian.prefab";
 
@@ -161,6 +161,9 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
     public virtual void OnPointerDown(PointerEventData eventData) => FieldOfViewTransform?.gameObject.SetActive(true);
 
     public virtual void OnPointerUp(PointerEventData eventData) => FieldOfViewTransform?.gameObject.SetActive(false);
+
+    /// <summary>A click selects the tower: its ring and its panel show.</summary>
+    public void OnPointerClick(PointerEventData eventData) => GameLogic.UI.TowerSelection.Select(this);
 
     /// <summary>Frees the tile, then finishes buffs and skills and destroys the object.</summary>
     public override void DestroySelf()

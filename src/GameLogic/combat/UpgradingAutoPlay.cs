@@ -30,15 +30,9 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
     private readonly List<int> _builtKinds = new();
     private long _ticks;
 
-    public UpgradingAutoPlay(TextWriter? output = null, int stopAfterWaves = 0) : base(output) => StopAfterWaves = stopAfterWaves;
-
-    /// <summary>Pause the battle once this many waves are decided (0: play on).</summary>
-    public int StopAfterWaves { get; }
-
-    public int WavesWon { get; private set; }
-    public int WavesLost { get; private set; }
-    public int HighestWaveWon { get; private set; }
-    public long Kills { get; private set; }
+    public UpgradingAutoPlay(TextWriter? output = null, int stopAfterWaves = 0) : base(output, stopAfterWaves)
+    {
+    }
 
     public override void OnTick()
     {
@@ -47,17 +41,19 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
         BuildTowers();
         if (_ticks % ShopEveryTicks == 0) SpendGold();
         if (_ticks % CastEveryTicks == 0) AutoplayTactics.CastSkills(Vector3.Zero);
+        PressStartWave();
     }
 
     /// <summary>
     /// The advert after a lost wave: watched (the towers stay) unless the towers are outdated — on average
     /// three kind levels behind — and the gold rebuilds the whole army at today's levels, when declining
     /// trades them for new ones. Every other advert is declined. A player who always declined would lose
-    /// the whole army at the first lost wave and could never rebuild it at the prices of late waves.
+    /// the whole army at the first lost wave and could never rebuild it at the prices of late waves. On a
+    /// machine without adverts (FIVEPHASES_NO_ADS=1) it declines, as a player there must.
     /// </summary>
     public new void ShowAds(string adKey, double gold, Action onConfirm, Action onClose)
     {
-        if (adKey == GameControl.battleFail_ads && !RebuildPays()) onConfirm();
+        if (adKey == GameControl.battleFail_ads && !GameLib.Services.DesktopAdService.failLoading && !RebuildPays()) onConfirm();
         else onClose();
     }
 
@@ -131,19 +127,6 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
         for (int i = 0; i < Math.Min(limit, _order.Length); i++)
             if (!_builtKinds.Contains(_order[i])) _builtKinds.Add(_order[i]);
         AutoplayTactics.SpendSpareGold(reserve, _builtKinds);
-    }
-
-    public override void OnWaveDecided(int wave, int result)
-    {
-        Kills += GameControl.waveKills;
-        if (result == GameConst.RESULT_SUCCESS)
-        {
-            WavesWon++;
-            HighestWaveWon = Math.Max(HighestWaveWon, wave);
-        }
-        else WavesLost++;
-        base.OnWaveDecided(wave, result);
-        if (StopAfterWaves > 0 && WavesDecided >= StopAfterWaves) GameControl.Pause();
     }
 
     /// <summary>The order's classes as tower ids of the configuration (a class it lacks falls back to the first kind).</summary>

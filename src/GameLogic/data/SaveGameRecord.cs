@@ -15,6 +15,8 @@ namespace GameLogic.Data;
 public static class SaveGameRecord
 {
     public const string VersionMismatchLog = "当前存档的版本号和当前游戏不符，无法读取存档。将重新建立存档，以前存档将被删除";
+    /// <summary>The line of a first start: there is no save yet, so nothing is replaced.</summary>
+    public const string NewGameLog = "no save yet: a new game starts";
     public const double StartGold = 250;
     public const int StartWave = 1;
     public const int StartCastleLv = 1;
@@ -44,8 +46,12 @@ public static class SaveGameRecord
     public static bool checkVersion(PBData data, string appVersion)
     {
         if (data.GamePro is { } pro && pro.Version == appVersion) return false;
-        if (data.GamePro is { } old) backUp(old);
-        Log.Info(VersionMismatchLog);
+        if (data.GamePro is { } old)
+        {
+            backUp(old);
+            Log.Info(VersionMismatchLog);
+        }
+        else Log.Info(NewGameLog);
         data.GamePro = fresh();
         return true;
     }

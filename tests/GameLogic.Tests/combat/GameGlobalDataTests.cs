@@ -25,9 +25,21 @@ public class GameGlobalDataTests : PBDataTest
     [InlineData(10f, 1.1f, 1, 10d)]
     [InlineData(2.5f, 3f, 1, 3d)]
     [InlineData(100f, 1.2f, 5, 208d)]
-    [InlineData(1e30f, 10f, 10, double.PositiveInfinity)]
     public void Level_curve_is_single_precision(float numBase, float factor, int level, double expected) =>
         Assert.Equal(expected, GameGlobalData.curve(numBase, factor, level));
+
+    [Theory]
+    // Monster health at wave 1000 (15 × 1.1^999) and a tower kind at level 1000 overflow a float.
+    [InlineData(15f, 1.1f, 1000)]
+    [InlineData(220f, 1.11f, 1000)]
+    [InlineData(1e30f, 10f, 10)]
+    public void Level_curve_past_single_precision_is_worked_out_in_double(float numBase, float factor, int level)
+    {
+        Assert.True(float.IsInfinity(MathF.Ceiling(numBase * MathF.Pow(factor, level - 1))));
+        double value = GameGlobalData.curve(numBase, factor, level);
+        Assert.True(double.IsFinite(value));
+        Assert.Equal(Math.Ceiling(numBase * Math.Pow(factor, level - 1)), value);
+    }
 
     private static TowerConfig Tower(int wuxing = 2) => new()
     {

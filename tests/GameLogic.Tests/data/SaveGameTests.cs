@@ -22,7 +22,9 @@ public class SaveGameTests : PBDataTest
 
         Assert.Equal(replaced, SaveGameRecord.checkVersion(pb, app));
 
-        Assert.Equal(replaced, Cap.Contains(SaveGameRecord.VersionMismatchLog));
+        // Only a record that was there is replaced; with none a new game starts and nothing is said to be deleted.
+        Assert.Equal(replaced && saved is not null, Cap.Contains(SaveGameRecord.VersionMismatchLog));
+        Assert.Equal(saved is null, Cap.Contains(SaveGameRecord.NewGameLog));
         if (!replaced)
         {
             Assert.Same(before, pb.GamePro);
