@@ -177,6 +177,20 @@ public sealed class OfflineProgressTests : BattleFixture
     }
 
     [Fact]
+    public void With_no_tower_standing_the_wave_waits_and_the_time_away_plays_nothing()
+    {
+        var empty = Weak();
+        empty.Towers.Clear();
+        StartAfter(empty, TimeSpan.FromHours(1));
+        OfflineProgress.PlayToEnd();
+        var run = OfflineProgress.Last!;
+        Assert.Equal(0, run.PlayedTicks);
+        Assert.True(GameControl.IsWaitingForStart);
+        Assert.Equal(0, run.WavesWon + run.WavesLost);
+        Assert.Equal(run.HighestWave, GameControl.Wave);
+    }
+
+    [Fact]
     public void The_first_lost_wave_ends_the_run_a_wave_back_with_the_towers_kept_and_no_offer_made()
     {
         var dialogs = new ScriptedDialogs(acceptAds: false);
