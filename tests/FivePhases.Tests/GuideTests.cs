@@ -52,7 +52,7 @@ public sealed class GuideTests : BattleFixture
 
         Assert.Equal([(1, GameConst.RESULT_SUCCESS), (2, GameConst.RESULT_SUCCESS), (3, GameConst.RESULT_SUCCESS)], decided);
         // The steps came in their order, each shown until the player did it.
-        Assert.Equal([NewPlayerGuide.CampStep, NewPlayerGuide.KindStep, NewPlayerGuide.BuildStep], shown.Take(3));
+        Assert.Equal([NewPlayerGuide.CampStep, NewPlayerGuide.KindStep, NewPlayerGuide.BuildStep, NewPlayerGuide.StartStep], shown.Take(4));
         // With wave 3 won every step of the first start is done; the save's record says so.
         _hands.Frames(1);
         Assert.All(NewPlayerGuide.MainSteps, s => Assert.True(NewPlayerGuide.Done(s), $"step {s} is not done"));

@@ -135,19 +135,11 @@ public static class NewPlayerGuide
         if (GameControl.castle is not null) GameControl.saveGameProgress();
     }
 
-    /// <summary>
-    /// True while the wave waits for the player's start. The wave panel's "StartWaveButton" shows exactly
-    /// then; a game without such a button starts its waves by itself.
-    /// </summary>
-    public static bool WaitingForStart => StartWaveButton() is { } b && b.gameObject.activeInHierarchy;
+    /// <summary>True while the wave waits for the player's start (no tower stood when it came).</summary>
+    public static bool WaitingForStart => GameControl.IsWaitingForStart;
 
-    public static Button? StartWaveButton()
-    {
-        if (UIManager.getUI(UIName.mainUI) is not { } main) return null;
-        foreach (var b in main.GetComponentsInChildren<Button>(includeInactive: true))
-            if (b.gameObject.name == "StartWaveButton") return b;
-        return null;
-    }
+    /// <summary>The wave panel's "Start wave" button, shown while the wave waits.</summary>
+    public static Button? StartWaveButton() => UIManager.getUI(UIName.mainUI)?.GetComponentInChildren<StartWaveUI>(includeInactive: true)?.startBtn;
 
     /// <summary>The kind chosen in the build bar can be built now: room under the limit and gold for it.</summary>
     public static bool CanAffordTower()

@@ -60,7 +60,17 @@ public sealed class GoldUI : Behaviour
 
     protected override void OnDestroy() => EventCenter.removeListener(GameLogicEventConst.gold_change, goldChange);
 
-    private void goldChange(string eventName, object? payload) => refresh();
+    // Gold changes with every kill: the text is written once per frame, after the frame's ticks.
+    private bool _changed;
+
+    private void goldChange(string eventName, object? payload) => _changed = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_changed) return;
+        _changed = false;
+        refresh();
+    }
 
     private void refresh()
     {
@@ -127,7 +137,17 @@ public sealed class CastleHPUI : Behaviour
 
     private static void OpenTechnologies() => UIManager.openUI(UIName.technologyUI, null);
 
-    private void castleChange(string eventName, object? payload) => refresh();
+    // The castle is hit many times a tick: the bar is redrawn once per frame, after the frame's ticks.
+    private bool _changed;
+
+    private void castleChange(string eventName, object? payload) => _changed = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_changed) return;
+        _changed = false;
+        refresh();
+    }
 
     private void refresh()
     {
