@@ -3,6 +3,7 @@ using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
 // A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
+// The time away played at start: ... -- --quick-offline [HOURS] [WAVE] [DIR]
 // or at the heavy scene: ... -- --quick-heavy [TICKS]
 if (args.Length is 1 or 2 && args[0] == "--quick-heavy")
 {
@@ -44,6 +45,12 @@ if (args.Length is 1 or 2 && args[0] == "--quick-battle")
     Array.Sort(each);
     Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
     bench.Cleanup();
+    return;
+}
+if (args.Length >= 1 && args[0] == "--quick-offline")
+{
+    var c = System.Globalization.CultureInfo.InvariantCulture;
+    OfflineRun.Measure(args.Length >= 2 ? double.Parse(args[1], c) : 8, args.Length >= 3 ? int.Parse(args[2], c) : 1, args.Length >= 4 ? args[3] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

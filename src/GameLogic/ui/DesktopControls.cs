@@ -47,7 +47,7 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning", "offlineHours"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
@@ -82,6 +82,9 @@ namespace GameLogic.Control
                 else if (name == "damageNumbers" && value is "0" or "1")
                     GameLogic.Map.BattleFeedback.DamageNumbers = value == "1";
                 else if (name == KeepRunningName && value is "0" or "1") ScreenHold.keepBattleRunning = value == "1";
+                else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+                         && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
+                    OfflineSettings.Hours = h;
                 else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
@@ -94,7 +97,8 @@ namespace GameLogic.Control
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
                     + (GameLogic.Map.BattleFeedback.DamageNumbers ? "" : "damageNumbers=0\n")
-                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")));
+                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
+                    + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
