@@ -46,14 +46,23 @@ public sealed class EnemyGrid
     private int[] _found = new int[256];
 
     /// <summary>A grid of a battle whose towers are <paramref name="towers"/>.</summary>
-    public EnemyGrid(List<Tower> towers) => _towers = towers;
+    public EnemyGrid(List<Tower> towers)
+    {
+        _towers = towers;
+        Array.Fill(_head, -1);
+    }
 
     public int Count => _count;
 
     /// <summary>Buckets the monsters of <paramref name="enemies"/> by their current position.</summary>
     public void RebuildEnemies(List<Enemy> enemies)
     {
-        Array.Fill(_head, -1);
+        // Only the tiles that held monsters are emptied; the rows' masks say which.
+        for (int z = 0; z < Size; z++)
+        {
+            for (uint m = _rowMask[z]; m != 0; m &= m - 1) _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)] = -1;
+            _rowMask[z] = 0;
+        }
         int n = enemies.Count;
         if (_items.Length < n)
         {
@@ -66,9 +75,12 @@ public sealed class EnemyGrid
         {
             var e = enemies[i];
             _items[i] = e;
-            int cell = CellOf(e.position);
+            var p = e.position;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            int cell = cz * Size + cx;
             _next[i] = _head[cell];
             _head[cell] = i;
+            _rowMask[cz] |= 1u << cx;
         }
         for (int i = n; i < _count; i++) _items[i] = null!;
         _count = n;
@@ -77,9 +89,16 @@ public sealed class EnemyGrid
     public void Clear()
     {
         Array.Fill(_head, -1);
+        Array.Clear(_rowMask);
         Array.Clear(_items);
         _count = 0;
     }
+
+    /// <summary>Per row of tiles, a bit for each tile holding a monster (a row is 32 tiles): the searches skip the empty ones.</summary>
+    private readonly uint[] _rowMask = new uint[Size];
+
+    /// <summary>The bits of tiles <paramref name="x0"/> to <paramref name="x1"/> of a row.</summary>
+    private static uint Span(int x0, int x1) => (x1 >= 31 ? uint.MaxValue : (1u << (x1 + 1)) - 1) & ~((1u << x0) - 1);
 
     private static int Cell(float v) => Math.Clamp((int)MathF.Floor(v - Origin), 0, Size - 1);
 
@@ -97,8 +116,9 @@ public sealed class EnemyGrid
         float bestD = float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
+                int x = System.Numerics.BitOperations.TrailingZeroCount(m);
                 for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
@@ -131,8 +151,9 @@ public sealed class EnemyGrid
         float bestD = float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
+                int x = System.Numerics.BitOperations.TrailingZeroCount(m);
                 for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
@@ -160,8 +181,8 @@ public sealed class EnemyGrid
         int z0 = Cell(center.Z - radius), z1 = Cell(center.Z + radius);
         int n = 0;
         for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
+                for (int i = _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
                     if (e.isDead || Vector3.Distance(center, e.position) > radius) continue;
