@@ -40,6 +40,12 @@ public sealed class Battle
     /// </summary>
     public readonly bool isPlayers = true;
 
+    /// <summary>
+    /// False for a battle nobody looks at (the simulation, the benchmarks): its monsters are made without
+    /// their models, bars and animations, which only the picture uses.
+    /// </summary>
+    public bool drawn = true;
+
     // ---- the controller's state ----
 
     public Castle? castle;

@@ -467,12 +467,16 @@ public static partial class GameControl
     public static T CreatePrefab<T>(string name, string path) where T : class
     {
         var template = AssetBundleLoader.Load<Template>(null, path);
-        var go = template.Instantiate();
+        var go = !B.drawn && typeof(T) == typeof(Enemy) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
         go.name = name;
         AssetBundleLoader.setReferenceGameObject(go, path);
         return go.GetComponent<T>()
                ?? throw new InvalidOperationException($"template \"{path}\" has no {typeof(T).Name} component");
     }
+
+    /// <summary>The components of a monster that only its picture uses: left out in a battle that is not drawn.</summary>
+    public static readonly IReadOnlySet<string> ViewOnlyKinds =
+        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation" };
 
     public static void showTooltip(string str)
     {

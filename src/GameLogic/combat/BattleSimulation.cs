@@ -113,6 +113,8 @@ public static class BattleSimulation
         OfflineProgress.Output = output;
         // Information and error lines are kept; the per-hit diagnostics would only slow the run down.
         Log.FileDebug = false;
+        // Nobody sees this battle: its monsters are made without their pictures.
+        Battle.Current.drawn = false;
         var host = StartGame(dataDir, streamingAssets, seed, player);
 
         long rssStart = ResidentBytes();

@@ -181,14 +181,15 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
     }
 
+    // The bar is only drawn: a battle nobody sees leaves it (and its transforms) alone.
     public override void updateHp()
     {
-        if (bar is not null && hp >= 0 && maxHp > 0) bar.updateHp((float)(hp / maxHp));
+        if (bar is not null && battle.drawn && hp >= 0 && maxHp > 0) bar.updateHp((float)(hp / maxHp));
     }
 
     public override void updateMp()
     {
-        if (bar is not null && maxMp > 0) bar.updateMp((float)(mp / maxMp));
+        if (bar is not null && battle.drawn && maxMp > 0) bar.updateMp((float)(mp / maxMp));
     }
 }
 
