@@ -276,8 +276,8 @@ public sealed class GuideUI : UIView
         }
     }
 
-    /// <summary>Where the box stands: above (or below) the framed thing, at the top of the window, or left of the thing.</summary>
-    private enum BoxAt { Near, Top, Left }
+    /// <summary>Where the box stands: above (or below) the framed thing, at the top of the window, left of the thing, or below it.</summary>
+    private enum BoxAt { Near, Top, Left, Below }
 
     /// <summary>One step on show; <paramref name="OnPoint"/>: the arrow's tip on the point itself rather than on the frame's top.</summary>
     private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false, bool Arrow = true);
@@ -329,7 +329,8 @@ public sealed class GuideUI : UIView
             case NewPlayerGuide.StartStep:
             {
                 if (AnyScreenOpen() || NewPlayerGuide.StartWaveButton() is not { } start || !start.gameObject.activeInHierarchy) return null;
-                return new View("guide_start", null, RectOf(start), RectOf(start).center, null, false);
+                // Below the button: the wave panel and the forecast above it stay in sight.
+                return new View("guide_start", null, RectOf(start), RectOf(start).center, null, false, BoxAt.Below);
             }
             case NewPlayerGuide.UpgradeStep:
             {
@@ -455,7 +456,12 @@ public sealed class GuideUI : UIView
         var b = box.sizeDelta;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
         float above = hi.Y + arrow.sizeDelta.Y + 12, below = lo.Y - b.Y - 12;
-        float y = v.Box == BoxAt.Top ? size.Y - b.Y - 8 : above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below);
+        float y = v.Box switch
+        {
+            BoxAt.Top => size.Y - b.Y - 8,
+            BoxAt.Below => MathF.Max(8, below),
+            _ => above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below),
+        };
         if (v.Box == BoxAt.Left)
         {
             x = MathF.Max(8, lo.X - b.X - 16);
