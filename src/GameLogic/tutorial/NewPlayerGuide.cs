@@ -390,8 +390,9 @@ public sealed class GuideUI : UIView
     static GuideUI() => StaticReset.Register(() => _crowd = null);
 
     /// <summary>
-    /// The window pixel over the densest crowd on the board (at least three monsters within the meteor's
-    /// reach of one of them); the last crowd found stays the target while the step waits for the drag.
+    /// The window pixel over the densest crowd at the board (at least three monsters within the meteor's
+    /// reach of a point on the grass; monsters at a gate just beyond the edge count, as a skill dropped
+    /// there lands on the edge); the last crowd found stays the target while the step waits for the drag.
     /// </summary>
     private static Vector2? CrowdPixel()
     {
@@ -401,26 +402,25 @@ public sealed class GuideUI : UIView
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e.isDead || !OnBoard(e.transform.position)) continue;
-            var centre = e.transform.position;
-            Vector3 sum = Vector3.Zero;
+            // A monster not yet started still stands where it was made, not at its gate.
+            if (e.isDead || !e.isStarted || !NearBoard(e.transform.position)) continue;
+            var p = e.transform.position;
+            var at = new Vector3(Math.Clamp(p.X, -9.5f, 9.5f), 0, Math.Clamp(p.Z, -9.5f, 9.5f));
             int n = 0;
             for (int j = 0; j < enemies.Count; j++)
             {
                 var q = enemies[j].transform.position;
-                if (enemies[j].isDead || !OnBoard(q) || Vector3.Distance(q, centre) > reach) continue;
-                sum += q;
-                n++;
+                if (!enemies[j].isDead && enemies[j].isStarted && Vector2.Distance(new Vector2(q.X, q.Z), new Vector2(at.X, at.Z)) <= reach) n++;
             }
             if (n <= best) continue;
             best = n;
-            _crowd = new Vector3(sum.X / n, 0, sum.Z / n);
+            _crowd = at;
         }
         if (_crowd is not { } c || Camera.main is not { } cam) return null;
         return cam.WorldToScreenPoint(c, Screen.width, Screen.height);
     }
 
-    private static bool OnBoard(Vector3 p) => MathF.Abs(p.X) <= 9.5f && MathF.Abs(p.Z) <= 9.5f;
+    private static bool NearBoard(Vector3 p) => MathF.Abs(p.X) <= 12f && MathF.Abs(p.Z) <= 12f;
 
     private void Show(int step, View? view)
     {
