@@ -7,6 +7,7 @@ using Engine.RaylibHost;
 //   DrawBench heavy [--frames N] [--shot FILE.png]    the heavy battle scene: median and max frame ms
 //   DrawBench closeup [--frames N] [--shot FILE.png]  the same scene seen close up, a corner of it in view
 //   DrawBench showcase --shot FILE.png                 one of each drawing feature, for looking at
+//   --size WxH sets the window (default 1280x720)
 // Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
 namespace DrawBench;
 
@@ -17,10 +18,17 @@ public static class Program
         string scene = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "heavy";
         int frames = 300;
         string? shot = null;
+        int width = 1280, height = 720;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--shot" && i + 1 < args.Length) shot = args[++i];
+            else if (args[i] == "--size" && i + 1 < args.Length)
+            {
+                var wh = args[++i].Split('x');
+                width = int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture);
+                height = int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         if (scene is not ("heavy" or "closeup" or "showcase"))
         {
@@ -34,7 +42,7 @@ public static class Program
         }
 
         Log.ToConsole = false;
-        var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720, MaxFrames = scene == "showcase" ? Math.Min(frames, 40) : frames, ScreenshotPath = shot });
+        var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, RecordFrameWork = true, MaxFrames = scene == "showcase" ? Math.Min(frames, 40) : frames, ScreenshotPath = shot });
         Sampler? sampler = null;
         host.Run(() =>
         {
@@ -44,8 +52,13 @@ public static class Program
             else Scenes.Heavy(closeUp: scene == "closeup");
             sampler = new GameObject("Sampler").AddComponent<Sampler>();
             sampler.Host = host;
+            FrameTimings.Recording = true;
         });
-        if (scene != "showcase" && sampler is not null) sampler.Report();
+        if (scene != "showcase" && sampler is not null)
+        {
+            sampler.Report();
+            Console.WriteLine("work per frame (engine + draw to the finished picture, wait left out): " + host.FrameWork.Line());
+        }
         if (shot is not null) Console.WriteLine($"screenshot: {shot}");
         return 0;
     }

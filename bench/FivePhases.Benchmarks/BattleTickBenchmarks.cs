@@ -61,6 +61,8 @@ public static class HeavyBattle
     public static void Start(string root, string streamingAssets, int monsters = 240)
     {
         Log.ToConsole = false;
+        // Measured headless, as the simulation runs: the monsters have no pictures.
+        Battle.Current.drawn = false;
         Platform.PersistentDataPath = root;
         Platform.StreamingAssetsPath = streamingAssets;
         GameControl.Seed = 35;

@@ -26,6 +26,8 @@ public class HeavySceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The battle runs headless, as in the simulation: its monsters have no pictures.
+        Battle.Current.drawn = false;
         BattleSimulation.StartGame(Path.Combine(_root, "data"), BuiltContent.Folder, seed: 1, player: null);
         GameControl.RunTicks(1);
 
@@ -81,6 +83,8 @@ public class HeavySceneBenchmarks
     private void Step()
     {
         if (++_ticks % 30 == 0) AutoplayTactics.CastSkills(Vector3.Zero);
+        // The wave's clock is held, so the wave is never lost on time and the crowd stays what is measured.
+        Battle.Current.waveStartTick = GameControl.battleTicks;
         GameControl.RunTicks(1);
     }
 

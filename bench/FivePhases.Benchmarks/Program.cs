@@ -3,6 +3,29 @@ using FivePhases.Benchmarks;
 
 // Run with: dotnet run -c Release --project bench/FivePhases.Benchmarks -- --filter '*'
 // A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
+// The time away played at start: ... -- --quick-offline [HOURS] [WAVE] [DIR]
+// or at the heavy scene: ... -- --quick-heavy [TICKS]
+if (args.Length is 1 or 2 && args[0] == "--quick-heavy")
+{
+    var heavy = new HeavySceneBenchmarks();
+    heavy.Setup();
+    for (int i = 0; i < 300; i++) heavy.OneTick();
+    int n = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    var times = new double[n];
+    var w = System.Diagnostics.Stopwatch.StartNew();
+    for (int i = 0; i < n; i++)
+    {
+        long t0 = w.ElapsedTicks;
+        heavy.OneTick();
+        times[i] = (w.ElapsedTicks - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+    }
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    Array.Sort(times);
+    Console.WriteLine($"heavy scene, {heavy.Monsters} monsters, {n} ticks: median {times[n / 2]:0.0} us, p99 {times[n * 99 / 100]:0.0} us, {allocated / (double)n:0} B allocated per tick");
+    heavy.Cleanup();
+    return;
+}
 if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 {
     var bench = new BattleTickBenchmarks { Monsters = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 240 };
@@ -22,6 +45,12 @@ if (args.Length is 1 or 2 && args[0] == "--quick-battle")
     Array.Sort(each);
     Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
     bench.Cleanup();
+    return;
+}
+if (args.Length >= 1 && args[0] == "--quick-offline")
+{
+    var c = System.Globalization.CultureInfo.InvariantCulture;
+    OfflineRun.Measure(args.Length >= 2 ? double.Parse(args[1], c) : 8, args.Length >= 3 ? int.Parse(args[2], c) : 1, args.Length >= 4 ? args[3] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -27,6 +27,9 @@ public sealed class RaylibHostOptions
     /// <summary>The window's place from the last run; used when it still fits a screen.</summary>
     public WindowPlacement? Placement { get; init; }
 
+    /// <summary>Record the work of every frame once the game says the battle runs (<see cref="RaylibHost.FrameWork"/>).</summary>
+    public bool RecordFrameWork { get; init; }
+
     /// <summary>The window's icon (a PNG); by default "icon.png" of the read-only data folder, which the content builder paints.</summary>
     public string? IconPath { get; init; }
 }
@@ -109,6 +112,11 @@ public sealed class RaylibHost
     private WindowPlacement? _windowed;
 
     public RaylibFrameStats Stats { get; } = new();
+
+    /// <summary>The work of each frame since <see cref="FrameTimings.Recording"/>, with <see cref="RaylibHostOptions.RecordFrameWork"/>.</summary>
+    public FrameWorkStats FrameWork { get; } = new();
+
+    private readonly FrameOverlay _overlay = new();
 
     /// <summary>The raylib camera of the window's main camera in the last frame (for world-space overlays).</summary>
     public Camera3D MainCamera3D => _renderer.MainCamera3D;
@@ -267,6 +275,8 @@ public sealed class RaylibHost
             ApplyFrameRate();
             RememberPlace();
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+            FrameTimings.BeginFrame();
             var pixelScale = UpdateScreen();
             EngineLoop.SetFocus(IsWindowFocused());
             _input.Read(pixelScale);
@@ -278,15 +288,22 @@ public sealed class RaylibHost
 
             BeginDrawing();
             DrawScene();
+            bool measure = Options.RecordFrameWork || _overlay.Visible;
+            // The picture is finished only when the software rasteriser is done with it.
+            if (measure) FrameOverlay.FinishGpu();
+            long t2 = Stopwatch.GetTimestamp();
+            _overlay.Draw();
             if (last && ScreenshotPath is not null) screenshotError = SaveScreenshot(ScreenshotPath);
             else if (ShotRequest is { } request)
             {
                 ShotRequest = null;
                 if (SaveScreenshot(request) is { } problem) Log.Error(problem);
             }
-            long t2 = Stopwatch.GetTimestamp();
             EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            double workMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
+            if (Options.RecordFrameWork && FrameTimings.Recording) FrameWork.Add(workMs);
+            _overlay.Add(workMs, FrameTimings.TickSeconds * 1000, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
 
             Stats.Frames++;
             Stats.EngineSeconds += Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
@@ -309,9 +326,10 @@ public sealed class RaylibHost
         // A minimised window has no area to draw into.
         if (GetRenderWidth() > 0 && GetRenderHeight() > 0 && _renderer.BeginWindowCamera())
         {
-            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight());
+            _renderer.DrawRenderers(_renderer.MainCamera3D, _renderer.MainCamera!.cullingMask, GetRenderWidth(), GetRenderHeight(), groundMarks: true);
             DrawWorld?.Invoke();
             EndMode3D();
+            _ui.DrawLabels(_renderer.MainCamera3D);
         }
         _ui.Draw();
         DrawOverlay?.Invoke();

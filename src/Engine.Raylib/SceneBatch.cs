@@ -37,11 +37,14 @@ internal sealed unsafe partial class SceneRenderer
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 groundAmbient;
         out vec4 finalColor;
         void main()
         {
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(fragColor.rgb * (ambient + lightColor * lambert), fragColor.a);
+            vec3 n = normalize(fragNormal);
+            float lambert = max(dot(n, -lightDir), 0.0);
+            vec3 hemi = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+            finalColor = vec4(fragColor.rgb * (hemi + lightColor * lambert), fragColor.a);
         }
         """;
 

@@ -18,6 +18,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly List<TextMesh> _texts = new();
     private readonly List<ParticleSystem> _particles = new();
     private Texture2D _dot;
+    private Texture2D _blob;
 
     /// <summary>A soft round dot, the look of particles without a texture of their own.</summary>
     private void LoadEffects()
@@ -26,12 +27,19 @@ internal sealed unsafe partial class SceneRenderer
         _dot = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(_dot, TextureFilter.Bilinear);
+        // Shadows fade from the middle out, with no solid core: up close a hard disc reads as a hole.
+        var soft = GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, new Raylib_cs.Color(255, 255, 255, 0));
+        _blob = LoadTextureFromImage(soft);
+        UnloadImage(soft);
+        SetTextureFilter(_blob, TextureFilter.Bilinear);
     }
 
     private void UnloadEffects()
     {
         if (_dot.Id != 0) UnloadTexture(_dot);
         _dot = default;
+        if (_blob.Id != 0) UnloadTexture(_blob);
+        _blob = default;
         _lines.Clear();
         _texts.Clear();
         _particles.Clear();
@@ -58,17 +66,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var (p, size, c) = ps.GetParticle(i);
                 if (c.a <= 0.004f || size <= 0f) continue;
-                var r = _camRight * (size * 0.5f);
-                var u = _camUp * (size * 0.5f);
-                var (cr, cg, cb, ca) = c.ToBytes();
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(Quads);
-                Rlgl.Color4ub(cr, cg, cb, ca);
-                Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
-                Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
-                Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
-                Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
-                Rlgl.End();
+                FacingQuad(p, size, c);
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -78,6 +76,119 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>A square of <paramref name="size"/> turned to the camera, in the bound texture.</summary>
+    private void FacingQuad(Vector3 p, float size, Engine.Color c)
+    {
+        var r = _camRight * (size * 0.5f);
+        var u = _camUp * (size * 0.5f);
+        var (cr, cg, cb, ca) = c.ToBytes();
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(cr, cg, cb, ca);
+        Rlgl.TexCoord2f(0, 0); Vertex(p - r + u);
+        Rlgl.TexCoord2f(0, 1); Vertex(p - r - u);
+        Rlgl.TexCoord2f(1, 1); Vertex(p + r - u);
+        Rlgl.TexCoord2f(1, 0); Vertex(p + r + u);
+        Rlgl.End();
+    }
+
+    /// <summary>The frame's sparks (<see cref="WorldMarks"/>): additive, so a crowd of them glows.</summary>
+    private void DrawSparks()
+    {
+        var sparks = WorldMarks.Sparks;
+        if (sparks.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_dot.Id);
+        for (int i = 0; i < sparks.Count; i++)
+        {
+            var (p, size, c) = sparks[i];
+            FacingQuad(p, size, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The frame's soft shadows (<see cref="WorldMarks"/>), flat on the ground in one batch.</summary>
+    private void DrawMarks()
+    {
+        var blobs = WorldMarks.Blobs;
+        if (blobs.Count == 0 && WorldMarks.Rings.Count == 0 && WorldMarks.Squares.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_blob.Id);
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            var b = blobs[i];
+            // The blob fades out from its middle; drawn larger than the radius, its dark part has about that size.
+            float r = b.Radius * 1.5f;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(b.Alpha, 0f, 1f) * 255));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(b.X - r, b.Y, b.Z - r);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X - r, b.Y, b.Z + r);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + r, b.Y, b.Z + r);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X + r, b.Y, b.Z - r);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawGroundShapes();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The frame's rings and squares, see-through, just above the shadows.</summary>
+    private static void DrawGroundShapes()
+    {
+        var squares = WorldMarks.Squares;
+        var rings = WorldMarks.Rings;
+        if (squares.Count == 0 && rings.Count == 0) return;
+        const int segments = 64;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i < squares.Count; i++)
+        {
+            var (x, z, h, c) = squares[i];
+            var (r, g, b, a) = c.ToBytes();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(x - h, 0.03f, z - h);
+            Rlgl.Vertex3f(x - h, 0.03f, z + h);
+            Rlgl.Vertex3f(x + h, 0.03f, z + h);
+            Rlgl.Vertex3f(x + h, 0.03f, z - h);
+            Rlgl.End();
+        }
+        for (int i = 0; i < rings.Count; i++)
+        {
+            var (x, z, radius, width, c) = rings[i];
+            var (r, g, b, a) = c.ToBytes();
+            float inner = MathF.Max(0f, radius - width / 2), outer = radius + width / 2;
+            Rlgl.CheckRenderBatchLimit(segments * 4);
+            Rlgl.Begin(Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.TexCoord2f(0, 0);
+            for (int k = 0; k < segments; k++)
+            {
+                float a0 = k * MathF.Tau / segments, a1 = (k + 1) * MathF.Tau / segments;
+                float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                Rlgl.Vertex3f(x + c0 * inner, 0.035f, z + s0 * inner);
+                Rlgl.Vertex3f(x + c0 * outer, 0.035f, z + s0 * outer);
+                Rlgl.Vertex3f(x + c1 * outer, 0.035f, z + s1 * outer);
+                Rlgl.Vertex3f(x + c1 * inner, 0.035f, z + s1 * inner);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>The font a text mesh is drawn in; the UI renderer provides its loaded fonts.</summary>
     public Func<Engine.Font?, Raylib_cs.Font>? FontSource { get; set; }

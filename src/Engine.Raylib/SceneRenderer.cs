@@ -39,19 +39,17 @@ internal sealed unsafe partial class SceneRenderer
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 groundAmbient;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            float lambert = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            finalColor = vec4(base.rgb * (ambient + lightColor * lambert), base.a);
+            vec3 n = normalize(fragNormal);
+            float lambert = max(dot(n, -lightDir), 0.0);
+            vec3 hemi = mix(groundAmbient, ambient, n.y * 0.5 + 0.5);
+            finalColor = vec4(base.rgb * (hemi + lightColor * lambert), base.a);
         }
         """;
-
-    // Light from above, a little from the front-left, so the three visible faces of a box differ.
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
-    private static readonly Vector3 LightColor = new(0.62f, 0.62f, 0.6f);
-    private static readonly Vector3 AmbientColor = new(0.45f, 0.45f, 0.5f);
 
     private const int KindCount = 5;
 
@@ -151,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer
     public void Collect()
     {
         NextBatchFrame();
+        UpdateLight();
         _renderers.Clear();
         _lines.Clear();
         _texts.Clear();
@@ -216,6 +215,8 @@ internal sealed unsafe partial class SceneRenderer
             return false;
         }
         ClearBackground(RaylibConvert.ToRaylib(MainCamera.backgroundColor));
+        if (RenderSettings.gradientSky)
+            DrawRectangleGradientV(0, 0, GetRenderWidth(), GetRenderHeight(), RaylibConvert.ToRaylib(RenderSettings.skyTop), RaylibConvert.ToRaylib(RenderSettings.skyHorizon));
         MainCamera3D = Begin3D(MainCamera);
         return true;
     }
@@ -225,7 +226,7 @@ internal sealed unsafe partial class SceneRenderer
     /// batches, textured ones singly, lines, see-through shapes farthest first, particles, then 3D text.
     /// Shapes wholly outside the view (<paramref name="width"/> × <paramref name="height"/> pixels) are skipped.
     /// </summary>
-    public void DrawRenderers(Camera3D cam, int cullingMask, int width, int height)
+    public void DrawRenderers(Camera3D cam, int cullingMask, int width, int height, bool groundMarks = false)
     {
         SetView(cam);
         SetFrustum(cam, width, height);
@@ -247,6 +248,7 @@ internal sealed unsafe partial class SceneRenderer
             else Draw(r, world);
         }
         FlushBatch();
+        if (groundMarks) DrawMarks();
         DrawLines(cullingMask);
         if (_transparent.Count > 0)
         {
@@ -254,6 +256,7 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var (_, r) in _transparent) Draw(r, WorldOf(r));
         }
         DrawParticles(cullingMask);
+        if (groundMarks) DrawSparks();
         DrawTexts(cullingMask);
     }
 
@@ -319,11 +322,22 @@ internal sealed unsafe partial class SceneRenderer
 
     private static bool IsCustom(Shader shader) => IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 
+    /// <summary>Hands the scene's light (<see cref="RenderSettings"/>) to a lit shader.</summary>
     private static void SetLight(Shader shader)
     {
-        SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), LightDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), LightColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "ambient"), AmbientColor, ShaderUniformDataType.Vec3);
+        static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+        var dir = RenderSettings.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(RenderSettings.sunDirection) : RenderSettings.DefaultSunDirection;
+        SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), Rgb(RenderSettings.sunColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "ambient"), Rgb(RenderSettings.skyAmbient), ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, GetShaderLocation(shader, "groundAmbient"), Rgb(RenderSettings.groundAmbient), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Hands this frame's light to both lit shaders.</summary>
+    private void UpdateLight()
+    {
+        if (IsCustom(_shader)) SetLight(_shader);
+        if (IsCustom(_batchMaterial.Shader)) SetLight(_batchMaterial.Shader);
     }
 
     private static Camera3D Begin3D(Camera cam)
@@ -438,7 +452,14 @@ internal sealed unsafe partial class SceneRenderer
             Log.Error($"texture '{texture.name}' could not be uploaded; drawn without it");
             return new TextureHandle(default, false);
         }
-        SetTextureFilter(tex, TextureFilter.Bilinear);
+        // Large pictures seen at a slant (the ground) shimmer without mipmaps; small ones are icons and labels.
+        if (tex.Width >= 512 && tex.Height >= 512)
+        {
+            GenTextureMipmaps(ref tex);
+            // Bilinear within the nearest mipmap level: most of trilinear's calm for less of its cost.
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Repeat);
         return new TextureHandle(tex, true);
     }

@@ -113,6 +113,12 @@ internal sealed class UIRenderer
         {
             case UIImage image:
                 if (!image.TryGetQuad(item.screenRect, out var dest, out var src)) return;
+                if (image is { type: ImageType.Filled, fillMethod: FillMethod.Radial360 })
+                {
+                    var centre = new Vector2(dest.x + dest.width / 2, dest.y + dest.height / 2);
+                    DrawCircleSector(centre, MathF.Min(dest.width, dest.height) / 2, -90f, -90f + 360f * image.fillAmount, 48, RaylibConvert.ToRaylib(colour));
+                    return;
+                }
                 if (image.sprite is { } sprite && _scene.TryGetTexture(sprite.texture, out var tex, out bool flipped))
                     DrawTexturePro(tex, Source(src, flipped, tex), ToRaylib(dest), Vector2.Zero, 0, RaylibConvert.ToRaylib(colour));
                 else DrawRectangleRec(ToRaylib(dest), RaylibConvert.ToRaylib(colour));
@@ -160,6 +166,29 @@ internal sealed class UIRenderer
         flipped ? new Rectangle(src.x, tex.Height - src.y, src.width, -src.height) : new Rectangle(src.x, src.y, src.width, src.height);
 
     private static Rectangle ToRaylib(EngineRect r) => new(r.x, r.y, r.width, r.height);
+
+    /// <summary>The frame's floating labels (<see cref="WorldMarks.Labels"/>) over their world points, seen through <paramref name="cam"/>.</summary>
+    public void DrawLabels(Camera3D cam)
+    {
+        var labels = WorldMarks.Labels;
+        if (labels.Count == 0) return;
+        var key = Engine.UI.Text.defaultFont;
+        for (int i = 0; i < labels.Count; i++) NoteGlyphs(labels[i].Text, key);
+        if (_dirtyFonts) ReloadFonts();
+        var font = FontFor(key);
+        float scale = GetRenderHeight() / 720f;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var (at, text, size, colour) = labels[i];
+            var screen = GetWorldToScreen(at, cam);
+            float px = MathF.Max(8f, size * scale);
+            var extent = MeasureTextEx(font, text, px, 0);
+            var pos = new Vector2(screen.X - extent.X / 2, screen.Y - extent.Y / 2);
+            var shadow = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(colour.a * 200));
+            DrawTextEx(font, text, pos + new Vector2(1.5f, 1.5f) * scale, px, 0, shadow);
+            DrawTextEx(font, text, pos, px, 0, RaylibConvert.ToRaylib(colour));
+        }
+    }
 
     private void NoteGlyphs(string s, EngineFont? key)
     {

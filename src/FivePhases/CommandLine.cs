@@ -15,6 +15,8 @@ public sealed record Options(string DataDir, bool Headless, int? Frames, string?
     /// <summary>--version: print the game's version and stop.</summary>
     public bool Version { get; init; }
 
+    /// <summary>--frame-stats: print the work per frame as one line at exit (window only).</summary>
+    public bool FrameStats { get; init; }
     /// <summary>--player: which built-in player --autoplay and --simulate use.</summary>
     public GameLogic.Control.PlayerKind Player { get; init; } = GameLogic.Control.PlayerKind.Upgrader;
     /// <summary>--import FILE: a save file to offer in place of the current save once the battle runs (full path).</summary>
@@ -28,7 +30,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: FivePhases [--data-dir DIR] [--headless] [--frames N] [--screenshot FILE] [--autoplay] [--seed S] [--simulate N]\n" +
-        "                  [--player newcomer|upgrader|builder] [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
+        "                  [--frame-stats] [--player newcomer|upgrader|builder] [--import FILE] [--clock-offset SECONDS] [--help] [--version]\n" +
         "  --data-dir DIR     folder for the save file, downloaded content and logs (default: the user's data folder)\n" +
         "  --headless         no window; frames of 1/30 s run as fast as possible\n" +
         "  --frames N         stop after N frames (headless: N frames after the battle started)\n" +
@@ -39,6 +41,8 @@ public static class CommandLine
         "  --seed S           seed of the battle's random source (a whole number)\n" +
         "  --simulate N       play N waves headless with the built-in player as fast as possible, then print a summary\n" +
         "                     line; uses a fresh data folder of its own unless --data-dir is given\n" +
+        "  --frame-stats      (window only) at exit print the work per frame of the battle (update and drawing,\n" +
+        "                     the wait left out): frame_stats frames=… median_ms=… p95_ms=… p99_ms=… max_ms=…\n" +
         "  --player P         the built-in player of --autoplay and --simulate: upgrader (the default, as above),\n" +
         "                     builder (builds stone towers by the gates, nothing else) or newcomer (the cheapest\n" +
         "                     tower by the castle, no upgrades, no skills, no adverts)\n" +
@@ -62,6 +66,7 @@ public static class CommandLine
         bool help = false, version = false;
         int? simulate = null;
         bool dataDirGiven = false;
+        bool frameStats = false;
         var player = GameLogic.Control.PlayerKind.Upgrader;
         bool playerGiven = false;
         string? import = null;
@@ -116,6 +121,9 @@ public static class CommandLine
                 case "--version":
                     version = true;
                     break;
+                case "--frame-stats":
+                    frameStats = true;
+                    break;
                 case "--simulate":
                     string wv = Value(args, ref i, a);
                     if (!int.TryParse(wv, NumberStyles.None, CultureInfo.InvariantCulture, out int waves) || waves <= 0)
@@ -140,6 +148,7 @@ public static class CommandLine
         if (headless && screenshot is not null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (simulate is not null && (screenshot is not null || frames is not null))
             throw new UsageException("--simulate runs headless until its waves are played; drop --screenshot and --frames");
+        if (frameStats && (headless || simulate is not null)) throw new UsageException("--frame-stats measures the window's frames; drop --headless and --simulate");
         if (playerGiven && !autoplay && simulate is null)
             throw new UsageException("--player chooses the built-in player of --autoplay or --simulate; add one of them");
         if (import is not null && (headless || simulate is not null))
@@ -152,6 +161,7 @@ public static class CommandLine
         {
             Help = help,
             Version = version,
+            FrameStats = frameStats,
             Player = player,
             Import = import is null ? null : Path.GetFullPath(import),
             ClockOffset = clockOffset,

@@ -31,6 +31,8 @@ public sealed class Main : Behaviour
     /// <summary>Real seconds since start-up at which focus was last lost.</summary>
     public float time;
 
+    private BattleLookView? _look;
+
     protected override void Awake()
     {
         Application.targetFrameRate = 30;
@@ -77,7 +79,8 @@ public sealed class Main : Behaviour
         // The castle and the gates are templates of the content, so they join the scene only now.
         BattleScene.Populate();
         DesktopSettings.Load();
-        GameControl.Start();
+        // The battle starts; time away is then played over the next frames.
+        OfflineProgress.StartBattle();
         // Hourly copies of the save, and save files dropped onto the window or named with --import.
         GameLogic.UI.SaveTransfer.Install(Platform.PersistentDataPath, new GameLogic.Report.PlatformClockView());
         new GameObject("SaveImports").AddComponent<GameLogic.UI.SaveImports>();
@@ -92,7 +95,11 @@ public sealed class Main : Behaviour
     {
         if (!isInit) return;
         GameFramework.update(Time.deltaTime);
-        GameControl.OnFrameUpdate();
+        if (!OfflineProgress.Update()) GameControl.OnFrameUpdate();
+        FrameTimings.Recording = true;
+        FrameTimings.Monsters = GameControl.Enemies.Count;
+        FrameTimings.Towers = GameControl.Towers.Count;
+        FrameTimings.Effects = GameLogic.Control.EffectManager.effectList.Count + (BattleLook.Enabled ? (_look ??= GameObject.FindObjectOfType<BattleLookView>())?.EffectCount ?? 0 : 0);
         // The back key quits only on Android; on the desktop Escape does nothing here.
         if (Application.isAndroid && Input.GetKeyDown(KeyCode.Escape)) Application.Quit();
     }
@@ -108,6 +115,8 @@ public sealed class Main : Behaviour
     protected override void OnApplicationQuit()
     {
         GameFramework.quit();
+        // Quitting while the time away plays keeps what was played.
+        OfflineProgress.Stop(quitting: true);
         if (isInit) GameControl.quit();
     }
 

@@ -184,6 +184,7 @@ namespace FivePhases
                 return;
             }
             GameLogic.Control.AutoPlay.Create(options.Player).Install();
+            GameLogic.Control.OfflineProgress.Output = Console.Out;
             // Standard output carries the per-wave lines; the log still goes to its files.
             if (options.Headless) Log.ToConsole = false;
         }
@@ -207,8 +208,9 @@ namespace FivePhases
             if (main is not null)
             {
                 // Frames count from the battle's start, so a run is the same whatever the disk speed (and a
-                // short run on a fresh data folder does not end while the content is still being copied).
-                while (!main.isInit && !Application.QuitRequested && !StartupFailure.hasFailed)
+                // short run on a fresh data folder does not end while the content is still being copied); the
+                // time away is played before the frames count too.
+                while ((!main.isInit || GameLogic.Control.OfflineProgress.Running) && !Application.QuitRequested && !StartupFailure.hasFailed)
                 {
                     host.RunFrame();
                     if (GameLib.Assets.AssetBundleUpdate.status.phase == GameLib.Assets.ContentUpdatePhase.Waiting) Thread.Sleep(5);
@@ -234,11 +236,13 @@ namespace FivePhases
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.Screenshot,
                 Placement = remember ? WindowSettings.Load(options.DataDir) : null,
+                RecordFrameWork = options.FrameStats,
             });
             try
             {
                 host.Run(setup: () =>
                 {
+                    GameLogic.Map.BattleLook.Enabled = true;
                     SetUpBattle(options);
                     CreateScene();
                 });
@@ -246,6 +250,7 @@ namespace FivePhases
             finally
             {
                 if (remember && host.FinalPlacement is { } place) WindowSettings.Save(options.DataDir, place);
+                if (options.FrameStats) Console.Out.WriteLine(host.FrameWork.Line());
             }
             return 0;
         }

@@ -357,3 +357,16 @@ public class FrameServicesTests : EngineTest
         }
     }
 }
+
+public class FrameWorkStatsTests
+{
+    [Fact]
+    public void TheLineGivesNearestRankPercentilesOfTheFrames()
+    {
+        var stats = new FrameWorkStats();
+        Assert.Equal("frame_stats frames=0 median_ms=0.00 p95_ms=0.00 p99_ms=0.00 max_ms=0.00", stats.Line());
+        // 1 to 200 ms in a shuffled order: the rank, not the order of arrival, decides.
+        for (int i = 0; i < 200; i++) stats.Add((i * 37 % 200) + 1);
+        Assert.Equal("frame_stats frames=200 median_ms=100.00 p95_ms=190.00 p99_ms=198.00 max_ms=200.00", stats.Line());
+    }
+}

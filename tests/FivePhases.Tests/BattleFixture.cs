@@ -47,9 +47,10 @@ public abstract class BattleFixture : IDisposable
     /// <summary>
     /// Starts the game (seeded, with the given dialogs) and returns once the battle started; the battle is
     /// then paused or running as the dialogs left it. A restart quits the running game first (which saves)
-    /// and starts again on the same data folder, or on an empty one with <paramref name="freshData"/>.
+    /// and starts again on the same data folder, or on an empty one with <paramref name="freshData"/>;
+    /// <paramref name="beforeStart"/> runs just before the start.
     /// </summary>
-    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false, bool freshData = false)
+    protected void StartGame(int seed = 7, IBattleDialogs? dialogs = null, bool restart = false, bool freshData = false, Action? beforeStart = null)
     {
         if (restart)
         {
@@ -57,6 +58,8 @@ public abstract class BattleFixture : IDisposable
             Reset();
             if (freshData && Directory.Exists(Dir)) Directory.Delete(Dir, true);
         }
+        // What changes between two runs (the clock, a setting) is set here, after the reset.
+        beforeStart?.Invoke();
         GameControl.Seed = seed;
         // The rules tests answer the camp and advert questions themselves; the window tests play the real dialogs.
         GameControl.Dialogs = dialogs ?? new ScriptedDialogs();

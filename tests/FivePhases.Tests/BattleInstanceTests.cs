@@ -77,6 +77,33 @@ public sealed class BattleInstanceTests : BattleFixture
     }
 
     [Fact]
+    public void A_battle_nobody_draws_makes_monsters_without_pictures_and_plays_exactly_as_a_drawn_one()
+    {
+        StartGame();
+        var hashes = new ulong[2];
+        for (int k = 0; k < 2; k++)
+        {
+            var b = new Battle(GameControl.Pb, Record(), 11, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc))) { drawn = k == 0 };
+            b.StartBeside();
+            int pictured = 0, monsters = 0;
+            for (int t = 0; t < Steps; t += 30)
+            {
+                b.RunTicks(30);
+                foreach (var e in b.Enemies)
+                {
+                    monsters++;
+                    if (e.GetComponentInChildren<MeshRenderer>(includeInactive: true) is not null || e._animation is not null) pictured++;
+                }
+            }
+            Assert.True(monsters > 0);
+            Assert.Equal(k == 0 ? monsters : 0, pictured);
+            hashes[k] = b.StateHash();
+            b.Discard();
+        }
+        Assert.Equal(hashes[0], hashes[1]);
+    }
+
+    [Fact]
     public void A_battle_from_a_record_keeps_its_progress_in_the_record_and_writes_no_save()
     {
         StartGame();

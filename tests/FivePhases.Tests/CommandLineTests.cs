@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
     [InlineData("--seed", "--seed needs a value")]
+    [InlineData("--headless --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
+    [InlineData("--simulate 3 --frame-stats", "--frame-stats measures the window's frames; drop --headless and --simulate")]
     [InlineData("--simulate 5 --player expert", "--player needs newcomer, upgrader or builder, not 'expert'")]
     [InlineData("--headless --player newcomer", "--player chooses the built-in player of --autoplay or --simulate; add one of them")]
     [InlineData("--clock-offset soon", "--clock-offset needs a number of seconds (at most a hundred years either way), not 'soon'")]

@@ -47,6 +47,12 @@ public sealed class GameProcess : IDisposable
         get { lock (_stderr) return _stderr.ToString(); }
     }
 
+    /// <summary>The standard output so far.</summary>
+    public string Stdout
+    {
+        get { lock (_stdout) return _stdout.ToString(); }
+    }
+
     public bool HasExited => _process.HasExited;
 
     public int ExitCode => _process.ExitCode;

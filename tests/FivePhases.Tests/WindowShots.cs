@@ -31,7 +31,7 @@ public sealed class WindowShots : IDisposable
     }
 
     /// <summary>Does one scripted thing per frame once the game has started, then ends the run.</summary>
-    private sealed class Director : Behaviour
+    internal sealed class Director : Behaviour
     {
         public Main? main;
         public Queue<(int wait, Action act)> steps = new();

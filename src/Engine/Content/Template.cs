@@ -80,7 +80,48 @@ public sealed class Template
     /// behaviours wake up with their fields already set. A bad field, kind or reference is a
     /// <see cref="TemplateException"/> and leaves nothing behind.
     /// </summary>
-    public GameObject Instantiate(Transform? parent = null) => new TemplateBuilder(this).Build(parent);
+    public GameObject Instantiate(Transform? parent = null)
+    {
+        // One builder is kept for the next instance (monsters and shots are made by the hundred); an
+        // instance made while it is busy (from a behaviour waking up, or another thread) takes a new one.
+        var builder = Interlocked.Exchange(ref _spareBuilder, null) ?? new TemplateBuilder(this);
+        try
+        {
+            return builder.Build(parent);
+        }
+        finally
+        {
+            builder.Clear();
+            Volatile.Write(ref _spareBuilder, builder);
+        }
+    }
+
+    private TemplateBuilder? _spareBuilder;
+
+    /// <summary>
+    /// Like <see cref="Instantiate(Transform?)"/> but without the components of the kinds in
+    /// <paramref name="leaveOut"/>, and without the child objects whose whole subtree holds only such
+    /// components (and that no kept component refers to). A unit of a battle that nobody sees needs no
+    /// model, bar or animation, and making them is most of the cost of a unit.
+    /// </summary>
+    public GameObject InstantiateWithout(IReadOnlySet<string> leaveOut, Transform? parent = null)
+    {
+        var lean = _lean;
+        if (lean is null || !ReferenceEquals(lean.LeaveOut, leaveOut)) _lean = lean = new LeanPlan(leaveOut, Root);
+        var builder = Interlocked.Exchange(ref _spareBuilder, null) ?? new TemplateBuilder(this);
+        try
+        {
+            builder.Lean = lean;
+            return builder.Build(parent);
+        }
+        finally
+        {
+            builder.Clear();
+            Volatile.Write(ref _spareBuilder, builder);
+        }
+    }
+
+    private LeanPlan? _lean;
 
     public override string ToString() => $"template {path}";
 }
@@ -305,4 +346,68 @@ internal sealed class TemplateComponentEntry(string kind)
     /// <summary>Field values converted at the first instantiation that every later one can share (by field index).</summary>
     public object?[]? Converted;
     public bool[]? IsConverted;
+}
+
+/// <summary>What a lean instance of a template leaves out: components by kind and the child objects holding only those.</summary>
+internal sealed class LeanPlan
+{
+    public readonly IReadOnlySet<string> LeaveOut;
+    public readonly HashSet<TemplateNode> Skipped = new();
+
+    public LeanPlan(IReadOnlySet<string> leaveOut, TemplateNode root)
+    {
+        LeaveOut = leaveOut;
+        var refs = new List<string>();
+        CollectRefs(root, refs);
+        foreach (var child in root.Children) Mark(child, child.Name, refs);
+    }
+
+    public bool Keeps(TemplateComponentEntry entry) => !LeaveOut.Contains(entry.Kind);
+
+    // The reference paths of every component that is kept (a left-out child must not be one of their targets).
+    private void CollectRefs(TemplateNode node, List<string> refs)
+    {
+        foreach (var entry in node.Components)
+            if (Keeps(entry))
+                foreach (var (_, value) in entry.Fields) CollectRefs(value, refs);
+        foreach (var child in node.Children) CollectRefs(child, refs);
+    }
+
+    private static void CollectRefs(JsonElement v, List<string> refs)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in v.EnumerateObject())
+                if (p.Name == "ref" && p.Value.ValueKind == JsonValueKind.String) refs.Add(p.Value.GetString()!);
+                else CollectRefs(p.Value, refs);
+        }
+        else if (v.ValueKind == JsonValueKind.Array)
+            foreach (var item in v.EnumerateArray()) CollectRefs(item, refs);
+    }
+
+    /// <summary>True when the subtree of <paramref name="node"/> holds only left-out components (at least one) and nothing kept refers into it.</summary>
+    private bool Mark(TemplateNode node, string path, List<string> refs)
+    {
+        bool onlyLeftOut = node.Extra.Count == 0;
+        bool any = false;
+        foreach (var entry in node.Components)
+        {
+            if (Keeps(entry)) onlyLeftOut = false;
+            else any = true;
+        }
+        foreach (var child in node.Children)
+        {
+            bool childOut = Mark(child, path + "/" + child.Name, refs);
+            if (!childOut) onlyLeftOut = false;
+            else any = true;
+        }
+        foreach (var r in refs)
+            if (r == path || r.StartsWith(path + "/", StringComparison.Ordinal)) onlyLeftOut = false;
+        if (onlyLeftOut && any)
+        {
+            Skipped.Add(node);
+            return true;
+        }
+        return false;
+    }
 }

@@ -15,6 +15,18 @@ internal sealed class TemplateBuilder(Template template)
 
     public Template Template { get; } = template;
 
+    /// <summary>What the next instance leaves out (none: the whole template).</summary>
+    public LeanPlan? Lean;
+
+    /// <summary>Forgets the last instance, so the builder can make the next one.</summary>
+    public void Clear()
+    {
+        _objects.Clear();
+        _components.Clear();
+        _root = null;
+        Lean = null;
+    }
+
     public GameObject Build(Transform? parent)
     {
         var previousRoot = Templates.InstantiatingRoot;
@@ -27,7 +39,8 @@ internal sealed class TemplateBuilder(Template template)
             if (parent is not null) _root.transform.SetParent(parent, worldPositionStays: false);
             Templates.InstantiatingRoot = _root;
 
-            foreach (var child in rootNode.Children) BuildChildren(child, _root);
+            foreach (var child in rootNode.Children)
+                if (Lean is null || !Lean.Skipped.Contains(child)) BuildChildren(child, _root);
             foreach (var (node, go) in _objects) AddComponents(node, go);
             foreach (var (node, go) in _objects) RunObjectKeys(node, go);
             foreach (var (node, go, entry, component) in _components) SetFields(node, entry, component);
@@ -48,7 +61,8 @@ internal sealed class TemplateBuilder(Template template)
     private void BuildChildren(TemplateNode node, GameObject parent)
     {
         var go = CreateObject(node, parent);
-        foreach (var child in node.Children) BuildChildren(child, go);
+        foreach (var child in node.Children)
+            if (Lean is null || !Lean.Skipped.Contains(child)) BuildChildren(child, go);
     }
 
     private GameObject CreateObject(TemplateNode node, GameObject? parent)
@@ -70,6 +84,7 @@ internal sealed class TemplateBuilder(Template template)
     {
         foreach (var entry in node.Components)
         {
+            if (Lean is not null && !Lean.Keeps(entry)) continue;
             if (!ComponentRegistry.TryGet(entry.Kind, out var type))
                 throw new TemplateException(Template.path, node.Path, entry.Kind, null, $"unknown component kind '{entry.Kind}' (register it with ComponentRegistry)");
             Component c;

@@ -42,6 +42,7 @@ public sealed partial class NavWorld
     {
         _useClock++;
         _rebuildBudget = FieldRebuildsPerStep;
+        SweepAgents();
         int na = _agents.Count;
         if (na == 0) return;
         SweepObstacles();

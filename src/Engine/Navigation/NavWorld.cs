@@ -121,7 +121,14 @@ public sealed partial class NavWorld
     public float AgentRadius { get; }
 
     /// <summary>The switched-on agents, in the order they move.</summary>
-    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+    public IReadOnlyList<NavMeshAgent> Agents
+    {
+        get
+        {
+            SweepAgents();
+            return _agents;
+        }
+    }
 
     /// <summary>The switched-on obstacles.</summary>
     public IReadOnlyList<NavMeshObstacle> Obstacles
@@ -205,6 +212,7 @@ public sealed partial class NavWorld
         EnsureGrid();
         _useClock++;
         _rebuildBudget = int.MaxValue;
+        SweepAgents();
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
@@ -234,6 +242,7 @@ public sealed partial class NavWorld
         _boxes.Clear();
         _gridDirty = true;
         _gridWhole = true;
+        SweepAgents();
         for (int i = 0; i < _agents.Count; i++) _agents[i].Joined = null;
         _agents.Clear();
         SweepObstacles();
@@ -539,17 +548,35 @@ public sealed partial class NavWorld
     {
         if (a.Joined == this) return;
         a.Joined?.Leave(a);
+        SweepAgents();
         a.Joined = this;
         a.DestinationCell = a.HasDestination ? ClampedCell(a.DestX, a.DestZ) : -1;
         a.Field = null;
         _agents.Add(a);
     }
 
+    // Like obstacles, an agent that leaves goes in the next sweep (a monster stops to attack or dies every
+    // few ticks, and removing it at once would shift the whole crowd's list each time).
     internal void Leave(NavMeshAgent a)
     {
         if (a.Joined != this) return;
         a.Joined = null;
-        _agents.Remove(a);
+        _agentsLeft++;
+    }
+
+    private int _agentsLeft;
+
+    private void SweepAgents()
+    {
+        if (_agentsLeft == 0) return;
+        int write = 0;
+        for (int read = 0; read < _agents.Count; read++)
+        {
+            var a = _agents[read];
+            if (a.Joined == this) _agents[write++] = a;
+        }
+        _agents.RemoveRange(write, _agents.Count - write);
+        _agentsLeft = 0;
     }
 
     internal void Join(NavMeshObstacle o)

@@ -1,15 +1,18 @@
 namespace Engine.Navigation;
 
 /// <summary>
-/// Points binned into square cells over the ground, refilled every step by a counting sort: no
-/// allocation once the arrays have grown. Points off the ground fall into the border cells.
+/// Points binned into square cells over the ground, refilled every step by a counting sort over the
+/// occupied cells only: no allocation once the arrays have grown. Points off the ground fall into the
+/// border cells.
 /// </summary>
 internal sealed class SpatialHash
 {
     private readonly float _minX, _minZ, _inv;
     private readonly int _nx, _nz;
-    private readonly int[] _start;
+    private readonly int[] _stamp, _count, _first, _next;
+    private int _fill;
     private int[] _cellOf = Array.Empty<int>();
+    private int[] _touched = Array.Empty<int>();
 
     public int[] Items = Array.Empty<int>();
 
@@ -23,7 +26,10 @@ internal sealed class SpatialHash
         _inv = 1f / cell;
         _nx = Math.Max(1, (int)MathF.Ceiling(sizeX * _inv));
         _nz = Math.Max(1, (int)MathF.Ceiling(sizeZ * _inv));
-        _start = new int[_nx * _nz + 1];
+        _stamp = new int[_nx * _nz];
+        _count = new int[_nx * _nz];
+        _first = new int[_nx * _nz];
+        _next = new int[_nx * _nz];
     }
 
     public void Fill(float[] xs, float[] zs, float[] radii, int count)
@@ -32,41 +38,55 @@ internal sealed class SpatialHash
         {
             Items = new int[Math.Max(count, Items.Length * 2)];
             _cellOf = new int[Items.Length];
+            _touched = new int[Items.Length];
         }
-        Array.Clear(_start);
+        // Only the cells holding points are visited: a cell whose stamp is not this fill's is empty, so
+        // nothing is cleared or summed over the thousands of empty cells of the ground.
+        if (_fill == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _fill = 0;
+        }
+        int fill = ++_fill;
+        int touched = 0;
         float maxR = 0;
         for (int i = 0; i < count; i++)
         {
             int c = Cell(xs[i], zs[i]);
             _cellOf[i] = c;
-            _start[c + 1]++;
+            if (_stamp[c] != fill)
+            {
+                _stamp[c] = fill;
+                _count[c] = 0;
+                _touched[touched++] = c;
+            }
+            _count[c]++;
             if (radii[i] > maxR) maxR = radii[i];
         }
         MaxRadiusHint = maxR;
-        for (int c = 0; c < _nx * _nz; c++) _start[c + 1] += _start[c];
-        // Place back to front so each bucket keeps the points in index order.
-        for (int i = count - 1; i >= 0; i--)
+        int at = 0;
+        for (int k = 0; k < touched; k++)
         {
-            int c = _cellOf[i];
-            Items[--_start[c + 1]] = i;
+            int c = _touched[k];
+            _first[c] = at;
+            _next[c] = at;
+            at += _count[c];
         }
-        RebuildStarts(count);
-    }
-
-    private void RebuildStarts(int count)
-    {
-        // After the back-to-front placement _start[c + 1] is the first index of bucket c; bucket c ends
-        // where bucket c + 1 starts, and the last bucket ends at count.
-        for (int c = 0; c < _nx * _nz; c++) _start[c] = _start[c + 1];
-        _start[_nx * _nz] = count;
+        // Front to back, so each bucket keeps its points in index order.
+        for (int i = 0; i < count; i++) Items[_next[_cellOf[i]]++] = i;
     }
 
     /// <summary>The index range of <see cref="Items"/> in cell (hx, hz).</summary>
     public void Bucket(int hx, int hz, out int from, out int to)
     {
         int c = hz * _nx + hx;
-        from = _start[c];
-        to = _start[c + 1];
+        if (_stamp[c] != _fill)
+        {
+            from = to = 0;
+            return;
+        }
+        from = _first[c];
+        to = from + _count[c];
     }
 
     /// <summary>The cells a disc of radius <paramref name="reach"/> around (x, z) touches.</summary>

@@ -130,9 +130,37 @@ public static class Scene
     private static void DestroyTree(GameObject go)
     {
         go.IsDestroyPending = true;
-        foreach (var child in go.transform.Children.ToArray()) DestroyTree(child.gameObject);
-        foreach (var c in go.Components.ToArray())
-            if (c is not Transform) DestroyComponent(c);
+        // Snapshots of the children and components (their OnDestroy may change the lists) in rented arrays.
+        var children = go.transform.Children;
+        if (children.Count > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(children.Count);
+            int n = children.Count;
+            for (int i = 0; i < n; i++) copy[i] = children[i];
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyTree(copy[i].gameObject);
+            }
+            finally
+            {
+                Array.Clear(copy, 0, n);
+                System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+            }
+        }
+        var components = go.Components;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(components.Count);
+        int m = components.Count;
+        for (int i = 0; i < m; i++) comps[i] = components[i];
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (comps[i] is not Transform) DestroyComponent(comps[i]);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, m);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
+        }
         go.transform.IsDestroyed = true;
         go.IsDestroyed = true;
     }

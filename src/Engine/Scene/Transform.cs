@@ -199,16 +199,21 @@ public sealed class Transform : Component
     {
         if (string.IsNullOrEmpty(path)) return this;
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Part by part over the path itself: a search runs for every reference of every object made from a template.
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
                 // The object's name: a component keeps the name its object had when it was added.
-                if (c.gameObject.name == part && !c.IsDestroyed) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>The path of names from <paramref name="ancestor"/> down to this transform.</summary>

@@ -229,8 +229,11 @@ public sealed class Canvas : Behaviour
 
     private void Walk(Transform parent, Rect parentRect, Vector2 origin, Vector2 scale, Rect? clip, bool visible)
     {
-        foreach (var child in parent.Children)
+        // Indexed loops: a foreach over the read-only views would box an enumerator per object and rebuild.
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.IsDestroyed) continue;
             var go = child.gameObject;
             bool vis = visible && go.activeSelf && !go.IsDestroyPending;
@@ -258,8 +261,9 @@ public sealed class Canvas : Behaviour
     private void AddGraphics(GameObject go, Rect canvasRect, Rect? clip)
     {
         var screen = CanvasToScreenRaw(canvasRect);
-        foreach (var comp in go.Components)
-            if (comp is Graphic g && g.enabled && !g.IsDestroyed && !g.IsDestroyPending)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && !g.IsDestroyed && !g.IsDestroyPending)
                 _items.Add(new UIDrawItem(g, screen, clip));
     }
 

@@ -35,7 +35,14 @@ public abstract class Graphic : Behaviour
 
 public enum ImageType { Simple, Filled }
 
-public enum FillMethod { Horizontal, Vertical }
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+
+    /// <summary>A pie of <see cref="Image.fillAmount"/> of a full turn, clockwise from the top, in the image's colour (no sprite).</summary>
+    Radial360,
+}
 
 /// <summary>
 /// A sprite, or a plain colour when it has none, stretched over the rectangle. A filled image shows only
@@ -103,6 +110,8 @@ public sealed class Image : Graphic
         if (f <= 0f) return false;
         var d = destination;
         var s = source;
+        // The pie covers the whole rectangle; the backend draws only its sector.
+        if (fillMethod == FillMethod.Radial360) return d.width > 0 && d.height > 0;
         if (fillMethod == FillMethod.Horizontal)
         {
             bool fromRight = fillOrigin == 1;

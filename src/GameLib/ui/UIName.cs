@@ -15,4 +15,5 @@ public static class UIName
     public const string reportUI = "reportUI";
     public const string backupUI = "backupUI";
     public const string saveConfirmUI = "saveConfirmUI";
+    public const string awayUI = "awayUI";
 }

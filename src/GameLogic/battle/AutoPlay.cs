@@ -109,36 +109,100 @@ public class AutoPlay : IBattleDialogs
     public static bool FreeTileNearCastle(out Point p)
     {
         var map = GameControl.GameMap;
-        var gates = GameControl.Transfers;
         var towers = GameControl.Towers;
+        var order = EntryOrder.For(GameControl.Transfers);
         float best = float.PositiveInfinity;
+        int bestIndex = int.MaxValue;
         p = default;
-        foreach (var t in TilesByDistance)
+        // Tiles by distance from the monsters' entry: the spread takes off at most 5 units, so once a tile's
+        // entry is more than 5 beyond the best score no later one can win. The best is the first tile of the
+        // nearness order with the lowest score.
+        for (int k = 0; k < order.Index.Length; k++)
         {
+            float entry = order.Entry[k];
+            if (entry - 5f > best) break;
+            int index = order.Index[k];
+            var t = TilesByDistance[index];
             if (map.GetTileState(t.x, t.y) != GameMap.Free) continue;
             var c = GameMap.MapPointToWorldPoint(t.x, t.y);
-            float entry = gates.Count == 0 ? c.Length() : float.PositiveInfinity;
-            for (int i = 0; i < gates.Count; i++)
-            {
-                var g = gates[i].transform.position;
-                entry = MathF.Min(entry, DistanceToSpawnLine(c, new Vector2(g.X, g.Z)));
-            }
-            // The spread takes off at most 5 units: a tile that cannot beat the best even so needs no towers measured.
-            if (entry - 5f >= best) continue;
             float spread = 5f;
             for (int i = 0; i < towers.Count; i++)
             {
                 var tp = towers[i].transform.position;
                 spread = MathF.Min(spread, Vector2.Distance(c, new Vector2(tp.X, tp.Z)));
+                // The score only grows as towers come near: once it cannot win, the rest need not be measured.
+                if (entry - spread > best) break;
             }
             float score = entry - spread;
-            if (score < best)
+            if (score < best || (score == best && index < bestIndex))
             {
                 best = score;
+                bestIndex = index;
                 p = t;
             }
         }
         return best < float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The tiles in order of their distance from the nearest gate's entry stretch (the castle with no gate),
+    /// made once for a set of gates: the gates stand still for many waves and towers are built by the dozen.
+    /// </summary>
+    private sealed class EntryOrder
+    {
+        public readonly Vector2[] Gates;
+        public readonly int[] Index;
+        public readonly float[] Entry;
+
+        private static EntryOrder? s_last;
+
+        private EntryOrder(Vector2[] gates)
+        {
+            Gates = gates;
+            int n = TilesByDistance.Length;
+            Index = new int[n];
+            Entry = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                var c = GameMap.MapPointToWorldPoint(TilesByDistance[i].x, TilesByDistance[i].y);
+                float entry = gates.Length == 0 ? c.Length() : float.PositiveInfinity;
+                for (int g = 0; g < gates.Length; g++) entry = MathF.Min(entry, DistanceToSpawnLine(c, gates[g]));
+                Index[i] = i;
+                Entry[i] = entry;
+            }
+            // Equal entries keep the nearness order (the sort is by entry, then by index).
+            Array.Sort(Index, (a, b) => Entry[a] != Entry[b] ? Entry[a].CompareTo(Entry[b]) : a.CompareTo(b));
+            var sorted = new float[n];
+            for (int i = 0; i < n; i++) sorted[i] = Entry[Index[i]];
+            Entry = sorted;
+        }
+
+        /// <summary>The order for these gates: the last one made when they have not moved, else a new one.</summary>
+        public static EntryOrder For(List<Transfer> transfers)
+        {
+            var last = s_last;
+            if (last is not null && Same(last.Gates, transfers)) return last;
+            var gates = new Vector2[transfers.Count];
+            for (int i = 0; i < gates.Length; i++)
+            {
+                var g = transfers[i].transform.position;
+                gates[i] = new Vector2(g.X, g.Z);
+            }
+            var made = new EntryOrder(gates);
+            s_last = made;
+            return made;
+        }
+
+        private static bool Same(Vector2[] gates, List<Transfer> transfers)
+        {
+            if (gates.Length != transfers.Count) return false;
+            for (int i = 0; i < gates.Length; i++)
+            {
+                var g = transfers[i].transform.position;
+                if (gates[i] != new Vector2(g.X, g.Z)) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>Distance from a ground point to the 20-unit stretch across a gate's side where monsters enter.</summary>

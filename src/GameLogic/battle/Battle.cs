@@ -40,6 +40,12 @@ public sealed class Battle
     /// </summary>
     public readonly bool isPlayers = true;
 
+    /// <summary>
+    /// False for a battle nobody looks at (the simulation, the benchmarks): its monsters are made without
+    /// their models, bars and animations, which only the picture uses.
+    /// </summary>
+    public bool drawn = true;
+
     // ---- the controller's state ----
 
     public Castle? castle;
@@ -111,6 +117,12 @@ public sealed class Battle
     public readonly List<GameEntity> hits = new();
     public readonly List<Vector3> deaths = new();
     public readonly List<string> sounds = new();
+    public readonly List<BattleEvents.Damage> damages = new();
+    public readonly List<BattleEvents.Coin> coins = new();
+    public readonly List<Vector3> fallen = new();
+    public readonly List<Vector3> built = new();
+    /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
+    public bool skillDamage;
     public int eventFrame = -1;
 
     /// <summary>A battle before its start: no configuration chosen, the platform's clock, no seed.</summary>

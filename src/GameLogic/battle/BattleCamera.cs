@@ -58,11 +58,105 @@ public sealed class BattleCamera : Behaviour
 
     protected override void Awake() => Frame(Screen.width, Screen.height);
 
+    // ---- the player's view: zoom towards the pointer and pan, kept over the field ----
+
+    /// <summary>Nearest zoom: the camera at this share of the distance that shows the whole field.</summary>
+    public const float MinZoom = 0.3f;
+
+    /// <summary>How far the aim may move from the framed aim at the nearest zoom (the field's half-width).</summary>
+    public const float FieldHalf = 10f;
+
+    /// <summary>Share of the distance that one wheel notch takes away or adds.</summary>
+    public const float ZoomStep = 0.12f;
+
+    /// <summary>Read the wheel, the right and middle mouse buttons and the arrow / WASD / Home keys (the window sets it).</summary>
+    public bool controls;
+
+    /// <summary>Distance as a share of the framed distance: 1 shows the whole field, <see cref="MinZoom"/> is the nearest.</summary>
+    public float zoom { get; private set; } = 1f;
+
+    /// <summary>How far (world x, z) the aim stands from the framed aim.</summary>
+    public Vector2 pan { get; private set; }
+
+    private (Vector3 Position, Vector3 Aim) _framed;
+    private Vector3? _grab;
+
+    /// <summary>
+    /// The pan kept within reach: none at the whole-field zoom, growing as the camera comes nearer up to
+    /// the field's half-width at the nearest, and never aiming beyond the field's edge.
+    /// </summary>
+    public static Vector2 ClampPan(Vector2 pan, float zoom, Vector3 framedAim)
+    {
+        zoom = Math.Clamp(zoom, MinZoom, 1f);
+        float reach = FieldHalf * (1f - zoom) / (1f - MinZoom);
+        float x = Math.Clamp(pan.X, -reach, reach), z = Math.Clamp(pan.Y, -reach, reach);
+        x = Math.Clamp(framedAim.X + x, -FieldHalf, FieldHalf) - framedAim.X;
+        z = Math.Clamp(framedAim.Z + z, -FieldHalf, FieldHalf) - framedAim.Z;
+        return new Vector2(x, z);
+    }
+
+    /// <summary>Sets zoom and pan (each kept within its limits) and places the camera.</summary>
+    public void SetView(float newZoom, Vector2 newPan)
+    {
+        zoom = Math.Clamp(newZoom, MinZoom, 1f);
+        pan = ClampPan(newPan, zoom, _framed.Aim);
+        var aim = _framed.Aim + new Vector3(pan.X, 0, pan.Y);
+        transform.position = aim + (_framed.Position - _framed.Aim) * zoom;
+        transform.LookAt(aim);
+    }
+
+    /// <summary>
+    /// Zooms by <paramref name="notches"/> of the wheel (up = nearer) keeping the ground point
+    /// <paramref name="under"/> where it is on the screen, as far as the limits allow.
+    /// </summary>
+    public void ZoomAt(Vector3 under, float notches)
+    {
+        float next = Math.Clamp(zoom * MathF.Pow(1f - ZoomStep, notches), MinZoom, 1f);
+        if (next == zoom) return;
+        // Scaling the view about the ground point leaves that point's place on the screen unchanged.
+        var aim = _framed.Aim + new Vector3(pan.X, 0, pan.Y);
+        var moved = under + (aim - under) * (next / zoom);
+        SetView(next, new Vector2(moved.X - _framed.Aim.X, moved.Z - _framed.Aim.Z));
+    }
+
+    /// <summary>Back to the view of the whole field.</summary>
+    public void FrameWholeField() => SetView(1f, Vector2.Zero);
+
+    private void ReadControls(Camera cam)
+    {
+        int w = Screen.width, h = Screen.height;
+        var mouse = Input.mousePosition;
+        bool overUi = Engine.UI.EventSystem.IsPointerOverUI(mouse);
+        if (Input.mouseScrollDelta != 0 && !overUi && cam.ScreenPointToGround(mouse, w, h) is { } under)
+            ZoomAt(under, Input.mouseScrollDelta);
+
+        bool dragging = Input.GetMouseButton(1) || Input.GetMouseButton(2);
+        if ((Input.GetMouseButtonDown(1) || Input.GetMouseButtonDown(2)) && !overUi) _grab = cam.ScreenPointToGround(mouse, w, h);
+        if (!dragging) _grab = null;
+        if (_grab is { } grabbed && cam.ScreenPointToGround(mouse, w, h) is { } now)
+        {
+            // The grabbed ground point follows the pointer.
+            var d = grabbed - now;
+            SetView(zoom, pan + new Vector2(d.X, d.Z));
+        }
+
+        float across = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1f : 0f);
+        float ahead = (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) ? 1f : 0f);
+        if (across != 0 || ahead != 0)
+        {
+            // The camera looks along +z; the screen's right is −x (the world is drawn right-handed).
+            float speed = Vector3.Distance(_framed.Position, _framed.Aim) * zoom * 0.9f * Time.deltaTime;
+            SetView(zoom, pan + new Vector2(-across, ahead) * speed);
+        }
+        if (Input.GetKeyDown(KeyCode.Home)) FrameWholeField();
+    }
+
     protected override void LateUpdate()
     {
         // Framing takes a few milliseconds, so while the window is being dragged to a new size it waits
         // for a size that holds from one frame to the next.
         int w = Screen.width, h = Screen.height;
+        if (controls && GetComponent<Camera>() is { } cam) ReadControls(cam);
         if (w == _framedWidth && h == _framedHeight) return;
         if (w == _seenWidth && h == _seenHeight) Frame(w, h);
         (_seenWidth, _seenHeight) = (w, h);
@@ -75,9 +169,9 @@ public sealed class BattleCamera : Behaviour
         _framedHeight = height;
         var cam = GetComponent<Camera>();
         if (cam is not null) cam.fieldOfView = FieldOfView;
-        var (position, aim) = Fit(width, height);
-        transform.position = position;
-        transform.LookAt(aim);
+        _framed = Fit(width, height);
+        // The player's zoom and pan carry over to the new frame.
+        SetView(zoom, pan);
     }
 
     /// <summary>The window rectangles (pixels, y down) the HUD covers in a window of this size.</summary>

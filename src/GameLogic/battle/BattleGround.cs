@@ -46,10 +46,11 @@ public static class BattleGround
         var tapArea = ground.AddComponent<BoxCollider>();
         tapArea.size = new Vector3(1, 0, 1);
         ground.AddComponent<MapView>();
+        if (BattleLook.Enabled) BattleLook.Decorate(root);
         return root;
     }
 
-    private static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
+    internal static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, worldPositionStays: false);

@@ -27,6 +27,11 @@ public static class GameClock
 
     private static BackgroundFileWriter? _writer;
 
+    /// <summary>The device clock the time away is measured on; null: the platform's.</summary>
+    public static IClock? deviceClock;
+
+    private static IClock Device => deviceClock ?? Platform.Clock;
+
     /// <summary>Trusted seconds since the last save of an earlier run (0 when the clock went back); null on a first start.</summary>
     public static double? awaySeconds { get; private set; }
 
@@ -38,7 +43,7 @@ public static class GameClock
         awaySeconds = null;
         long device = LibUtil.GetTimeStamp();
         if (read() is not (double seenUtc, long seenGame)) return device;
-        double utc = (Platform.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        double utc = (Device.UtcNow - DateTime.UnixEpoch).TotalSeconds;
         double away = utc - seenUtc;
         if (away < 0)
         {
@@ -87,7 +92,7 @@ public static class GameClock
     {
         string file = FilePath;
         if (_writer is null || _writer.path != file) _writer = new BackgroundFileWriter(file);
-        double utc = (Platform.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        double utc = (Device.UtcNow - DateTime.UnixEpoch).TotalSeconds;
         _writer.Post(System.Text.Encoding.UTF8.GetBytes(
             "seen_utc=" + utc.ToString("0.###", CultureInfo.InvariantCulture) + "\nseen_game=" + serverTime.ToString(CultureInfo.InvariantCulture) + "\n"));
     }
@@ -130,5 +135,6 @@ public static class GameClock
         _writer?.Flush();
         _writer = null;
         awaySeconds = null;
+        deviceClock = null;
     }
 }

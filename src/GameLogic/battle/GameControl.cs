@@ -194,12 +194,14 @@ public static partial class GameControl
         BattleEvents.BeginFrame();
         var b = B;
         b.timeDelayCounter += Time.deltaTime * b.battleSpeed;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A pause raised inside a tick (a lost wave waiting for its dialog) stops the rest of the frame too.
         while (b.timeDelayCounter >= b.frameTime && !b.IsPause)
         {
             b.timeDelayCounter -= b.frameTime;
             Tick();
         }
+        FrameTimings.AddTick(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
         BattleEvents.EndFrame();
         saveDataFrame++;
         if (saveDataFrame >= SaveEveryFrames)
@@ -240,6 +242,7 @@ public static partial class GameControl
                 var t = Towers[i];
                 if (t.isDead)
                 {
+                    if (inTick) BattleEvents.fallen.Add(t.position);
                     Towers.RemoveAt(i);
                     EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
                 }
@@ -251,7 +254,9 @@ public static partial class GameControl
                 var e = Enemies[i];
                 if (e.isDead)
                 {
-                    AddGold(e.getDeadGold());
+                    double kill = e.getDeadGold();
+                    AddGold(kill);
+                    BattleEvents.coins.Add(new BattleEvents.Coin(e.position, IsStatusActive(BuffType.DoubleGoldDuration) ? kill * 2 : kill));
                     Enemies.RemoveAt(i);
                     waveKills++;
                 }
@@ -388,6 +393,9 @@ public static partial class GameControl
         t.transform.position = new Vector3(p.x - 10 + 0.5f, pos.Y, p.y - 10 + 0.5f);
         t.navBoxId = B.nextBoxId++;
         B.Nav?.AddBox(t.navBoxId, t.transform.position, new Vector3(1, 2, 1));
+        // Nothing takes these in a headless battle; the newest few are enough for a view.
+        if (BattleEvents.built.Count >= 64) BattleEvents.built.RemoveAt(0);
+        BattleEvents.built.Add(t.transform.position);
         EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
     }
 
@@ -459,12 +467,16 @@ public static partial class GameControl
     public static T CreatePrefab<T>(string name, string path) where T : class
     {
         var template = AssetBundleLoader.Load<Template>(null, path);
-        var go = template.Instantiate();
+        var go = !B.drawn && typeof(T) == typeof(Enemy) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
         go.name = name;
         AssetBundleLoader.setReferenceGameObject(go, path);
         return go.GetComponent<T>()
                ?? throw new InvalidOperationException($"template \"{path}\" has no {typeof(T).Name} component");
     }
+
+    /// <summary>The components of a monster that only its picture uses: left out in a battle that is not drawn.</summary>
+    public static readonly IReadOnlySet<string> ViewOnlyKinds =
+        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation" };
 
     public static void showTooltip(string str)
     {
@@ -496,6 +508,14 @@ public static partial class GameControl
     internal static void RecordHit(GameEntity e)
     {
         if (inTick) BattleEvents.hits.Add(e);
+    }
+
+    /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
+    internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
+
+    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    {
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -531,7 +551,22 @@ public static class BattleEvents
         b.hits.Clear();
         b.deaths.Clear();
         b.sounds.Clear();
+        b.damages.Clear();
+        b.coins.Clear();
+        b.fallen.Clear();
     }
+
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+
+    public readonly record struct Coin(Vector3 Position, double Gold);
+
+    public static List<Damage> damages => Battle.Current.damages;
+    /// <summary>Gold of each kill, where the monster fell.</summary>
+    public static List<Coin> coins => Battle.Current.coins;
+    /// <summary>Where towers fell, and where towers were built (also between frames, by the player).</summary>
+    public static List<Vector3> fallen => Battle.Current.fallen;
+    public static List<Vector3> built => Battle.Current.built;
 
     internal static void EndFrame()
     {
@@ -540,5 +575,12 @@ public static class BattleEvents
         sounds.Clear();
     }
 
-    internal static void Clear() => BeginFrame();
+    internal static void Clear()
+    {
+        BeginFrame();
+        built.Clear();
+    }
+
+    /// <summary>The views have seen the towers built so far.</summary>
+    public static void ForgetBuilt() => built.Clear();
 }

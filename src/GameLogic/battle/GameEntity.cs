@@ -272,7 +272,9 @@ public class GameEntity : Behaviour
     {
         // Area damage can reach an entity that already died this tick; it dies only once.
         if (isDead) return;
-        _hp -= GetDamage(damage, damageType, minusDefense);
+        double dealt = GetDamage(damage, damageType, minusDefense);
+        GameControl.RecordDamage(this, dealt, damageType);
+        _hp -= dealt;
         updateHp();
         if (_hp <= 0)
         {

@@ -50,8 +50,22 @@ public class MapView : Behaviour, IPointerClickHandler
         x = Math.Clamp(x, 0, GameControl.GameMap.mapWidth - 1);
         y = Math.Clamp(y, 0, GameControl.GameMap.mapHeight - 1);
         int state = GameControl.GameMap.GetTileState(x, y);
-        if (state == GameMap.Free) GameControl.Do(BattleCommand.Build(GameControl.CurrentBuildTowerId, x, y));
-        else Log.Info("有塔：" + state);
+        if (state != GameMap.Free) Log.Info("有塔：" + state);
+        var standing = PlacementGhost.TowerAt(x, y);
+        // With a tower selected, a click on the ground only lets it go (a click on another tower takes that one).
+        if (GameLogic.UI.TowerSelection.Standing is not null && standing is null)
+        {
+            GameLogic.UI.TowerSelection.Clear();
+            return;
+        }
+        if (SaveGameRecord.isCastleCell(x, y))
+        {
+            // The castle opens its technologies.
+            if (UIManager.root is not null) UIManager.openUI(UIName.technologyUI);
+            return;
+        }
+        if (standing is not null) GameLogic.UI.TowerSelection.Select(standing);
+        else if (state == GameMap.Free) GameControl.Do(BattleCommand.Build(GameControl.CurrentBuildTowerId, x, y));
     }
 
     /// <summary>Tries to build the selected tower kind on <paramref name="p"/>; returns whether it did.</summary>

@@ -76,10 +76,13 @@ public static class WaveForecast
         for (int gate = 0; gate < Math.Max(1, openGates); gate++)
         {
             var kinds = new List<(int MonsterId, bool Boss, int Count)>();
-            foreach (var s in plan)
+            for (int p = 0; p < plan.Count; p++)
             {
+                var s = plan[p];
                 if (s.Gate != gate || s.Group < fromGroup) continue;
-                int at = kinds.FindIndex(k => k.MonsterId == s.MonsterId && k.Boss == s.Boss);
+                int at = -1;
+                for (int k = 0; k < kinds.Count && at < 0; k++)
+                    if (kinds[k].MonsterId == s.MonsterId && kinds[k].Boss == s.Boss) at = k;
                 if (at < 0) kinds.Add((s.MonsterId, s.Boss, 1));
                 else kinds[at] = (s.MonsterId, s.Boss, kinds[at].Count + 1);
             }

@@ -88,7 +88,7 @@ public static class BattleSimulation
             AudioManager.enableSound = false;
             AudioManager.enableMusic = false;
             BattleScene.Populate();
-            GameControl.Start();
+            OfflineProgress.StartBattle();
             isInit = true;
         }
 
@@ -96,7 +96,7 @@ public static class BattleSimulation
         {
             if (!isInit) return;
             GameFramework.update(Time.deltaTime);
-            GameControl.OnFrameUpdate();
+            if (!OfflineProgress.Update()) GameControl.OnFrameUpdate();
         }
     }
 
@@ -110,12 +110,17 @@ public static class BattleSimulation
     {
         if (waves <= 0) throw new ArgumentOutOfRangeException(nameof(waves), "a simulation plays at least one wave");
         var player = AutoPlay.Create(playerKind, output, waves);
+        OfflineProgress.Output = output;
         // Information and error lines are kept; the per-hit diagnostics would only slow the run down.
         Log.FileDebug = false;
+        // Nobody sees this battle: its monsters are made without their pictures.
+        Battle.Current.drawn = false;
         var host = StartGame(dataDir, streamingAssets, seed, player);
 
         long rssStart = ResidentBytes();
         double ticksAtStart = GameControl.battleTicks;
+        // The totals are the simulated waves' own, not those of time away played at the start.
+        double earnedAtStart = GameControl.goldEarned, spentAtStart = GameControl.goldSpent;
         long allocatedAtStart = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         while (player.WavesDecided < waves && !Application.QuitRequested)
@@ -125,7 +130,7 @@ public static class BattleSimulation
         long allocated = GC.GetTotalAllocatedBytes() - allocatedAtStart;
 
         return new SimulationSummary(player.WavesWon, player.WavesLost, player.HighestWaveWon,
-            GameControl.goldEarned, GameControl.goldSpent, player.Kills, clock.Elapsed.TotalSeconds,
+            GameControl.goldEarned - earnedAtStart, GameControl.goldSpent - spentAtStart, player.Kills, clock.Elapsed.TotalSeconds,
             (GameControl.battleTicks - ticksAtStart) / 30.0, rssStart, rssEnd, allocated, player.LongestWaveSeconds);
     }
 
@@ -138,6 +143,9 @@ public static class BattleSimulation
     {
         Platform.PersistentDataPath = dataDir;
         Platform.StreamingAssetsPath = streamingAssets;
+        // Time away is measured on the device's clock (a folder of the player's may have been away);
+        // the battle's local clock is its own.
+        GameClock.deviceClock = Platform.Clock;
         Platform.Clock = new BattleClock();
         Log.ToConsole = false;
 
@@ -160,6 +168,8 @@ public static class BattleSimulation
             host.RunFrame();
             if (host.FramesRun > 100) Thread.Sleep(1);
         }
+        // Time away is played before the simulated waves.
+        OfflineProgress.PlayToEnd();
         return host;
     }
 

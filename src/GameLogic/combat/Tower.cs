@@ -16,7 +16,7 @@ namespace GameLogic.Control;
 /// for the nearest living monster in range and attacks it in the entity rhythm by launching its kind's
 /// projectile. Pressing it shows its range. Driven only by the battle tick.
 /// </summary>
-public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
+public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     public const string BoltPath = "assets/gamelogic/res/prefab/effect/guangjian.prefab";
 
@@ -162,6 +162,9 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
 
     public virtual void OnPointerUp(PointerEventData eventData) => FieldOfViewTransform?.gameObject.SetActive(false);
 
+    /// <summary>A click selects the tower: its ring and its panel show.</summary>
+    public void OnPointerClick(PointerEventData eventData) => GameLogic.UI.TowerSelection.Select(this);
+
     /// <summary>Frees the tile, then finishes buffs and skills and destroys the object.</summary>
     public override void DestroySelf()
     {
@@ -178,14 +181,15 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler
         if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
     }
 
+    // The bar is only drawn: a battle nobody sees leaves it (and its transforms) alone.
     public override void updateHp()
     {
-        if (bar is not null && hp >= 0 && maxHp > 0) bar.updateHp((float)(hp / maxHp));
+        if (bar is not null && battle.drawn && hp >= 0 && maxHp > 0) bar.updateHp((float)(hp / maxHp));
     }
 
     public override void updateMp()
     {
-        if (bar is not null && maxMp > 0) bar.updateMp((float)(mp / maxMp));
+        if (bar is not null && battle.drawn && maxMp > 0) bar.updateMp((float)(mp / maxMp));
     }
 }
 

@@ -47,7 +47,7 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning", "offlineHours"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
@@ -79,7 +79,12 @@ namespace GameLogic.Control
                 if (name == "battleSpeed" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
                     && Array.IndexOf(BattleSpeed.Steps, s) >= 0)
                     BattleSpeed.speed = s;
+                else if (name == "damageNumbers" && value is "0" or "1")
+                    GameLogic.Map.BattleFeedback.DamageNumbers = value == "1";
                 else if (name == KeepRunningName && value is "0" or "1") ScreenHold.keepBattleRunning = value == "1";
+                else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
+                         && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
+                    OfflineSettings.Hours = h;
                 else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
@@ -91,7 +96,9 @@ namespace GameLogic.Control
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
-                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")));
+                    + (GameLogic.Map.BattleFeedback.DamageNumbers ? "" : "damageNumbers=0\n")
+                    + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
+                    + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -174,6 +181,7 @@ namespace GameLogic.UI
             if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
             if (Input.GetKeyDown(KeyCode.F)) StepSpeed();
             if (Input.GetKeyDown(KeyCode.Escape)) Escape();
+            if (Input.GetKeyDown(KeyCode.U)) GameLogic.UI.TowerSelection.OpenUpgrade();
             if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
             ShowPauseIcon();
@@ -218,6 +226,12 @@ namespace GameLogic.UI
             }
             // The camp choice must be answered; it is not closed with Escape.
             if (UIManager.getUI(UIName.yinyangUI) is not null) return;
+            // A selected tower is let go first; with none, Escape opens the settings.
+            if (GameLogic.UI.TowerSelection.Standing is not null)
+            {
+                GameLogic.UI.TowerSelection.Clear();
+                return;
+            }
             UIManager.openUI(UIName.setUI, null);
         }
     }

@@ -196,4 +196,19 @@ public class WidgetTests : UITest
         foreach (var row in list.items)
             Assert.Equal(-shown[row] * 40f, RectTransform.Of(row).offsetMax.Y);
     }
+
+    // A radial fill keeps the whole rectangle for the backend's pie; an empty one draws nothing.
+    [Theory]
+    [InlineData(FillMethod.Radial360, 0.3f, true, 80f)]
+    [InlineData(FillMethod.Radial360, 0f, false, 80f)]
+    [InlineData(FillMethod.Horizontal, 0.25f, true, 20f)]
+    public void FilledImagesCoverTheirShareOrTheWholeRectangleForAPie(FillMethod method, float fill, bool drawn, float width)
+    {
+        var image = new GameObject("i").AddComponent<Image>();
+        image.type = ImageType.Filled;
+        image.fillMethod = method;
+        image.fillAmount = fill;
+        Assert.Equal(drawn, image.TryGetQuad(new Rect(10, 10, 80, 80), out var dest, out _));
+        if (drawn) Assert.Equal(width, dest.width);
+    }
 }

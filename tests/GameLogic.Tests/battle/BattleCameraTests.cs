@@ -107,4 +107,49 @@ public sealed class BattleCameraTests : IDisposable
         var known = BattleCamera.HudPanels.Select(p => p.Name).Append("PausedMark");
         Assert.Empty(panels.Keys.Except(known));
     }
+
+    // The player zooms and pans, but never so far that the field leaves the view: no pan at the
+    // whole-field zoom, the reach grows as the camera comes nearer, and the aim stays on the field.
+    [Theory]
+    [InlineData(1f, 5f, 5f, 0f, 0f)]
+    [InlineData(0.3f, 50f, -50f, 10f, -10f)]
+    [InlineData(0.65f, 50f, 2f, 5f, 2f)]
+    [InlineData(0.1f, -3f, 4f, -3f, 4f)] // below the nearest zoom counts as the nearest
+    public void Pan_is_kept_within_reach_of_the_field(float zoom, float x, float z, float wantX, float wantZ)
+    {
+        var kept = BattleCamera.ClampPan(new Vector2(x, z), zoom, Vector3.Zero);
+        Assert.Equal(wantX, kept.X, 3);
+        Assert.Equal(wantZ, kept.Y, 3);
+        // An aim off the centre (the HUD pushes it) still stops at the field's edge.
+        var off = BattleCamera.ClampPan(new Vector2(50, 0), BattleCamera.MinZoom, new Vector3(2, 0, 0));
+        Assert.Equal(8f, off.X, 3);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_towards_the_pointer_within_its_limits_and_home_frames_the_field_again()
+    {
+        const int w = 1280, h = 720;
+        var cam = FramedCamera(w, h);
+        var bc = cam.GetComponent<BattleCamera>()!;
+        var framed = cam.transform.position;
+        var pointer = new Vector2(800, 300);
+        var under = cam.ScreenPointToGround(pointer, w, h)!.Value;
+
+        bc.ZoomAt(under, 2);
+        Assert.True(bc.zoom < 1f);
+        // The ground point under the pointer stays under it.
+        var seen = cam.WorldToScreenPoint(under, w, h)!.Value;
+        Assert.True(Vector2.Distance(seen, pointer) < 0.5f, $"the point moved to {seen}");
+        Assert.True(Vector3.Distance(cam.transform.position, under) < Vector3.Distance(framed, under));
+
+        bc.ZoomAt(under, 100);
+        Assert.Equal(BattleCamera.MinZoom, bc.zoom);
+        bc.ZoomAt(under, -100);
+        Assert.Equal(1f, bc.zoom);
+        Assert.Equal(Vector2.Zero, bc.pan); // at the whole-field zoom no pan is left
+
+        bc.ZoomAt(under, 5);
+        bc.FrameWholeField();
+        Assert.True(Vector3.Distance(framed, cam.transform.position) < 1e-3f);
+    }
 }

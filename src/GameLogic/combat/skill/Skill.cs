@@ -99,7 +99,9 @@ public class Skill
             double d = getAttack();
             if (d > 0)
             {
+                GameControl.skillDamage = true;
                 t.SetDamage(d, DamageType, 0);
+                GameControl.skillDamage = false;
                 if (t.isDead) continue;
             }
             var buffIds = info.BuffIds;

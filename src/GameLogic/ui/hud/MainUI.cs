@@ -60,7 +60,17 @@ public sealed class GoldUI : Behaviour
 
     protected override void OnDestroy() => EventCenter.removeListener(GameLogicEventConst.gold_change, goldChange);
 
-    private void goldChange(string eventName, object? payload) => refresh();
+    // Gold changes with every kill: the text is written once per frame, after the frame's ticks.
+    private bool _changed;
+
+    private void goldChange(string eventName, object? payload) => _changed = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_changed) return;
+        _changed = false;
+        refresh();
+    }
 
     private void refresh()
     {
@@ -127,7 +137,17 @@ public sealed class CastleHPUI : Behaviour
 
     private static void OpenTechnologies() => UIManager.openUI(UIName.technologyUI, null);
 
-    private void castleChange(string eventName, object? payload) => refresh();
+    // The castle is hit many times a tick: the bar is redrawn once per frame, after the frame's ticks.
+    private bool _changed;
+
+    private void castleChange(string eventName, object? payload) => _changed = true;
+
+    protected override void LateUpdate()
+    {
+        if (!_changed) return;
+        _changed = false;
+        refresh();
+    }
 
     private void refresh()
     {
@@ -289,6 +309,10 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
     public Image? icon;
     public Image? bar;
     public Button? btn;
+    /// <summary>The cooldown still to wait as a dark sweep over the icon, and its whole seconds.</summary>
+    public Image? sweep;
+    public Text? seconds;
+    private int _shownSeconds = -1;
     private SkillConfig? _sc;
     private TextureAtals? _ta;
     private ActiveSkill? _activeSkill;
@@ -317,6 +341,14 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
     {
         if (!isRun || _activeSkill is null) return;
         SetBar(_activeSkill.isCooling ? 1 - _activeSkill.getCDPercentage() : 1);
+        var s = _activeSkill;
+        if (sweep is not null) sweep.fillAmount = s.isCooling ? s.getCDPercentage() : 0f;
+        int left = s.isCooling ? (int)MathF.Ceiling(Math.Max(0, s.getCD() - s.coolingTimeCounter) / 30f) : 0;
+        if (seconds is not null && left != _shownSeconds)
+        {
+            _shownSeconds = left;
+            seconds.text = left > 0 ? left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
     }
 
     private void SetBar(float k)

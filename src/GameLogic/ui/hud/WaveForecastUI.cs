@@ -18,7 +18,7 @@ namespace GameLogic.UI;
 public sealed class WaveForecastUI : Behaviour
 {
     public const int Gates = 4, Slots = 5;
-    public const float RowHeight = 19, SlotWidth = 42, SlotStart = 22;
+    public const float RowHeight = 19, SlotWidth = 42, SlotStart = 22, HeaderHeight = 24;
     /// <summary>Frames between two looks at the spawner.</summary>
     public const int RefreshFrames = 10;
 
@@ -129,6 +129,7 @@ public sealed class WaveForecastUI : Behaviour
         if (!spawning || w >= GameLogic.Data.GameConst.maxWave)
         {
             Show(1, null);
+            FitRows();
             return;
         }
         int next = w + 1;
@@ -140,6 +141,20 @@ public sealed class WaveForecastUI : Behaviour
             _nextKey = key;
         }
         Show(1, (Lang("forecast_next", next), WaveForecast.ByGate(_nextPlan, nextGates)));
+        FitRows();
+    }
+
+    // The panel stands over the top of the field: it is only as tall as the gates it lists, so the
+    // north gate stays in sight while few gates are open.
+    private void FitRows()
+    {
+        int rows = 0;
+        foreach (var what in shown)
+            if (what is { } w) rows = Math.Max(rows, Math.Min(w.Gates.Count, Gates));
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        float height = HeaderHeight + rows * RowHeight;
+        if (rt.sizeDelta.Y != height) rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
     }
 
     private void Show(int column, (string Header, List<GateForecast> Gates)? what)

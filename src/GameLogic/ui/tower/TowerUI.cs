@@ -32,6 +32,9 @@ public sealed class TowerUI : UIView
 
     public TowerConfig? selected => _selectTC;
 
+    /// <summary>The kind the screen opens on next (a tower selected on the field); none opens on the first kind.</summary>
+    public static int? openOnKind;
+
     protected override void Awake()
     {
         closeBtn?.onClick.AddListener(Close);
@@ -45,7 +48,9 @@ public sealed class TowerUI : UIView
         _pb = (PBData)getConfigData(PBData.name)!;
         _towers.Clear();
         _towers.AddRange(_pb.getTowers().Values);
-        towerList?.setSelectIndex(0);
+        int first = Math.Max(0, _towers.FindIndex(t => t.Id == openOnKind));
+        openOnKind = null;
+        towerList?.setSelectIndex(first);
         towerList?.SetData(_towers);
     }
 
