@@ -1,7 +1,7 @@
-using GameLib.View;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.Map;
