@@ -43,9 +43,17 @@ public sealed class GuideTests : BattleFixture
         var decided = new List<(int Wave, int Result)>();
         GameControl.waveDecided = (w, r) => decided.Add((w, r));
         var shown = new List<int>();
+        int? skillTarget = null;
         _hands.Until(() =>
         {
             if (Guide?.shownStep is int s and > 0 && (shown.Count == 0 || shown[^1] != s)) shown.Add(s);
+            // Where the skill step points, monsters stand: at least three within the meteor's reach.
+            if (Guide is { shownKey: "guide_skill", dropAt: { } drop } && skillTarget is null)
+            {
+                var ground = Camera.main!.ScreenPointToGround(drop, Screen.width, Screen.height)!.Value;
+                float reach = GameGlobalData.getActiveSkill(10000).getAttackRange() + 0.5f;
+                skillTarget = GameControl.Enemies.Count(e => e.isStarted && !e.isDead && Vector3.Distance(e.position with { Y = 0 }, ground) <= reach);
+            }
             FollowGuide();
             return decided.Count >= 3;
         }, "three waves decided", maxFrames: 30 * 60 * 15);
@@ -53,6 +61,7 @@ public sealed class GuideTests : BattleFixture
         Assert.Equal([(1, GameConst.RESULT_SUCCESS), (2, GameConst.RESULT_SUCCESS), (3, GameConst.RESULT_SUCCESS)], decided);
         // The steps came in their order, each shown until the player did it.
         Assert.Equal([NewPlayerGuide.CampStep, NewPlayerGuide.KindStep, NewPlayerGuide.BuildStep, NewPlayerGuide.StartStep], shown.Take(4));
+        Assert.True(skillTarget >= 3, $"the skill step pointed at {skillTarget} monsters");
         // With wave 3 won every step of the first start is done; the save's record says so.
         _hands.Frames(1);
         Assert.All(NewPlayerGuide.MainSteps, s => Assert.True(NewPlayerGuide.Done(s), $"step {s} is not done"));
