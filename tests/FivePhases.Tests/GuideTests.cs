@@ -118,7 +118,10 @@ public sealed class GuideTests : BattleFixture
         _hands.Until(() => NewPlayerGuide.LostWaveOffer() is not null, "the lost wave's offer", 30 * 60 * 10);
         _hands.Frames(1);
         Assert.Equal((NewPlayerGuide.LostWaveStep, "guide_lost"), (Guide!.shownStep, Guide.shownKey));
-        Assert.Equal(NewPlayerGuide.LostWaveOffer()!.okBtn!.GetComponent<Engine.UI.RectTransform>()!.screenRect, Guide.target);
+        // No video has loaded yet: the guide points at the way on that works, closing the offer.
+        var offer = NewPlayerGuide.LostWaveOffer()!;
+        Assert.False(offer.okBtn!.interactable);
+        Assert.Equal(offer.closeBtn!.GetComponent<Engine.UI.RectTransform>()!.screenRect, Guide.target);
         _hands.Click(Guide.okBtn!);
         Assert.True(NewPlayerHelpControl.current.checkCompleteId(NewPlayerGuide.LostWaveStep));
         Assert.NotEqual(NewPlayerGuide.LostWaveStep, Guide?.shownStep ?? 0);

@@ -353,8 +353,10 @@ public sealed class GuideUI : UIView
                 return BuildHint("guide_rebuild");
             case NewPlayerGuide.LostWaveStep:
             {
-                if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch }) return null;
-                return new View("guide_lost", null, RectOf(watch), RectOf(watch).center, null, true, BoxAt.Top);
+                if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch } offer) return null;
+                // With no video to watch the only way on is closing the offer: point there instead.
+                var target = !watch.interactable && offer.closeBtn is { } closeX ? closeX : watch;
+                return new View("guide_lost", null, RectOf(target), RectOf(target).center, null, true, BoxAt.Top);
             }
             default:
                 return null;
