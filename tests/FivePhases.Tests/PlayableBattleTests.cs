@@ -243,6 +243,13 @@ public sealed class PlayableBattleTests : BattleFixture
         Assert.True(GameControl.IsWaitingForStart);
         Assert.Equal(GameLogic.UI.StartWaveUI.ReadyKey, Line().key);
         Assert.Equal(GameControl.getLang(GameLogic.UI.StartWaveUI.ReadyKey), Line().GetComponent<Text>()!.text);
+
+        // The count of monsters left gives the waiting line the panel's top row, and comes back with the wave.
+        var left = GameObject.FindObjectOfType<GameLogic.UI.WaveProgressView>()!.leftText!.gameObject;
+        Assert.False(left.activeSelf);
+        GameControl.StartWave();
+        Host.RunFrame();
+        Assert.True(left.activeSelf);
     }
 
     [Theory]
