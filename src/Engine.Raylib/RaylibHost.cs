@@ -275,11 +275,11 @@ public sealed class RaylibHost
             ApplyFrameRate();
             RememberPlace();
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-            if (IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
             FrameTimings.BeginFrame();
             var pixelScale = UpdateScreen();
             EngineLoop.SetFocus(IsWindowFocused());
             _input.Read(pixelScale);
+            if (Input.overlayKey != KeyCode.None && _input.Snapshot.KeyPresses.Contains(Input.overlayKey)) _overlay.Visible = !_overlay.Visible;
 
             EngineLoop.RunFrame(MathF.Min(GetFrameTime(), MaxFrameTime), _input.Snapshot);
             FramesRun++;

@@ -59,7 +59,7 @@ public sealed class WindowShots : IDisposable
     {
         foreach (var size in new[] { (1280, 720), (800, 600), (1920, 1080) })
             foreach (var lang in new[] { "zh", "en" })
-                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.adsUI, "tooltip", "advert" })
+                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert" })
                     yield return new object[] { w, lang, size.Item1, size.Item2 };
     }
 

@@ -108,6 +108,12 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => PressedThisFrame.Contains(key);
     public static bool GetKeyUp(KeyCode key) => !Keys.Contains(key) && PrevKeys.Contains(key);
 
+    /// <summary>Every key whose press is reported this frame (for a "press a key" prompt).</summary>
+    public static IReadOnlyCollection<KeyCode> keysDownThisFrame => PressedThisFrame;
+
+    /// <summary>The key the host reads to show or hide its frame-time overlay; None reads no key.</summary>
+    public static KeyCode overlayKey { get; set; } = KeyCode.F3;
+
     public static int touchCount => TouchList.Count;
     public static Touch GetTouch(int index) => TouchList[index];
 
@@ -183,5 +189,6 @@ public static class Input
         Dropped.Clear();
         mousePosition = mouseDelta = Vector2.Zero;
         mouseScrollDelta = 0;
+        overlayKey = KeyCode.F3;
     }
 }

@@ -16,4 +16,5 @@ public static class UIName
     public const string backupUI = "backupUI";
     public const string saveConfirmUI = "saveConfirmUI";
     public const string awayUI = "awayUI";
+    public const string keysUI = "keysUI";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameLogic.Control;
 
 namespace GameLogic.Map;
 
@@ -140,15 +141,15 @@ public sealed class BattleCamera : Behaviour
             SetView(zoom, pan + new Vector2(d.X, d.Z));
         }
 
-        float across = (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) ? 1f : 0f);
-        float ahead = (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) ? 1f : 0f);
+        float across = (Input.GetKey(KeyCode.RightArrow) || KeyBindings.Held("panRight") ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) || KeyBindings.Held("panLeft") ? 1f : 0f);
+        float ahead = (Input.GetKey(KeyCode.UpArrow) || KeyBindings.Held("panUp") ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) || KeyBindings.Held("panDown") ? 1f : 0f);
         if (across != 0 || ahead != 0)
         {
             // The camera looks along +z; the screen's right is −x (the world is drawn right-handed).
             float speed = Vector3.Distance(_framed.Position, _framed.Aim) * zoom * 0.9f * Time.deltaTime;
             SetView(zoom, pan + new Vector2(-across, ahead) * speed);
         }
-        if (Input.GetKeyDown(KeyCode.Home)) FrameWholeField();
+        if (KeyBindings.Down("frame")) FrameWholeField();
     }
 
     protected override void LateUpdate()

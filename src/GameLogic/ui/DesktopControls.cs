@@ -47,7 +47,7 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "keepBattleRunning", "offlineHours"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "damageNumbers", "keepBattleRunning", "offlineHours", "key.ACTION"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
@@ -85,7 +85,7 @@ namespace GameLogic.Control
                 else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
                          && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
                     OfflineSettings.Hours = h;
-                else Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
+                else if (!KeyBindings.TryLoad(name, value)) Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
         }
 
@@ -98,7 +98,8 @@ namespace GameLogic.Control
                 AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes("battleSpeed=" + BattleSpeed.speed.ToString(CultureInfo.InvariantCulture) + "\n"
                     + (GameLogic.Map.BattleFeedback.DamageNumbers ? "" : "damageNumbers=0\n")
                     + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
-                    + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")));
+                    + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")
+                    + KeyBindings.Lines()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -118,7 +119,7 @@ namespace GameLogic.UI
     public sealed class DesktopControls : Behaviour
     {
         /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
-        private static readonly string[] Closable = [UIName.adsUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
+        private static readonly string[] Closable = [UIName.adsUI, UIName.keysUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
         /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
         private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
@@ -177,11 +178,11 @@ namespace GameLogic.UI
         {
             if (towerList is not null)
                 for (int i = 0; i < 5; i++)
-                    if (Input.GetKeyDown(KeyCode.Alpha1 + i)) towerList.select(i);
-            if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
-            if (Input.GetKeyDown(KeyCode.F)) StepSpeed();
-            if (Input.GetKeyDown(KeyCode.Escape)) Escape();
-            if (Input.GetKeyDown(KeyCode.U)) GameLogic.UI.TowerSelection.OpenUpgrade();
+                    if (KeyBindings.Down(KeyBindings.Actions[i].Name)) towerList.select(i);
+            if (KeyBindings.Down("pause")) TogglePause();
+            if (KeyBindings.Down("speed")) StepSpeed();
+            if (!KeyBindings.Listening && Input.GetKeyDown(KeyCode.Escape)) Escape();
+            if (KeyBindings.Down("upgrade")) GameLogic.UI.TowerSelection.OpenUpgrade();
             if (_playerPaused && !GameControl.IsPause) _playerPaused = false;
             if (pausedMark is not null && pausedMark.activeSelf != _playerPaused) pausedMark.SetActive(_playerPaused);
             ShowPauseIcon();

@@ -131,6 +131,9 @@ public sealed class SetUI : UIView
     public Toggle? keepRunningT;
     public Button? replayGuideBtn;
 
+    /// <summary>Opens the controls window (keys, damage numbers, colours).</summary>
+    public Button? keysBtn;
+
     /// <summary>How each language is named in the list, in its own script.</summary>
     private static readonly Dictionary<string, string> LanguageNames = new() { ["zh"] = "中文", ["en"] = "English" };
 
@@ -148,6 +151,7 @@ public sealed class SetUI : UIView
         soundT?.onValueChanged.AddListener(soundChangeFun);
         keepRunningT?.onValueChanged.AddListener(keepRunningFun);
         replayGuideBtn?.onClick.AddListener(replayGuideFun);
+        keysBtn?.onClick.AddListener(keysFun);
     }
 
     protected override void OnDestroy()
@@ -157,6 +161,7 @@ public sealed class SetUI : UIView
         soundT?.onValueChanged.RemoveListener(soundChangeFun);
         keepRunningT?.onValueChanged.RemoveListener(keepRunningFun);
         replayGuideBtn?.onClick.RemoveListener(replayGuideFun);
+        keysBtn?.onClick.RemoveListener(keysFun);
     }
 
     protected override void Start()
@@ -206,6 +211,8 @@ public sealed class SetUI : UIView
     }
 
     public void closeFun() => UIManager.closeUI(UIName.setUI, null);
+
+    public static void keysFun() => UIManager.openUI(UIName.keysUI, null);
 
     public override void langChangeFun(string eventName = "", object? payload = null)
     {

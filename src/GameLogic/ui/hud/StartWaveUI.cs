@@ -30,7 +30,7 @@ public sealed class StartWaveUI : Behaviour
     {
         bool waiting = GameControl.IsWaitingForStart;
         // Enter starts the wave unless a dialog holds the battle (the camp choice, an offer).
-        if (waiting && !GameControl.IsPause && Input.GetKeyDown(KeyCode.Return))
+        if (waiting && !GameControl.IsPause && KeyBindings.Down("startWave"))
         {
             GameControl.StartWave();
             waiting = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using GameLogic.Control;
 using Engine.UI;
 using GameLib.Utils;
 using GameLib.View;
@@ -262,7 +263,7 @@ public sealed class ReportButton : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.R)) return;
+        if (!KeyBindings.Down("report")) return;
         foreach (var key in Modal)
             if (UIManager.getUI(key) is not null) return;
         Toggle();

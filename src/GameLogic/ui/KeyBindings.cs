@@ -1,0 +1,110 @@
+using Engine;
+
+namespace GameLogic.Control;
+
+/// <summary>
+/// The desktop keys of the battle, each action on one key the player may change in the controls window.
+/// Kept in the desktop settings as "key.NAME=KEY" lines, only where they differ from the defaults. Two
+/// actions never share a key: giving an action a key that another holds hands that one the old key.
+/// The arrow keys always pan as well, whatever the pan actions are bound to.
+/// </summary>
+public static class KeyBindings
+{
+    /// <summary>The actions in the order the controls window lists them, with their default keys.</summary>
+    public static readonly (string Name, KeyCode Default)[] Actions =
+    [
+        ("tower1", KeyCode.Alpha1), ("tower2", KeyCode.Alpha2), ("tower3", KeyCode.Alpha3), ("tower4", KeyCode.Alpha4), ("tower5", KeyCode.Alpha5),
+        ("pause", KeyCode.Space), ("speed", KeyCode.F), ("startWave", KeyCode.Return), ("report", KeyCode.R),
+        ("upgrade", KeyCode.U), ("overlay", KeyCode.F3), ("frame", KeyCode.Home),
+        ("panUp", KeyCode.W), ("panDown", KeyCode.S), ("panLeft", KeyCode.A), ("panRight", KeyCode.D),
+    ];
+
+    /// <summary>Keys that cannot be given to an action: Escape closes windows, F11 toggles full screen.</summary>
+    public static bool Reserved(KeyCode key) => key is KeyCode.None or KeyCode.Escape or KeyCode.F11;
+
+    private static readonly Dictionary<string, KeyCode> Bound = new();
+
+    /// <summary>While the controls window waits for a key, no action answers to keys.</summary>
+    public static bool Listening { get; set; }
+
+    static KeyBindings()
+    {
+        StaticReset.Register(ResetForTests);
+        ResetForTests();
+    }
+
+    public static KeyCode Key(string action) =>
+        Bound.TryGetValue(action, out var key) ? key : throw new ArgumentException($"no key action \"{action}\"", nameof(action));
+
+    /// <summary>True on the frame the action's key is pressed.</summary>
+    public static bool Down(string action) => !Listening && Input.GetKeyDown(Key(action));
+
+    /// <summary>True while the action's key is held.</summary>
+    public static bool Held(string action) => !Listening && Input.GetKey(Key(action));
+
+    /// <summary>Binds <paramref name="key"/> to <paramref name="action"/>; the action holding it before takes the old key.</summary>
+    public static void Bind(string action, KeyCode key)
+    {
+        if (Reserved(key)) throw new ArgumentException($"the key {key} cannot be bound", nameof(key));
+        var old = Key(action);
+        foreach (var (name, _) in Actions)
+            if (name != action && Bound[name] == key) Bound[name] = old;
+        Bound[action] = key;
+        Apply();
+    }
+
+    /// <summary>Takes a "key.NAME" settings line; false when the name or key is not known (the caller logs it).</summary>
+    internal static bool TryLoad(string name, string value)
+    {
+        if (!name.StartsWith("key.", StringComparison.Ordinal) || !Bound.ContainsKey(name[4..])) return false;
+        if (!Enum.TryParse(value, ignoreCase: false, out KeyCode key) || !Enum.IsDefined(key) || Reserved(key) || int.TryParse(value, out _)) return false;
+        Bind(name[4..], key);
+        return true;
+    }
+
+    /// <summary>The settings lines of the keys that differ from the defaults.</summary>
+    internal static string Lines()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (name, def) in Actions)
+            if (Bound[name] != def) sb.Append("key.").Append(name).Append('=').Append(Bound[name]).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>How a key is shown in the controls window.</summary>
+    public static string Label(KeyCode key) => key switch
+    {
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        KeyCode.Return => "Enter",
+        KeyCode.LeftArrow => "←",
+        KeyCode.RightArrow => "→",
+        KeyCode.UpArrow => "↑",
+        KeyCode.DownArrow => "↓",
+        KeyCode.LeftShift => "Shift",
+        KeyCode.LeftControl => "Ctrl",
+        _ => key.ToString(),
+    };
+
+    /// <summary>Hands the engine the overlay key (it reads that one itself, before the frame).</summary>
+    private static void Apply() => Input.overlayKey = Listening ? KeyCode.None : Bound["overlay"];
+
+    /// <summary>Starts or ends waiting for a key (the overlay key is not read meanwhile).</summary>
+    public static void SetListening(bool on)
+    {
+        Listening = on;
+        Apply();
+    }
+
+    internal static void ResetForTests()
+    {
+        Listening = false;
+        foreach (var (name, def) in Actions) Bound[name] = def;
+        Input.overlayKey = KeyCode.F3;
+    }
+
+    public static void ResetToDefaults()
+    {
+        foreach (var (name, def) in Actions) Bound[name] = def;
+        Apply();
+    }
+}
