@@ -62,7 +62,7 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     /// <summary>Every text shown in the window fits its rectangle.</summary>
-    private static void TextsFit(GameObject window, List<string> problems, string where)
+    internal static void TextsFit(GameObject window, List<string> problems, string where)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var t in window.GetComponentsInChildren<Text>())
@@ -70,7 +70,7 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     /// <summary>Everything drawn lies inside the window.</summary>
-    private static void InsideScreen(GameObject window, List<string> problems, string where)
+    internal static void InsideScreen(GameObject window, List<string> problems, string where)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var g in window.GetComponentsInChildren<Graphic>())
@@ -176,13 +176,20 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 600)]
-    public void TheHudsPanelsDoNotCoverEachOther(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(800, 600, 100)]
+    [InlineData(1280, 720, 115)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(800, 600, 200)]
+    [InlineData(800, 600, 75)]
+    public void TheHudsPanelsDoNotCoverEachOther(int width, int height, int uiScale)
     {
         Start(width, height);
         ChooseCamp();
+        UIScale.percent = uiScale;
+        _host.RunFrames(1);
         Canvas.ForceUpdateCanvases();
         var hud = UIManager.getUI(UIName.mainUI)!;
         var panels = new List<(string name, Rect rect)>();

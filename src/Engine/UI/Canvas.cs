@@ -58,6 +58,21 @@ public sealed class Canvas : Behaviour
 
     public float constantScaleFactor = 1f;
 
+    private static float _uiScale = 1f;
+
+    /// <summary>The player's UI scale, multiplied into the scale of every canvas that scales with the window (1 is 100 %).</summary>
+    public static float uiScale
+    {
+        get => _uiScale;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), $"UI scale {value} is not a positive number");
+            if (_uiScale == value) return;
+            _uiScale = value;
+            UILayout.Changed();
+        }
+    }
+
     /// <summary>Among root canvases, a higher order is drawn later (on top) and hit first.</summary>
     public int sortingOrder;
 
@@ -152,12 +167,13 @@ public sealed class Canvas : Behaviour
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0) return 1f;
         float w = Math.Max(1, screenWidth) / referenceResolution.X;
         float h = Math.Max(1, screenHeight) / referenceResolution.Y;
-        return screenMatchMode switch
+        float fit = screenMatchMode switch
         {
             ScreenMatchMode.Expand => MathF.Min(w, h),
             ScreenMatchMode.Shrink => MathF.Max(w, h),
             _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), Math.Clamp(matchWidthOrHeight, 0f, 1f))),
         };
+        return fit * _uiScale;
     }
 
     protected override void Awake() => _ = rectTransform;
@@ -281,6 +297,7 @@ public sealed class Canvas : Behaviour
     internal static void ResetForTests()
     {
         Enabled.Clear();
+        _uiScale = 1f;
         _roots = new List<Canvas>();
         _rootsVersion = -1;
     }

@@ -53,6 +53,38 @@ public sealed class RectTransform : Component
     /// <summary>Changing the pivot keeps the offsets, so the rectangle stays where it is.</summary>
     public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
 
+    private bool _shrinkToFit;
+    private float _contentScale = 1f;
+
+    /// <summary>
+    /// Below 1, the rectangle still covers its place but what is inside is laid out in a larger area and
+    /// drawn this much smaller, as on a canvas with a smaller scale (a part that needs more room than the
+    /// window leaves at a large UI scale).
+    /// </summary>
+    public float contentScale
+    {
+        get => _contentScale;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), $"content scale {value} is not a positive number");
+            if (_contentScale == value) return;
+            _contentScale = value;
+            UILayout.Changed();
+        }
+    }
+
+    /// <summary>When the rectangle is larger than its parent's, it is drawn smaller (about its pivot) until it fits.</summary>
+    public bool shrinkToFit
+    {
+        get => _shrinkToFit;
+        set
+        {
+            if (_shrinkToFit == value) return;
+            _shrinkToFit = value;
+            UILayout.Changed();
+        }
+    }
+
     /// <summary>The pivot's position relative to the anchors' reference point (the pivot-weighted point between the anchors).</summary>
     public Vector2 anchoredPosition
     {
@@ -186,11 +218,20 @@ public sealed class RectTransform : Component
         var q = new Vector2(x0 + LocalRect.width * _pivot.X, y0 + LocalRect.height * _pivot.Y);
         var s = transform.localScale;
         var k = new Vector2(s.X, s.Y);
+        if (_contentScale != 1f)
+        {
+            // The same place, a larger inside: scaled about the lower-left corner it covers exactly the place.
+            LocalRect = new Rect(LocalRect.x, LocalRect.y, LocalRect.width / _contentScale, LocalRect.height / _contentScale);
+            q = new Vector2(LocalRect.x, LocalRect.y);
+            k *= _contentScale;
+        }
+        if (_shrinkToFit && LocalRect.width > 0 && LocalRect.height > 0)
+            k *= MathF.Min(1f, MathF.Min(parent.width / LocalRect.width, parent.height / LocalRect.height));
         // Scaling about the pivot: p -> q + k (p - q), then through the parent's frame.
         FrameScale = parentScale * k;
         FrameOrigin = parentOrigin + parentScale * (q - k * q);
-        var a = FrameOrigin + FrameScale * new Vector2(x0, y0);
-        var b = FrameOrigin + FrameScale * new Vector2(x1, y1);
+        var a = FrameOrigin + FrameScale * new Vector2(LocalRect.x, LocalRect.y);
+        var b = FrameOrigin + FrameScale * new Vector2(LocalRect.xMax, LocalRect.yMax);
         CanvasRectValue = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 

@@ -99,11 +99,19 @@ public static class UIManager
         uiGameObjects[uiName] = instance;
         AssetBundleLoader.setReferenceGameObject(instance, path);
         instance.transform.SetParent(rootRect.transform, worldPositionStays: false);
+        FitInside(instance);
         instance.GetComponent<UIView>()?.playOpenAudio();
 
         if (uiEffectName is null) EventCenter.dispatchEvent(UIEvent.UIOpenEndEvent, uiName);
         else Routines.Start(OpenRoutine(uiName, effect, instance));
         return instance;
+    }
+
+    /// <summary>A window's panels shrink to fit the screen when the UI scale makes them larger than it.</summary>
+    private static void FitInside(GameObject window)
+    {
+        foreach (var child in window.transform.Children)
+            if (child.gameObject.GetComponent<RectTransform>() is { } rt) rt.shrinkToFit = true;
     }
 
     /// <summary>

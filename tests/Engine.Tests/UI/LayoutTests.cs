@@ -63,6 +63,33 @@ public class LayoutTests : UITest
     }
 
     [Fact]
+    public void TheUIScaleGrowsEveryCanvasAndAPanelThatWouldNotFitShrinksWhileAContentScaleKeepsItsPlace()
+    {
+        var panel = Panel();
+        panel.sizeDelta = new Vector2(800, 400);
+        var corner = Node(Canvas, "Corner", new(1, 1), new(1, 1), new(-110, -60), new(-10, -10));
+        Canvas.uiScale = 2;
+        Assert.Equal(2f, Canvas.scaleFactor, 3);
+        Assert.Equal(new Vector2(640, 360), Canvas.size);
+        AssertRect(new Rect(-160, -40, 1600, 800), panel.screenRect);    // leaves the 1280 × 720 window
+        AssertRect(new Rect(1060, 20, 200, 100), corner.screenRect);     // stays at its corner, twice as large
+        panel.shrinkToFit = true;
+        AssertRect(new Rect(0, 40, 1280, 640), panel.screenRect);        // as large as fits, about its centre
+        Canvas.uiScale = 0.5f;
+        AssertRect(new Rect(440, 260, 400, 200), panel.screenRect);      // inside the window: as the scale says
+
+        // A full-window part with a content scale of 1/2 at 200 % covers the window while its inside is laid out as at 100 %.
+        Canvas.uiScale = 2;
+        var hud = Node(Canvas, "Hud", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var pinned = Node(hud, "Pinned", new(1, 1), new(1, 1), new(-110, -60), new(-10, -10));
+        hud.contentScale = 0.5f;
+        AssertRect(new Rect(0, 0, 1280, 720), hud.screenRect);
+        AssertRect(new Rect(1170, 10, 100, 50), pinned.screenRect);      // as at 100 %
+        Assert.Throws<ArgumentOutOfRangeException>(() => hud.contentScale = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Canvas.uiScale = float.NaN);
+    }
+
+    [Fact]
     public void LayoutFollowsChangesWithoutAFrameAndParentScaleReachesChildren()
     {
         var panel = Panel();
