@@ -77,6 +77,7 @@ public sealed class TowerUI : UIView
         rightUI?.setData(_selectTC);
         int e = _selectTC.Wuxing - 1;
         if (wuxing is not null && e >= 0 && e < wuxingSprite.Length) wuxing.sprite = wuxingSprite[e];
+        ElementSigns.Paint(wuxing);
     }
 
     protected override void Update()
