@@ -35,6 +35,9 @@ public class BattleTickBenchmarks
         BattleEvents.hits.Clear();
         BattleEvents.deaths.Clear();
         BattleEvents.sounds.Clear();
+        BattleEvents.damages.Clear();
+        BattleEvents.coins.Clear();
+        BattleEvents.fallen.Clear();
     }
 
     [GlobalCleanup]

@@ -43,9 +43,17 @@ public sealed class GuideTests : BattleFixture
         var decided = new List<(int Wave, int Result)>();
         GameControl.waveDecided = (w, r) => decided.Add((w, r));
         var shown = new List<int>();
+        int? skillTarget = null;
         _hands.Until(() =>
         {
             if (Guide?.shownStep is int s and > 0 && (shown.Count == 0 || shown[^1] != s)) shown.Add(s);
+            // Where the skill step points, monsters stand: at least three within the meteor's reach.
+            if (Guide is { shownKey: "guide_skill", dropAt: { } drop } && skillTarget is null)
+            {
+                var ground = Camera.main!.ScreenPointToGround(drop, Screen.width, Screen.height)!.Value;
+                float reach = GameGlobalData.getActiveSkill(10000).getAttackRange() + 0.5f;
+                skillTarget = GameControl.Enemies.Count(e => e.isStarted && !e.isDead && Vector3.Distance(e.position with { Y = 0 }, ground) <= reach);
+            }
             FollowGuide();
             return decided.Count >= 3;
         }, "three waves decided", maxFrames: 30 * 60 * 15);
@@ -53,6 +61,7 @@ public sealed class GuideTests : BattleFixture
         Assert.Equal([(1, GameConst.RESULT_SUCCESS), (2, GameConst.RESULT_SUCCESS), (3, GameConst.RESULT_SUCCESS)], decided);
         // The steps came in their order, each shown until the player did it.
         Assert.Equal([NewPlayerGuide.CampStep, NewPlayerGuide.KindStep, NewPlayerGuide.BuildStep, NewPlayerGuide.StartStep], shown.Take(4));
+        Assert.True(skillTarget >= 3, $"the skill step pointed at {skillTarget} monsters");
         // With wave 3 won every step of the first start is done; the save's record says so.
         _hands.Frames(1);
         Assert.All(NewPlayerGuide.MainSteps, s => Assert.True(NewPlayerGuide.Done(s), $"step {s} is not done"));
@@ -109,7 +118,10 @@ public sealed class GuideTests : BattleFixture
         _hands.Until(() => NewPlayerGuide.LostWaveOffer() is not null, "the lost wave's offer", 30 * 60 * 10);
         _hands.Frames(1);
         Assert.Equal((NewPlayerGuide.LostWaveStep, "guide_lost"), (Guide!.shownStep, Guide.shownKey));
-        Assert.Equal(NewPlayerGuide.LostWaveOffer()!.okBtn!.GetComponent<Engine.UI.RectTransform>()!.screenRect, Guide.target);
+        // No video has loaded yet: the guide points at the way on that works, closing the offer.
+        var offer = NewPlayerGuide.LostWaveOffer()!;
+        Assert.False(offer.okBtn!.interactable);
+        Assert.Equal(offer.closeBtn!.GetComponent<Engine.UI.RectTransform>()!.screenRect, Guide.target);
         _hands.Click(Guide.okBtn!);
         Assert.True(NewPlayerHelpControl.current.checkCompleteId(NewPlayerGuide.LostWaveStep));
         Assert.NotEqual(NewPlayerGuide.LostWaveStep, Guide?.shownStep ?? 0);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.Map;
@@ -227,6 +228,28 @@ public sealed class PlayableBattleTests : BattleFixture
         Ticks(1);
         Assert.Equal(2, GameControl.Wave);
         Assert.False(GameControl.IsWaitingForStart);
+    }
+
+    [Fact]
+    public void AWaitingWaveSaysItMayStartOnceATowerStands()
+    {
+        StartGame();
+        Host.RunFrame();
+        LangText Line() => GameObject.FindObjectsOfType<LangText>()
+            .Single(t => t.key is GameLogic.UI.StartWaveUI.WaitingKey or GameLogic.UI.StartWaveUI.ReadyKey);
+        Assert.Equal(GameLogic.UI.StartWaveUI.WaitingKey, Line().key);
+        Build(1001, 10, 3);
+        Host.RunFrame();
+        Assert.True(GameControl.IsWaitingForStart);
+        Assert.Equal(GameLogic.UI.StartWaveUI.ReadyKey, Line().key);
+        Assert.Equal(GameControl.getLang(GameLogic.UI.StartWaveUI.ReadyKey), Line().GetComponent<Text>()!.text);
+
+        // The count of monsters left gives the waiting line the panel's top row, and comes back with the wave.
+        var left = GameObject.FindObjectOfType<GameLogic.UI.WaveProgressView>()!.leftText!.gameObject;
+        Assert.False(left.activeSelf);
+        GameControl.StartWave();
+        Host.RunFrame();
+        Assert.True(left.activeSelf);
     }
 
     [Theory]

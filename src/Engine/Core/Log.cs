@@ -48,10 +48,9 @@ public static class Log
     /// </summary>
     public static bool DebugWanted
     {
-        get
-        {
-            lock (Gate) return Captures.Count > 0 || (ToConsole && ConsoleDebug) || (_info is not null && FileDebug);
-        }
+        // Read without the lock: the battle asks this many times a tick, and a line written in the same
+        // instant as a capture starts or a file opens may as well be built or not.
+        get => Volatile.Read(ref _captureCount) > 0 || (ToConsole && ConsoleDebug) || (Volatile.Read(ref _info) is not null && FileDebug);
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
@@ -81,14 +80,24 @@ public static class Log
     public static LogCapture Capture()
     {
         var c = new LogCapture();
-        lock (Gate) Captures.Add(c);
+        lock (Gate)
+        {
+            Captures.Add(c);
+            Volatile.Write(ref _captureCount, Captures.Count);
+        }
         return c;
     }
 
     internal static void Detach(LogCapture c)
     {
-        lock (Gate) Captures.Remove(c);
+        lock (Gate)
+        {
+            Captures.Remove(c);
+            Volatile.Write(ref _captureCount, Captures.Count);
+        }
     }
+
+    private static int _captureCount;
 
     private static void CloseFilesLocked()
     {

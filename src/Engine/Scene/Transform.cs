@@ -82,7 +82,9 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => localToWorldMatrix.Translation;
+        // A root object's world position is its own (the matrix's translation is exactly that): the battle
+        // reads the positions of its units many times a tick and needs no matrix for them.
+        get => _parent is null ? _localPosition : localToWorldMatrix.Translation;
         set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 

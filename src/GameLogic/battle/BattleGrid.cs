@@ -46,14 +46,23 @@ public sealed class EnemyGrid
     private int[] _found = new int[256];
 
     /// <summary>A grid of a battle whose towers are <paramref name="towers"/>.</summary>
-    public EnemyGrid(List<Tower> towers) => _towers = towers;
+    public EnemyGrid(List<Tower> towers)
+    {
+        _towers = towers;
+        Array.Fill(_head, -1);
+    }
 
     public int Count => _count;
 
     /// <summary>Buckets the monsters of <paramref name="enemies"/> by their current position.</summary>
     public void RebuildEnemies(List<Enemy> enemies)
     {
-        Array.Fill(_head, -1);
+        // Only the tiles that held monsters are emptied; the rows' masks say which.
+        for (int z = 0; z < Size; z++)
+        {
+            for (uint m = _rowMask[z]; m != 0; m &= m - 1) _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)] = -1;
+            _rowMask[z] = 0;
+        }
         int n = enemies.Count;
         if (_items.Length < n)
         {
@@ -66,9 +75,12 @@ public sealed class EnemyGrid
         {
             var e = enemies[i];
             _items[i] = e;
-            int cell = CellOf(e.position);
+            var p = e.position;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            int cell = cz * Size + cx;
             _next[i] = _head[cell];
             _head[cell] = i;
+            _rowMask[cz] |= 1u << cx;
         }
         for (int i = n; i < _count; i++) _items[i] = null!;
         _count = n;
@@ -77,9 +89,16 @@ public sealed class EnemyGrid
     public void Clear()
     {
         Array.Fill(_head, -1);
+        Array.Clear(_rowMask);
         Array.Clear(_items);
         _count = 0;
     }
+
+    /// <summary>Per row of tiles, a bit for each tile holding a monster (a row is 32 tiles): the searches skip the empty ones.</summary>
+    private readonly uint[] _rowMask = new uint[Size];
+
+    /// <summary>The bits of tiles <paramref name="x0"/> to <paramref name="x1"/> of a row.</summary>
+    private static uint Span(int x0, int x1) => (x1 >= 31 ? uint.MaxValue : (1u << (x1 + 1)) - 1) & ~((1u << x0) - 1);
 
     private static int Cell(float v) => Math.Clamp((int)MathF.Floor(v - Origin), 0, Size - 1);
 
@@ -97,8 +116,9 @@ public sealed class EnemyGrid
         float bestD = float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
+                int x = System.Numerics.BitOperations.TrailingZeroCount(m);
                 for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
@@ -131,8 +151,9 @@ public sealed class EnemyGrid
         float bestD = float.PositiveInfinity;
         for (int z = z0; z <= z1; z++)
         {
-            for (int x = x0; x <= x1; x++)
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
+                int x = System.Numerics.BitOperations.TrailingZeroCount(m);
                 for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
@@ -160,8 +181,8 @@ public sealed class EnemyGrid
         int z0 = Cell(center.Z - radius), z1 = Cell(center.Z + radius);
         int n = 0;
         for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+            for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
+                for (int i = _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)]; i >= 0; i = _next[i])
                 {
                     var e = _items[i];
                     if (e.isDead || Vector3.Distance(center, e.position) > radius) continue;
@@ -173,14 +194,31 @@ public sealed class EnemyGrid
 
     /// <summary>
     /// The nearest living tower within <paramref name="range"/> (straight-line distance); on equal distance
-    /// the one added earlier. There are at most 40 towers, so a walk of the list visits fewer places than
-    /// the tiles of a 5 to 10 unit circle would.
+    /// the one added earlier. Each monster asks this every tick it walks, so the towers that can be in reach
+    /// from each tile are listed once per set of towers and reach (in the towers' order); a question from
+    /// off the grid, or with a reach not listed, walks the whole list.
     /// </summary>
     public Tower? NearestTower(Vector3 from, float range)
     {
         var towers = _towers;
         Tower? best = null;
         float bestD = float.PositiveInfinity;
+        if (CandidatesFor(from, range, out var reach, out int first, out int end))
+        {
+            var items = reach.Items;
+            for (int k = first; k < end; k++)
+            {
+                var t = _towerList[items[k]];
+                if (t.isDead) continue;
+                float d = Vector3.Distance(from, _towerAt[items[k]]);
+                if (d <= range && d < bestD)
+                {
+                    bestD = d;
+                    best = t;
+                }
+            }
+            return best;
+        }
         for (int i = 0; i < towers.Count; i++)
         {
             var t = towers[i];
@@ -193,5 +231,117 @@ public sealed class EnemyGrid
             }
         }
         return best;
+    }
+
+    // The towers as last listed (towers stand still where they were built), and per reach the indices of
+    // those that can be within it from each tile.
+    private Tower[] _towerList = Array.Empty<Tower>();
+    private Vector3[] _towerAt = Array.Empty<Vector3>();
+    private int _towerCount = -1;
+    private readonly List<Reach> _reaches = new();
+
+    private sealed class Reach(float range)
+    {
+        public readonly float Range = range;
+        public int Version = -1;
+        public readonly int[] Start = new int[Size * Size + 1];
+        public int[] Items = Array.Empty<int>();
+    }
+
+    private int _towersVersion;
+
+    /// <summary>The candidate towers of the tile under <paramref name="from"/> as a range of the reach's items; false when the whole list must be walked.</summary>
+    private bool CandidatesFor(Vector3 from, float range, out Reach reach, out int first, out int end)
+    {
+        reach = null!;
+        first = end = 0;
+        if (float.IsInfinity(range) || float.IsNaN(range) || range > Size) return false;
+        float fx = from.X - Origin, fz = from.Z - Origin;
+        if (!(fx >= 0 && fz >= 0 && fx < Size && fz < Size)) return false;
+        if (!TowersListed())
+        {
+            ListTowers();
+            _towersVersion++;
+        }
+        Reach? found = null;
+        for (int i = 0; i < _reaches.Count; i++)
+            if (_reaches[i].Range == range) found = _reaches[i];
+        if (found is null)
+        {
+            if (_reaches.Count >= 8) return false;
+            _reaches.Add(found = new Reach(range));
+        }
+        if (found.Version != _towersVersion) ListReach(found);
+        reach = found;
+        int tile = (int)fz * Size + (int)fx;
+        first = found.Start[tile];
+        end = found.Start[tile + 1];
+        return true;
+    }
+
+    private bool TowersListed()
+    {
+        var towers = _towers;
+        if (towers.Count != _towerCount) return false;
+        for (int i = 0; i < towers.Count; i++)
+            if (!ReferenceEquals(towers[i], _towerList[i]) || towers[i].position != _towerAt[i]) return false;
+        return true;
+    }
+
+    private void ListTowers()
+    {
+        var towers = _towers;
+        if (_towerList.Length < towers.Count)
+        {
+            _towerList = new Tower[Math.Max(towers.Count, 2 * _towerList.Length)];
+            _towerAt = new Vector3[_towerList.Length];
+        }
+        Array.Clear(_towerList);
+        for (int i = 0; i < towers.Count; i++)
+        {
+            _towerList[i] = towers[i];
+            _towerAt[i] = towers[i].position;
+        }
+        _towerCount = towers.Count;
+    }
+
+    // Two passes over the towers (count per tile, then place), so each tile's towers stay in list order.
+    private void ListReach(Reach reach)
+    {
+        var start = reach.Start;
+        Array.Clear(start);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < _towerCount; i++)
+            {
+                var p = _towerAt[i];
+                float px = p.X - Origin, pz = p.Z - Origin;
+                float r = reach.Range + 0.01f;
+                int z0 = Math.Max(0, (int)MathF.Floor(pz - r) - 1), z1 = Math.Min(Size - 1, (int)MathF.Ceiling(pz + r) + 1);
+                int x0 = Math.Max(0, (int)MathF.Floor(px - r) - 1), x1 = Math.Min(Size - 1, (int)MathF.Ceiling(px + r) + 1);
+                for (int z = z0; z <= z1; z++)
+                {
+                    // Ground distance from the tower to the nearest point of tile (x, z), a little generous.
+                    float dz = MathF.Max(0, MathF.Max(z - pz, pz - (z + 1)));
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        float dx = MathF.Max(0, MathF.Max(x - px, px - (x + 1)));
+                        if (dx * dx + dz * dz > r * r) continue;
+                        int tile = z * Size + x;
+                        if (pass == 0) start[tile + 1]++;
+                        else reach.Items[start[tile]++] = i;
+                    }
+                }
+            }
+            if (pass == 0)
+            {
+                for (int c = 0; c < Size * Size; c++) start[c + 1] += start[c];
+                if (reach.Items.Length < start[Size * Size]) reach.Items = new int[Math.Max(start[Size * Size], 2 * reach.Items.Length)];
+            }
+        }
+        // The placing moved each tile's start to its end: shift back.
+        for (int c = Size * Size; c > 0; c--) start[c] = start[c - 1];
+        start[0] = 0;
+        reach.Version = _towersVersion;
     }
 }

@@ -21,7 +21,7 @@ public class GameEntity : Behaviour
     public bool _attackIsDodged;
     public int _currentState = -1;
     public Action? _currentStateHandler;
-    public Dictionary<int, Action> _stateHandlers = new();
+    public Dictionary<int, Action> _stateHandlers = new(4);
     public int attackDodgeTime = 4;
     public int attackInterval;
     public float attackRange;
@@ -83,7 +83,6 @@ public class GameEntity : Behaviour
         _animation = GetComponent<UnitAnimation>();
         buffs = new BuffSlot();
         skills = new SkillSlot();
-        _stateHandlers = new Dictionary<int, Action>(4);
         battle = Battle.Current;
         GameControl.RegisterNewEntity(this);
     }

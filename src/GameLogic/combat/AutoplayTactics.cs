@@ -109,17 +109,20 @@ public static class AutoplayTactics
     private static bool PrerequisiteMet(TechnologyConfig tc) =>
         tc.PreNeedId <= 0 || GameGlobalData.getTechnologysLv(tc.PreNeedId) >= tc.PreNeedLv;
 
+    // Indexed: the repeated field's enumerator is an object, and the shop looks at every technology each time.
     private static bool OnlyTimedBonuses(TechnologyConfig tc)
     {
-        foreach (int b in tc.BuffTypes)
-            if (b != (int)BuffType.DoubleGoldDuration && b != (int)BuffType.DoubleDamageDuration) return false;
+        var kinds = tc.BuffTypes;
+        for (int i = 0; i < kinds.Count; i++)
+            if (kinds[i] != (int)BuffType.DoubleGoldDuration && kinds[i] != (int)BuffType.DoubleDamageDuration) return false;
         return true;
     }
 
     private static bool Favoured(TechnologyConfig tc)
     {
-        foreach (int b in tc.BuffTypes)
-            if (FavouredKinds.Contains(b)) return true;
+        var kinds = tc.BuffTypes;
+        for (int i = 0; i < kinds.Count; i++)
+            if (FavouredKinds.Contains(kinds[i])) return true;
         return false;
     }
 

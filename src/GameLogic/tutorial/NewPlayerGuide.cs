@@ -276,8 +276,8 @@ public sealed class GuideUI : UIView
         }
     }
 
-    /// <summary>Where the box stands: above (or below) the framed thing, at the top of the window, or left of the thing.</summary>
-    private enum BoxAt { Near, Top, Left }
+    /// <summary>Where the box stands: above (or below) the framed thing, at the top of the window, left of the thing, or below it.</summary>
+    private enum BoxAt { Near, Top, Left, Below }
 
     /// <summary>One step on show; <paramref name="OnPoint"/>: the arrow's tip on the point itself rather than on the frame's top.</summary>
     private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false, bool Arrow = true);
@@ -329,7 +329,8 @@ public sealed class GuideUI : UIView
             case NewPlayerGuide.StartStep:
             {
                 if (AnyScreenOpen() || NewPlayerGuide.StartWaveButton() is not { } start || !start.gameObject.activeInHierarchy) return null;
-                return new View("guide_start", null, RectOf(start), RectOf(start).center, null, false);
+                // Below the button: the wave panel and the forecast above it stay in sight.
+                return new View("guide_start", null, RectOf(start), RectOf(start).center, null, false, BoxAt.Below);
             }
             case NewPlayerGuide.UpgradeStep:
             {
@@ -352,8 +353,10 @@ public sealed class GuideUI : UIView
                 return BuildHint("guide_rebuild");
             case NewPlayerGuide.LostWaveStep:
             {
-                if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch }) return null;
-                return new View("guide_lost", null, RectOf(watch), RectOf(watch).center, null, true, BoxAt.Top);
+                if (NewPlayerGuide.LostWaveOffer() is not { okBtn: { } watch } offer) return null;
+                // With no video to watch the only way on is closing the offer: point there instead.
+                var target = !watch.interactable && offer.closeBtn is { } closeX ? closeX : watch;
+                return new View("guide_lost", null, RectOf(target), RectOf(target).center, null, true, BoxAt.Top);
             }
             default:
                 return null;
@@ -389,8 +392,9 @@ public sealed class GuideUI : UIView
     static GuideUI() => StaticReset.Register(() => _crowd = null);
 
     /// <summary>
-    /// The window pixel over the densest crowd on the board (at least three monsters within the meteor's
-    /// reach of one of them); the last crowd found stays the target while the step waits for the drag.
+    /// The window pixel over the densest crowd at the board (at least three monsters within the meteor's
+    /// reach of a point on the grass; monsters at a gate just beyond the edge count, as a skill dropped
+    /// there lands on the edge); the last crowd found stays the target while the step waits for the drag.
     /// </summary>
     private static Vector2? CrowdPixel()
     {
@@ -400,26 +404,25 @@ public sealed class GuideUI : UIView
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
-            if (e.isDead || !OnBoard(e.transform.position)) continue;
-            var centre = e.transform.position;
-            Vector3 sum = Vector3.Zero;
+            // A monster not yet started still stands where it was made, not at its gate.
+            if (e.isDead || !e.isStarted || !NearBoard(e.transform.position)) continue;
+            var p = e.transform.position;
+            var at = new Vector3(Math.Clamp(p.X, -9.5f, 9.5f), 0, Math.Clamp(p.Z, -9.5f, 9.5f));
             int n = 0;
             for (int j = 0; j < enemies.Count; j++)
             {
                 var q = enemies[j].transform.position;
-                if (enemies[j].isDead || !OnBoard(q) || Vector3.Distance(q, centre) > reach) continue;
-                sum += q;
-                n++;
+                if (!enemies[j].isDead && enemies[j].isStarted && Vector2.Distance(new Vector2(q.X, q.Z), new Vector2(at.X, at.Z)) <= reach) n++;
             }
             if (n <= best) continue;
             best = n;
-            _crowd = new Vector3(sum.X / n, 0, sum.Z / n);
+            _crowd = at;
         }
         if (_crowd is not { } c || Camera.main is not { } cam) return null;
         return cam.WorldToScreenPoint(c, Screen.width, Screen.height);
     }
 
-    private static bool OnBoard(Vector3 p) => MathF.Abs(p.X) <= 9.5f && MathF.Abs(p.Z) <= 9.5f;
+    private static bool NearBoard(Vector3 p) => MathF.Abs(p.X) <= 12f && MathF.Abs(p.Z) <= 12f;
 
     private void Show(int step, View? view)
     {
@@ -455,7 +458,12 @@ public sealed class GuideUI : UIView
         var b = box.sizeDelta;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
         float above = hi.Y + arrow.sizeDelta.Y + 12, below = lo.Y - b.Y - 12;
-        float y = v.Box == BoxAt.Top ? size.Y - b.Y - 8 : above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below);
+        float y = v.Box switch
+        {
+            BoxAt.Top => size.Y - b.Y - 8,
+            BoxAt.Below => MathF.Max(8, below),
+            _ => above + b.Y <= size.Y - 8 ? above : MathF.Max(8, below),
+        };
         if (v.Box == BoxAt.Left)
         {
             x = MathF.Max(8, lo.X - b.X - 16);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using GameLib.View;
 using GameLogic.Control;
 
 namespace GameLogic.UI;
@@ -12,6 +13,7 @@ namespace GameLogic.UI;
 public sealed class StartWaveUI : Behaviour
 {
     public const string ButtonName = "StartWaveButton";
+    public const string WaitingKey = "ui_waitingForStart", ReadyKey = "ui_readyToStart";
 
     /// <summary>The panel's caption ("Wave"), the line shown instead of it while waiting, and the button.</summary>
     public GameObject? caption;
@@ -36,6 +38,16 @@ public sealed class StartWaveUI : Behaviour
         Show(startBtn?.gameObject, waiting);
         Show(hint, waiting);
         Show(caption, !waiting);
+        // Once a tower stands the wave still waits for the button: the line says it may start now.
+        if (waiting && hint?.GetComponent<LangText>() is { } line)
+        {
+            string key = GameControl.Towers.Count == 0 ? WaitingKey : ReadyKey;
+            if (line.key != key)
+            {
+                line.key = key;
+                line.langChangeFun();
+            }
+        }
     }
 
     private static void Show(GameObject? go, bool shown)

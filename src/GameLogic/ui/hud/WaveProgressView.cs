@@ -35,7 +35,11 @@ public sealed class WaveProgressView : Behaviour
     {
         var (left, beaten) = Of(GameControl.CurrentWave, GameControl.Enemies.Count, GameControl.waveKills, GameControl.Transfers.Count);
         if (bar is not null) bar.fillAmount = beaten;
-        if (leftText is null || left == _shownLeft) return;
+        if (leftText is null) return;
+        // A waiting wave's line fills the panel's top row; the forecast beneath already counts what comes.
+        bool waiting = GameControl.IsWaitingForStart;
+        if (leftText.gameObject.activeSelf == waiting) leftText.gameObject.SetActive(!waiting);
+        if (waiting || left == _shownLeft) return;
         _shownLeft = left;
         leftText.text = GameControl.getLang("ui_left") + " " + left.ToString(CultureInfo.InvariantCulture);
     }

@@ -62,6 +62,41 @@ public sealed class BattleEntityTests : BattleFixture
     }
 
     [Fact]
+    public void TheNearestTowerFoundThroughTheTilesIsTheOneTheWholeListGives()
+    {
+        QuietBattle();
+        var random = new Random(7);
+        GameControl.Wave = 40; // room for more towers
+        for (int i = 0; i < 30 && GameControl.CanBuildTower(); i++)
+        {
+            int x = random.Next(0, 20), y = random.Next(0, 20);
+            if (GameControl.GameMap.GetTileState(x, y) == GameMap.Free) Build(1001 + i % 5, x, y);
+        }
+        Assert.True(GameControl.Towers.Count >= 20);
+        GameControl.Towers[3].isDead = true;
+        for (int q = 0; q < 3000; q++)
+        {
+            // Over the ground, beside it and off the grid, in the air, at the reaches the monsters use.
+            var at = new Vector3(random.NextSingle() * 40 - 20, q % 7 == 0 ? 2.5f : 0, random.NextSingle() * 40 - 20);
+            float range = q % 3 == 0 ? 7.5f : q % 11 == 0 ? float.PositiveInfinity : 5f;
+            Tower? expected = null;
+            float best = float.PositiveInfinity;
+            foreach (var t in GameControl.Towers)
+            {
+                float d = Vector3.Distance(at, t.position);
+                if (!t.isDead && d <= range && d < best)
+                {
+                    best = d;
+                    expected = t;
+                }
+            }
+            Assert.Same(expected, BattleGrid.NearestTower(at, range));
+            // The list follows the towers: one taken away mid-way is no longer found.
+            if (q == 1500) GameControl.Towers.RemoveAt(0);
+        }
+    }
+
+    [Fact]
     public void TheAttackRhythmDodgeChecksHitsAndRestartsOnItsTicks()
     {
         QuietBattle();
