@@ -508,8 +508,15 @@ public sealed class YinYangWuXingUI : Behaviour
 
     protected override void Start() => refresh();
 
+    private GameLogic.Map.PaletteKind? _painted;
+
     protected override void Update()
     {
+        if (_painted != GameLogic.Map.ColourPalette.Kind)
+        {
+            _painted = GameLogic.Map.ColourPalette.Kind;
+            foreach (var sign in wuxing) ElementSigns.Paint(sign);
+        }
         delayTime += Time.deltaTime;
         if (delayTime <= 10f) return;
         delayTime -= 10f;
