@@ -28,7 +28,7 @@ public sealed class ActiveSkillsUI : Behaviour
     protected override void Start()
     {
         if (tmp is null) return;
-        var pb = (PBData)DataManager.getData(PBData.name)!;
+        var pb = GameControl.Pb;
         tmp.SetData(pb.getSkillConfig(_activeSkillIds[0]));
         for (int i = 1; i < _activeSkillIds.Count; i++)
         {

@@ -29,7 +29,7 @@ public sealed class LevelUI : Behaviour
 
     protected override void Start()
     {
-        _pd = DataManager.getData(PBData.name) as PBData;
+        _pd = GameControl.Pb;
         refresh();
     }
 

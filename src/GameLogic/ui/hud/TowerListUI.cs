@@ -26,7 +26,7 @@ public sealed class TowerListUI : Behaviour
     protected override void Start()
     {
         if (tmp is null) return;
-        var pb = (PBData)DataManager.getData(PBData.name)!;
+        var pb = GameControl.Pb;
         foreach (var tc in pb.getTowers().Values)
         {
             var go = Instantiate(tmp.gameObject, transform, worldPositionStays: false);
