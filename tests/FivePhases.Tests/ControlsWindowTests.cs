@@ -80,4 +80,64 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         foreach (var bad in new[] { "key.pause=Escape", "key.nothing=P", "key.speed=7" })
             Assert.Contains(Cap.Errors, e => e.EndsWith($"ignoring the line \"{bad}\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_colour_button_steps_the_palettes_repaints_what_carries_meaning_and_is_kept()
+    {
+        UIManager.changeLangauge("en");
+        var tower = Build(1001, 10, 17);
+        _hands.Frames(2);
+        var bar = tower.GetComponentInChildren<HpMpBar>()!;
+        var keys = OpenControls();
+        Assert.Equal("Colours: standard", keys.paletteText!.text);
+        Assert.Equal(ColourPalette.Own.TowerHealth, bar.healthColour);
+
+        foreach (var (kind, label) in new[] { (PaletteKind.Protanopia, "protanopia"), (PaletteKind.Deuteranopia, "deuteranopia"), (PaletteKind.Tritanopia, "tritanopia"), (PaletteKind.Off, "standard") })
+        {
+            _hands.Click(keys.paletteBtn!);
+            var p = ColourPalette.For(kind);
+            Assert.Equal((kind, "Colours: " + label), (ColourPalette.Kind, keys.paletteText.text));
+            Assert.Equal((p.Valid, p.Invalid, p.Skill), (PlacementGhost.Valid, PlacementGhost.Invalid, BattleFeedback.SkillHit));
+            Assert.Equal(p.TowerHealth, bar.healthColour);
+            Assert.Equal(Enumerable.Range(1, 5).Select(e => ElementSigns.SpriteName(e, kind)), PlayerHands.Hud<YinYangWuXingUI>().wuxing.Select(i => i.sprite!.name));
+            Assert.Contains("<color=" + (kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(p.Valid)) + ">", TowerInfoUI.BonusSuffix(0.2f));
+            Assert.Equal(kind == PaletteKind.Off ? "" : "palette=" + kind + "\n",
+                File.ReadAllLines(DesktopSettings.FilePath).Where(l => l.StartsWith("palette=", StringComparison.Ordinal)).Select(l => l + "\n").SingleOrDefault() ?? "");
+        }
+
+        _hands.Click(keys.paletteBtn!);
+        StartGame(restart: true);
+        Assert.Equal(PaletteKind.Protanopia, ColourPalette.Kind);
+    }
+
+    /// <summary>
+    /// What the palettes are for: under a simulation of each colour blindness (Machado et al. 2009, full
+    /// severity, on linear light) the pairs that carry meaning stay well apart in its own palette.
+    /// </summary>
+    [Theory]
+    [InlineData(PaletteKind.Protanopia, new[] { 0.152286f, 1.052583f, -0.204868f, 0.114503f, 0.786281f, 0.099216f, -0.003882f, -0.048116f, 1.051998f })]
+    [InlineData(PaletteKind.Deuteranopia, new[] { 0.367322f, 0.860646f, -0.227968f, 0.280085f, 0.672501f, 0.047413f, -0.011820f, 0.042940f, 0.968881f })]
+    [InlineData(PaletteKind.Tritanopia, new[] { 1.255528f, -0.076749f, -0.178779f, -0.078411f, 0.930809f, 0.147602f, 0.004733f, 0.691367f, 0.303900f })]
+    public void Each_palette_keeps_its_pairs_apart_for_the_eyes_it_is_for(PaletteKind kind, float[] m)
+    {
+        static float Lin(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Srgb(float c)
+        {
+            c = Math.Clamp(c, 0f, 1f);
+            return c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1 / 2.4f) - 0.055f;
+        }
+        System.Numerics.Vector3 Seen(Engine.Color c)
+        {
+            float r = Lin(c.r), g = Lin(c.g), b = Lin(c.b);
+            return new(Srgb(m[0] * r + m[1] * g + m[2] * b), Srgb(m[3] * r + m[4] * g + m[5] * b), Srgb(m[6] * r + m[7] * g + m[8] * b));
+        }
+        float Apart(Engine.Color a, Engine.Color b) => System.Numerics.Vector3.Distance(Seen(a), Seen(b));
+
+        var p = ColourPalette.For(kind);
+        Assert.True(Apart(p.Valid, p.Invalid) > 0.8f, "valid / invalid");
+        Assert.True(Apart(p.TowerHealth, p.MonsterHealth) > 0.8f, "tower / monster health");
+        for (int i = 0; i < 5; i++)
+            for (int j = i + 1; j < 5; j++)
+                Assert.True(Apart(p.Elements[i], p.Elements[j]) > 0.3f, $"elements {i + 1} and {j + 1}");
+    }
 }

@@ -59,7 +59,7 @@ public sealed class WindowShots : IDisposable
     {
         foreach (var size in new[] { (1280, 720), (800, 600), (1920, 1080) })
             foreach (var lang in new[] { "zh", "en" })
-                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert" })
+                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert", "palette" })
                     yield return new object[] { w, lang, size.Item1, size.Item2 };
     }
 
@@ -99,6 +99,11 @@ public sealed class WindowShots : IDisposable
                     break;
                 case "hud":
                     d.steps.Enqueue((150, () => { }));
+                    break;
+                case "palette":
+                    d.steps.Enqueue((2, () => GameLogic.Map.ColourPalette.Kind = GameLogic.Map.PaletteKind.Deuteranopia));
+                    d.steps.Enqueue((150, () => UIManager.openUI(UIName.towerUI)));
+                    d.steps.Enqueue((20, () => { }));
                     break;
                 case "tooltip":
                     d.steps.Enqueue((10, () => GameControl.showTooltipByKey("map_lable2")));

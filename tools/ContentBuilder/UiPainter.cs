@@ -24,6 +24,16 @@ public static class UiPainter
     private static readonly Rgba[] Elements =
         [new(0xB8, 0xBE, 0xC8), new(0x4E, 0x9A, 0x3A), new(0x2F, 0x6F, 0xD0), new(0xD9, 0x45, 0x2B), new(0xA0, 0x78, 0x3C)];
 
+    /// <summary>
+    /// The element colours of the colour-blind palettes ("_safe" for red–green blind eyes, "_tritan" for
+    /// blue–yellow blind eyes), the same as the game's palettes use; the signs' pictures stay as they are.
+    /// </summary>
+    private static readonly Rgba[] SafeElements =
+        [new(0xBB, 0xBB, 0xBB), new(0x00, 0x9E, 0x73), new(0x00, 0x72, 0xB2), new(0xD5, 0x5E, 0x00), new(0xF0, 0xE4, 0x42)];
+
+    private static readonly Rgba[] TritanElements =
+        [new(0xDD, 0xDD, 0xDD), new(0x20, 0xB0, 0xA0), new(0x20, 0x20, 0x60), new(0xF0, 0x30, 0x40), new(0x90, 0x60, 0x30)];
+
     /// <summary>The sprite names, for the templates and the checks.</summary>
     public static IReadOnlyList<string> Names => Pictures.Select(p => p.Name).ToList();
 
@@ -36,6 +46,16 @@ public static class UiPainter
         ("wuxing3", 96, c => Element(c, 3)),
         ("wuxing4", 96, c => Element(c, 4)),
         ("wuxing5", 96, c => Element(c, 5)),
+        ("wuxing1_safe", 96, c => Element(c, 1, SafeElements)),
+        ("wuxing2_safe", 96, c => Element(c, 2, SafeElements)),
+        ("wuxing3_safe", 96, c => Element(c, 3, SafeElements)),
+        ("wuxing4_safe", 96, c => Element(c, 4, SafeElements)),
+        ("wuxing5_safe", 96, c => Element(c, 5, SafeElements)),
+        ("wuxing1_tritan", 96, c => Element(c, 1, TritanElements)),
+        ("wuxing2_tritan", 96, c => Element(c, 2, TritanElements)),
+        ("wuxing3_tritan", 96, c => Element(c, 3, TritanElements)),
+        ("wuxing4_tritan", 96, c => Element(c, 4, TritanElements)),
+        ("wuxing5_tritan", 96, c => Element(c, 5, TritanElements)),
         ("select", 96, c => c.Ring(32, 32, 29, 2.6f, Gold)),
         ("bonus", 96, Bonus),
         ("gold", 96, Coin),
@@ -119,9 +139,9 @@ public static class UiPainter
         return pts.ToArray();
     }
 
-    private static void Element(Canvas c, int e)
+    private static void Element(Canvas c, int e, Rgba[]? colours = null)
     {
-        var col = Elements[e - 1];
+        var col = (colours ?? Elements)[e - 1];
         c.Circle(32, 32, 30, col.Darker(0.5f));
         c.Circle(32, 32, 27, col);
         switch (e)

@@ -72,9 +72,34 @@ public class HpMpBar : Behaviour
     {
         if (keepLevel) transform.rotation = System.Numerics.Quaternion.Identity;
         if (_unit is null || !_unit.isStarted) return;
+        if (_painted != GameLogic.Map.ColourPalette.Kind) PaintHealth();
         updateHp(_unit.HpFraction);
         if (_unit.maxMp > 0) updateMp((float)Math.Clamp(_unit.mp / _unit.maxMp, 0, 1));
     }
+
+    private GameLogic.Map.PaletteKind? _painted;
+    private Engine.MeshRenderer? _fill;
+    private Engine.Color _ownFill;
+
+    /// <summary>The health bar in the chosen palette: the plain tower and monster colours are swapped, a boss's own stays.</summary>
+    private void PaintHealth()
+    {
+        if (_fill is null)
+        {
+            if (hpT?.Find("Fill")?.gameObject.GetComponent<Engine.MeshRenderer>() is not { } fill) { _painted = GameLogic.Map.ColourPalette.Kind; return; }
+            _fill = fill;
+            _ownFill = fill.color;
+        }
+        _painted = GameLogic.Map.ColourPalette.Kind;
+        var own = GameLogic.Map.ColourPalette.Own;
+        var now = GameLogic.Map.ColourPalette.Current;
+        _fill.color = Near(_ownFill, own.TowerHealth) ? now.TowerHealth : Near(_ownFill, own.MonsterHealth) ? now.MonsterHealth : _ownFill;
+    }
+
+    private static bool Near(Engine.Color a, Engine.Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
+
+    /// <summary>The colour of the health bar now (for the palette switch).</summary>
+    public Engine.Color? healthColour => _fill?.color;
 
     public void updateHp(float v)
     {

@@ -47,7 +47,7 @@ namespace GameLogic.Control
 
     /// <summary>
     /// Settings of the desktop build that the shared settings record has no place for, in
-    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "damageNumbers", "keepBattleRunning", "offlineHours", "uiScale", "key.ACTION"). A line
+    /// "tmp/desktop.cfg" of the persistent folder as name=value lines ("battleSpeed", "damageNumbers", "keepBattleRunning", "offlineHours", "palette", "uiScale", "key.ACTION"). A line
     /// that cannot be read is logged and ignored; the file is replaced atomically.
     /// </summary>
     public static class DesktopSettings
@@ -85,6 +85,9 @@ namespace GameLogic.Control
                 else if (name == "offlineHours" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h)
                          && Array.IndexOf(OfflineSettings.Steps, h) >= 0)
                     OfflineSettings.Hours = h;
+                else if (name == "palette" && Enum.TryParse(value, ignoreCase: false, out GameLogic.Map.PaletteKind palette)
+                         && Enum.IsDefined(palette) && !int.TryParse(value, out _))
+                    GameLogic.Map.ColourPalette.Kind = palette;
                 else if (name == UIScale.SettingName && UIScale.TryLoad(value)) { }
                 else if (!KeyBindings.TryLoad(name, value)) Log.Error($"desktop settings '{path}': ignoring the line \"{raw}\"");
             }
@@ -100,6 +103,7 @@ namespace GameLogic.Control
                     + (GameLogic.Map.BattleFeedback.DamageNumbers ? "" : "damageNumbers=0\n")
                     + (ScreenHold.keepBattleRunning ? KeepRunningName + "=1\n" : "")
                     + (OfflineSettings.Hours != OfflineSettings.DefaultHours ? "offlineHours=" + OfflineSettings.Hours.ToString(CultureInfo.InvariantCulture) + "\n" : "")
+                    + (GameLogic.Map.ColourPalette.Kind != GameLogic.Map.PaletteKind.Off ? "palette=" + GameLogic.Map.ColourPalette.Kind + "\n" : "")
                     + UIScale.Line()
                     + KeyBindings.Lines()));
             }

@@ -7,7 +7,7 @@ namespace GameLogic.UI;
 
 /// <summary>
 /// The controls window, opened from the settings: each battle key with a button that waits for the next
-/// key pressed (Escape cancels), the damage-numbers switch and a way back to the default keys. Every
+/// key pressed (Escape cancels), the damage-numbers switch, the colour palette and a way back to the default keys. Every
 /// change is stored in the desktop settings at once.
 /// </summary>
 public sealed class KeysUI : UIView
@@ -15,6 +15,8 @@ public sealed class KeysUI : UIView
     public Button? closeBtn;
     public Toggle? damageT;
     public Button? defaultsBtn;
+    public Button? paletteBtn;
+    public Text? paletteText;
 
     /// <summary>The action waiting for its key, or null.</summary>
     public string? waitingFor { get; private set; }
@@ -26,6 +28,7 @@ public sealed class KeysUI : UIView
         closeBtn?.onClick.AddListener(closeFun);
         damageT?.onValueChanged.AddListener(damageFun);
         defaultsBtn?.onClick.AddListener(defaultsFun);
+        paletteBtn?.onClick.AddListener(paletteFun);
         foreach (var (name, _) in KeyBindings.Actions)
         {
             string action = name;
@@ -38,6 +41,7 @@ public sealed class KeysUI : UIView
         closeBtn?.onClick.RemoveListener(closeFun);
         damageT?.onValueChanged.RemoveListener(damageFun);
         defaultsBtn?.onClick.RemoveListener(defaultsFun);
+        paletteBtn?.onClick.RemoveListener(paletteFun);
         if (waitingFor is not null) KeyBindings.SetListening(false);
     }
 
@@ -104,10 +108,20 @@ public sealed class KeysUI : UIView
         langChangeFun();
     }
 
+    /// <summary>Steps the colours: standard, protanopia, deuteranopia, tritanopia.</summary>
+    public void paletteFun()
+    {
+        GameLogic.Map.ColourPalette.Next();
+        DesktopSettings.Save();
+        langChangeFun();
+    }
+
     public void closeFun() => UIManager.closeUI(UIName.keysUI, null);
 
     public override void langChangeFun(string eventName = "", object? payload = null)
     {
+        if (paletteText is not null)
+            paletteText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, this.GetLang("palette_setting"), this.GetLang("palette_" + GameLogic.Map.ColourPalette.Kind));
         foreach (var (name, _) in KeyBindings.Actions)
             if (KeyLabel(name) is { } label)
                 label.text = name == waitingFor ? this.GetLang("keys_press") : KeyBindings.Label(KeyBindings.Key(name));

@@ -27,11 +27,11 @@ public sealed class BattleFeedback
     /// <summary>New damage numbers per frame at most: a crowd under poison would otherwise bury the field in digits.</summary>
     public const int NumbersPerFrame = 6;
 
-    public static readonly Color Physical = new(1f, 1f, 1f);
-    public static readonly Color Magic = new(0.55f, 0.82f, 1f);
-    public static readonly Color Elemental = new(1f, 0.66f, 0.28f);
-    public static readonly Color Holy = new(1f, 0.94f, 0.45f);
-    public static readonly Color SkillHit = new(1f, 0.45f, 0.95f);
+    public static Color Physical => ColourPalette.Current.Physical;
+    public static Color Magic => ColourPalette.Current.Magic;
+    public static Color Elemental => ColourPalette.Current.Elemental;
+    public static Color Holy => ColourPalette.Current.Holy;
+    public static Color SkillHit => ColourPalette.Current.Skill;
     public static readonly Color GoldText = new(1f, 0.84f, 0.25f);
 
     private struct Floater

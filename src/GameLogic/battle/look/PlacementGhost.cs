@@ -18,8 +18,8 @@ public enum BuildVerdict { Buildable, NoKind, Taken, Limit, Gold }
 /// </summary>
 public sealed class PlacementGhost
 {
-    public static readonly Color Valid = new(0.25f, 0.95f, 0.35f);
-    public static readonly Color Invalid = new(1f, 0.25f, 0.2f);
+    public static Color Valid => ColourPalette.Current.Valid;
+    public static Color Invalid => ColourPalette.Current.Invalid;
 
     private GameObject? _ghost;
     private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();

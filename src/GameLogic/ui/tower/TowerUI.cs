@@ -45,7 +45,7 @@ public sealed class TowerUI : UIView
 
     protected override void Start()
     {
-        _pb = (PBData)getConfigData(PBData.name)!;
+        _pb = GameControl.Pb;
         _towers.Clear();
         _towers.AddRange(_pb.getTowers().Values);
         int first = Math.Max(0, _towers.FindIndex(t => t.Id == openOnKind));
@@ -77,6 +77,7 @@ public sealed class TowerUI : UIView
         rightUI?.setData(_selectTC);
         int e = _selectTC.Wuxing - 1;
         if (wuxing is not null && e >= 0 && e < wuxingSprite.Length) wuxing.sprite = wuxingSprite[e];
+        ElementSigns.Paint(wuxing);
     }
 
     protected override void Update()
@@ -165,8 +166,12 @@ public sealed class TowerInfoUI : Behaviour
     public static string BonusSuffix(float b)
     {
         string n = ((int)(100 * b)).ToString(CultureInfo.InvariantCulture);
-        return b > 0 ? "  <color=#08FA2B> +" + n + "%</color>" : "  <color=#930000>" + n + "%</color>";
+        return b > 0 ? "  <color=" + Up() + "> +" + n + "%</color>" : "  <color=" + Down() + ">" + n + "%</color>";
     }
+
+    private static string Up() => GameLogic.Map.ColourPalette.Kind == GameLogic.Map.PaletteKind.Off ? "#08FA2B" : GameLogic.Map.ColourPalette.RichHex(GameLogic.Map.ColourPalette.Current.Valid);
+
+    private static string Down() => GameLogic.Map.ColourPalette.Kind == GameLogic.Map.PaletteKind.Off ? "#930000" : GameLogic.Map.ColourPalette.RichHex(GameLogic.Map.ColourPalette.Current.Invalid);
 
     /// <summary>The upgrade price turns red while the player cannot pay it.</summary>
     public void RefreshAffordability()
@@ -331,7 +336,7 @@ public sealed class TowerRenderTexture : Behaviour
     // The battle's tower templates carry the tower behaviour; the stage keeps only what draws.
     private void BuildModels()
     {
-        if (DataManager.getData(PBData.name) is not PBData pb) return;
+        var pb = GameControl.Pb;
         var holder = new GameObject("Models");
         holder.SetActive(false);
         holder.transform.SetParent(transform, worldPositionStays: false);
