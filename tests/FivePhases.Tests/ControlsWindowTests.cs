@@ -110,6 +110,35 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         Assert.Equal(PaletteKind.Protanopia, ColourPalette.Kind);
     }
 
+    [Fact]
+    public void The_ui_scale_button_steps_every_canvas_through_the_sizes_and_is_kept_across_a_restart()
+    {
+        UIManager.changeLangauge("en");
+        var keys = OpenControls();
+        Assert.Equal("UI scale: 100 %", keys.scaleText!.text);
+        var canvas = keys.GetComponent<Engine.UI.RectTransform>()!.canvas!;
+        float plain = canvas.scaleFactor;
+        foreach (int percent in new[] { 115, 130, 150, 175, 200, 75, 90 })
+        {
+            _hands.Click(keys.scaleBtn!);                     // the button stays under the pointer's reach at every size
+            Assert.Equal(("UI scale: " + percent + " %", percent), (keys.scaleText.text, UIScale.percent));
+            Assert.Equal(plain * percent / 100f, canvas.scaleFactor, 3);
+        }
+        Assert.Contains("uiScale=90\n", File.ReadAllText(DesktopSettings.FilePath));
+
+        StartGame(restart: true);
+        Assert.Equal(90, UIScale.percent);
+        Assert.Equal(plain * 0.9f, UIManager.getUI(UIName.mainUI)!.GetComponent<Engine.UI.RectTransform>()!.canvas!.scaleFactor, 3);
+
+        // A value that is not a step is logged and leaves 100 %.
+        File.WriteAllText(DesktopSettings.FilePath, "uiScale=300\n");
+        UIScale.ResetForTests();
+        Engine.UI.Canvas.uiScale = 1;
+        DesktopSettings.Load();
+        Assert.Equal(100, UIScale.percent);
+        Assert.Contains(Cap.Errors, e => e.EndsWith("ignoring the line \"uiScale=300\"", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// What the palettes are for: under a simulation of each colour blindness (Machado et al. 2009, full
     /// severity, on linear light) the pairs that carry meaning stay well apart in its own palette.

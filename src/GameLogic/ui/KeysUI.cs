@@ -7,7 +7,7 @@ namespace GameLogic.UI;
 
 /// <summary>
 /// The controls window, opened from the settings: each battle key with a button that waits for the next
-/// key pressed (Escape cancels), the damage-numbers switch, the colour palette and a way back to the default keys. Every
+/// key pressed (Escape cancels), the damage-numbers switch, the colour palette, the UI scale and a way back to the default keys. Every
 /// change is stored in the desktop settings at once.
 /// </summary>
 public sealed class KeysUI : UIView
@@ -17,6 +17,8 @@ public sealed class KeysUI : UIView
     public Button? defaultsBtn;
     public Button? paletteBtn;
     public Text? paletteText;
+    public Button? scaleBtn;
+    public Text? scaleText;
 
     /// <summary>The action waiting for its key, or null.</summary>
     public string? waitingFor { get; private set; }
@@ -29,6 +31,7 @@ public sealed class KeysUI : UIView
         damageT?.onValueChanged.AddListener(damageFun);
         defaultsBtn?.onClick.AddListener(defaultsFun);
         paletteBtn?.onClick.AddListener(paletteFun);
+        scaleBtn?.onClick.AddListener(scaleFun);
         foreach (var (name, _) in KeyBindings.Actions)
         {
             string action = name;
@@ -42,6 +45,7 @@ public sealed class KeysUI : UIView
         damageT?.onValueChanged.RemoveListener(damageFun);
         defaultsBtn?.onClick.RemoveListener(defaultsFun);
         paletteBtn?.onClick.RemoveListener(paletteFun);
+        scaleBtn?.onClick.RemoveListener(scaleFun);
         if (waitingFor is not null) KeyBindings.SetListening(false);
     }
 
@@ -116,12 +120,20 @@ public sealed class KeysUI : UIView
         langChangeFun();
     }
 
+    /// <summary>Steps the UI scale up, from the largest back to the smallest.</summary>
+    public void scaleFun()
+    {
+        UIScale.Next();
+        langChangeFun();
+    }
+
     public void closeFun() => UIManager.closeUI(UIName.keysUI, null);
 
     public override void langChangeFun(string eventName = "", object? payload = null)
     {
         if (paletteText is not null)
             paletteText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, this.GetLang("palette_setting"), this.GetLang("palette_" + GameLogic.Map.ColourPalette.Kind));
+        if (scaleText is not null) scaleText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, this.GetLang("uiscale_setting"), UIScale.percent);
         foreach (var (name, _) in KeyBindings.Actions)
             if (KeyLabel(name) is { } label)
                 label.text = name == waitingFor ? this.GetLang("keys_press") : KeyBindings.Label(KeyBindings.Key(name));
