@@ -59,7 +59,7 @@ public sealed class WindowShots : IDisposable
     {
         foreach (var size in new[] { (1280, 720), (800, 600), (1920, 1080) })
             foreach (var lang in new[] { "zh", "en" })
-                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert", "palette" })
+                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert", "palette", "scale75", "scale200" })
                     yield return new object[] { w, lang, size.Item1, size.Item2 };
     }
 
@@ -70,7 +70,7 @@ public sealed class WindowShots : IDisposable
         string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
         if (string.IsNullOrEmpty(folder)) return;
         Skip.If(TestDisplay.Get() is null, "no X display (or no Xvfb to start one) for the window pictures");
-        if (width == 1920 && window is not ("hud" or "towerui")) return;
+        if (width == 1920 && window is not ("hud" or "towerui" or "scale200")) return;
         Platform.PersistentDataPath = _data;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         Log.OpenFiles(Path.Combine(_data, "logs"));
@@ -103,6 +103,11 @@ public sealed class WindowShots : IDisposable
                 case "palette":
                     d.steps.Enqueue((2, () => GameLogic.Map.ColourPalette.Kind = GameLogic.Map.PaletteKind.Deuteranopia));
                     d.steps.Enqueue((150, () => UIManager.openUI(UIName.towerUI)));
+                    d.steps.Enqueue((20, () => { }));
+                    break;
+                case "scale75" or "scale200":
+                    d.steps.Enqueue((2, () => UIScale.percent = int.Parse(window["scale".Length..], System.Globalization.CultureInfo.InvariantCulture)));
+                    d.steps.Enqueue((150, () => UIManager.openUI(UIName.keysUI)));
                     d.steps.Enqueue((20, () => { }));
                     break;
                 case "tooltip":
