@@ -101,6 +101,18 @@ public sealed class UIScaleLayoutTests : IDisposable
                 _host.RunFrames(1);
             }
         }
+        // The selected tower's panel, on a layer of its own, grows with the HUD and no further.
+        var select = TowerSelectPanel.Ensure()!.GetComponent<RectTransform>()!;
+        var hud = UIManager.getUI(UIName.mainUI)!.GetComponent<RectTransform>()!;
+        var sizes = new List<(float panel, float hud)>();
+        foreach (int percent in new[] { 100, 75, 200 })
+        {
+            UIScale.percent = percent;
+            _host.RunFrames(1);
+            Canvas.ForceUpdateCanvases();
+            sizes.Add((select.screenRect.width, hud.contentScale * percent / 100f));
+        }
+        foreach (var (panel, hudScale) in sizes) Assert.Equal(sizes[0].panel * hudScale, panel, 1);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(4000)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameLib.Assets;
@@ -65,8 +66,11 @@ public sealed class TowerSelectPanel : Behaviour
         if (UIManager.root is null) return null;
         var layer = new GameObject("TowerSelectLayer");
         layer.AddComponent<Canvas>().sortingOrder = 50;
+        // Part of the HUD: as large as the HUD at any UI scale.
+        var hud = RectTransform.CreateChild(layer.transform, "Hud", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        hud.gameObject.AddComponent<HudScaleLimit>();
         var template = AssetBundleLoader.Load<Template>(layer, TemplatePath);
-        _current = template.Instantiate(layer.transform).GetComponent<TowerSelectPanel>()
+        _current = template.Instantiate(hud.transform).GetComponent<TowerSelectPanel>()
                    ?? throw new InvalidOperationException($"template \"{TemplatePath}\" has no TowerSelectPanel");
         return _current;
     }
