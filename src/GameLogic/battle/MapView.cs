@@ -87,7 +87,7 @@ public class MapView : Behaviour, IPointerClickHandler
             Log.Info("塔的数量达到上限");
             return false;
         }
-        var pb = (PBData)DataManager.getData(PBData.name)!;
+        var pb = GameControl.Pb;
         var config = pb.GetTowerConfig(kind);
         double cost = GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(kind));
         if (!GameControl.hasGold(cost))

@@ -32,8 +32,7 @@ public sealed class Wave
         this.level = level;
         monsterIds = WaveForecast.MonsterIds;
         bossIds = WaveForecast.BossIds;
-        _pb = DataManager.getData(PBData.name) as PBData
-              ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; a wave needs the game configuration");
+        _pb = GameControl.Pb;
         int slot = level % 5;
         _wc = _pb.getWaveConfig(slot == 0 ? 5 : slot);
     }

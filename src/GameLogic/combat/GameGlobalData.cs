@@ -29,9 +29,7 @@ public static partial class GameGlobalData
     /// <summary>Technology id → level; a missing technology reads as 0.</summary>
     public static Dictionary<int, int> technologys => Battle.Current.technologys;
 
-    private static PBData pbData =>
-        Battle.Current.pb ?? DataManager.getData(PBData.name) as PBData
-                    ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the game configuration is not loaded");
+    private static PBData pbData => GameControl.Pb;
 
     // ---- status store ----
 

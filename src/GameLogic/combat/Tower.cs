@@ -50,7 +50,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
             UID = _towerSd.Uid;
         }
         else level = GameGlobalData.getTowerMaxLv(id);
-        _pb = (PBData)DataManager.getData(PBData.name)!;
+        _pb = GameControl.Pb;
         _tc = _pb.GetTowerConfig(id);
         bodySize = 0.5f;
         speed = 0;

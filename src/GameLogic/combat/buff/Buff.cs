@@ -176,6 +176,5 @@ public static class BuffPool
 /// <summary>The configuration holder, as every combat object fetches it.</summary>
 internal static class CombatData
 {
-    public static PBData pb =>
-        DataManager.getData(PBData.name) as PBData ?? throw new InvalidOperationException("the game configuration (\"LoadPBData\") is not loaded");
+    public static PBData pb => GameControl.Pb;
 }

@@ -50,7 +50,7 @@ public sealed class SkillUI : UIView
     {
         langChangeFun();
         if (tmp is null) return;
-        var pb = (PBData)getConfigData(PBData.name)!;
+        var pb = GameControl.Pb;
         foreach (var sc in pb.getskills().Values)
         {
             var go = Instantiate(tmp.gameObject, tmp.transform.parent, worldPositionStays: false);

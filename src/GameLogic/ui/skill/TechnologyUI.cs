@@ -46,7 +46,7 @@ public sealed class TechnologyUI : UIView
     protected override void Start()
     {
         langChangeFun();
-        var pb = (PBData)getConfigData(PBData.name)!;
+        var pb = GameControl.Pb;
         foreach (var item in items)
         {
             item.callBack = selectedConfig;

@@ -45,7 +45,7 @@ public sealed class TowerUI : UIView
 
     protected override void Start()
     {
-        _pb = (PBData)getConfigData(PBData.name)!;
+        _pb = GameControl.Pb;
         _towers.Clear();
         _towers.AddRange(_pb.getTowers().Values);
         int first = Math.Max(0, _towers.FindIndex(t => t.Id == openOnKind));
@@ -336,7 +336,7 @@ public sealed class TowerRenderTexture : Behaviour
     // The battle's tower templates carry the tower behaviour; the stage keeps only what draws.
     private void BuildModels()
     {
-        if (DataManager.getData(PBData.name) is not PBData pb) return;
+        var pb = GameControl.Pb;
         var holder = new GameObject("Models");
         holder.SetActive(false);
         holder.transform.SetParent(transform, worldPositionStays: false);

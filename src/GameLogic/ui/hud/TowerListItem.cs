@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using ConfigProtobuf;
+using Engine;
+using Engine.UI;
+using GameLib.Assets;
+using GameLib.Data;
+using GameLib.Events;
+using GameLib.Utils;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.Map;
+using Image = Engine.UI.Image;
+
+namespace GameLogic.UI;
+
+/// <summary>One tower kind of the build bar: its icon and build price; switching it on picks the kind to build.</summary>
+public sealed class TowerListItem : Behaviour, IPointerClickHandler
+{
+    public Toggle? btn;
+    public Image? icon;
+    public TextureAtals? itemAtals;
+    public Text? priceText;
+    public TowerConfig? tc;
+
+    /// <summary>The number key that selects this kind (desktop addition).</summary>
+    public Text? keyText;
+
+    protected override void Awake()
+    {
+        btn?.onValueChanged.AddListener(clickFun);
+        EventCenter.addListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+    }
+
+    protected override void OnDestroy()
+    {
+        btn?.onValueChanged.RemoveListener(clickFun);
+        EventCenter.removeListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+    }
+
+    public void setText(TowerConfig config)
+    {
+        tc = config;
+        itemAtals ??= UIAtlases.Load(gameObject, UIAtlases.towerIconAtlas);
+        if (priceText is not null)
+            priceText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(config.Id)));
+        if (icon is not null) icon.sprite = itemAtals.Get(config.Id);
+    }
+
+    /// <summary>A click picks the kind even when it was picked already (the guide waits for a pick).</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == 0) GameLogic.Tutorial.NewPlayerGuide.kindPicks++;
+    }
+
+    public void clickFun(bool isOn)
+    {
+        if (isOn && tc is not null) GameControl.CurrentBuildTowerId = tc.Id;
+    }
+
+    private void towerMaxLevelChange(string eventName, object? payload)
+    {
+        if (tc is not null && payload is int id && id == tc.Id) setText(tc);
+    }
+
+    protected override void Update()
+    {
+        // A price the player cannot pay now is shown in red.
+        if (priceText is null || tc is null) return;
+        double cost = GameGlobalData.getBuildTowerCostGold(tc, GameGlobalData.getTowerMaxLv(tc.Id));
+        priceText.color = GameControl.hasGold(cost) ? UIColors.Affordable : UIColors.TooDear;
+    }
+}

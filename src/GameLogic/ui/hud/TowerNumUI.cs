@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Numerics;
+using ConfigProtobuf;
+using Engine;
+using Engine.UI;
+using GameLib.Assets;
+using GameLib.Data;
+using GameLib.Events;
+using GameLib.Utils;
+using GameLib.View;
+using GameLogic.Control;
+using GameLogic.Data;
+using GameLogic.Map;
+using Image = Engine.UI.Image;
+
+namespace GameLogic.UI;
+
+/// <summary>Towers on the map against the current limit.</summary>
+public sealed class TowerNumUI : Behaviour
+{
+    public Image? icon;
+    public Text? numText;
+    public TextureAtals? ta;
+
+    protected override void Awake() => EventCenter.addListener(GameLogicEventConst.towerNum_change, towerNumChange);
+
+    protected override void Start()
+    {
+        ta = UIAtlases.Load(gameObject, UIAtlases.towerIconAtlas);
+        if (icon is not null) icon.sprite = ta.Get("1001");
+        refresh();
+    }
+
+    protected override void OnDestroy() => EventCenter.removeListener(GameLogicEventConst.towerNum_change, towerNumChange);
+
+    private void towerNumChange(string eventName, object? payload) => refresh();
+
+    private void refresh()
+    {
+        if (numText is not null)
+            numText.text = GameControl.Towers.Count.ToString(CultureInfo.InvariantCulture) + "/" + GameControl.GetTowerLimitCount().ToString(CultureInfo.InvariantCulture);
+    }
+}
