@@ -237,6 +237,9 @@ public sealed class AdsUI : UIView
     public Button? closeBtn;
     /// <summary>Whether a video can be watched now (desktop addition: the ad service may be slow or switched off).</summary>
     public Text? statusText;
+    /// <summary>The sponsor card's picture (what the video gives) and how long the card runs before the reward.</summary>
+    public Engine.UI.Image? picture;
+    public Text? lengthText;
     public string _adsKey = "";
     public Action? _callback;
     public Action? _okCallback;
@@ -289,6 +292,7 @@ public sealed class AdsUI : UIView
             }
         }
         if (okBtnText is not null) okBtnText.text = this.GetLang("adsui_lable3");
+        AdsCard.Show(this, picture, lengthText);
         _shownState = -1;
         ShowAvailability();
     }
