@@ -28,14 +28,14 @@ public sealed class ScreenHoldTests : CampChosenWindowTest
 
     private static MainUI Main_ => UIManager.getUI(UIName.mainUI)!.GetComponent<MainUI>()!;
 
-    public static TheoryData<string> Screens() => new() { UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI };
+    public static TheoryData<string> Screens() => new() { UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.keysUI };
 
     [Theory]
     [MemberData(nameof(Screens))]
     public void AScreenHoldsTheBattleWhileOpenAndEscapeLetsItRunOn(string screen)
     {
         Assert.True(TicksOver(10) > 0);
-        if (screen is UIName.reportUI or UIName.backupUI) UIManager.openUI(screen);
+        if (screen is UIName.reportUI or UIName.backupUI or UIName.keysUI) UIManager.openUI(screen);
         else
             _hands.Click(screen switch
             {

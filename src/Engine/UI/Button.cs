@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>A pressable widget: a click released over it calls <see cref="onClick"/> while it is interactable.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>The tints a selectable gives its target graphic in each state.</summary>

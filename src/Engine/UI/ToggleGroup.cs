@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on. Toggles join it while they are enabled.</summary>

@@ -15,7 +15,7 @@ public static class ScreenHold
     /// <summary>The window keys that hold the battle.</summary>
     public static readonly string[] Screens =
         [UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.yinyangUI, UIName.adsUI,
-         UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
+         UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI, UIName.keysUI];
 
     /// <summary>The setting "keep the battle running behind screens" (off by default, kept in the desktop settings).</summary>
     public static bool keepBattleRunning;

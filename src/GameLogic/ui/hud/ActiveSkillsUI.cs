@@ -1,17 +1,5 @@
-using System.Globalization;
-using System.Numerics;
-using ConfigProtobuf;
 using Engine;
-using Engine.UI;
-using GameLib.Assets;
-using GameLib.Data;
-using GameLib.Events;
-using GameLib.Utils;
-using GameLib.View;
 using GameLogic.Control;
-using GameLogic.Data;
-using GameLogic.Map;
-using Image = Engine.UI.Image;
 
 namespace GameLogic.UI;
 
