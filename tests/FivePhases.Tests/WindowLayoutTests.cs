@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
@@ -13,7 +14,8 @@ namespace FivePhases.Tests;
 
 /// <summary>
 /// The windows at the window sizes players have, in both languages: every text fits its box, every
-/// window lies inside the window, the HUD's panels do not cover each other; and the desktop keys.
+/// window lies inside the window, the HUD's panels do not cover each other, also at the smallest and
+/// largest UI scale; and the desktop keys.
 /// Texts are measured with the engine's approximate metrics, which are wider than the game font's.
 /// </summary>
 public sealed class WindowLayoutTests : IDisposable
@@ -62,7 +64,7 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     /// <summary>Every text shown in the window fits its rectangle.</summary>
-    internal static void TextsFit(GameObject window, List<string> problems, string where)
+    private static void TextsFit(GameObject window, List<string> problems, string where)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var t in window.GetComponentsInChildren<Text>())
@@ -70,7 +72,7 @@ public sealed class WindowLayoutTests : IDisposable
     }
 
     /// <summary>Everything drawn lies inside the window.</summary>
-    internal static void InsideScreen(GameObject window, List<string> problems, string where)
+    private static void InsideScreen(GameObject window, List<string> problems, string where)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var g in window.GetComponentsInChildren<Graphic>())
@@ -173,6 +175,85 @@ public sealed class WindowLayoutTests : IDisposable
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
+    }
+
+    /// <summary>Every window the game names (the guide's layer is shown by the guide itself).</summary>
+    private static IEnumerable<string> Windows() =>
+        typeof(UIName).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Where(w => w is not (UIName.mainUI or UIName.guideUI));
+
+    /// <summary>The pixel rectangles of a window's panels (its direct children) as laid out now.</summary>
+    private static Dictionary<string, Rect> Panels(GameObject window)
+    {
+        Canvas.ForceUpdateCanvases();
+        var rects = new Dictionary<string, Rect>();
+        foreach (var child in window.transform.Children)
+            if (child.gameObject.activeInHierarchy && child.gameObject.GetComponent<RectTransform>() is { } rt) rects[child.gameObject.name] = rt.screenRect;
+        return rects;
+    }
+
+    /// <summary>
+    /// The UI scale at its smallest and largest steps: every window and the HUD grow or shrink with it, stay
+    /// inside the window (a panel that would not fit is drawn as large as fits), and their texts still fit.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void EveryWindowAndTheHudFollowTheUIScaleAndTheirTextsStillFit(int width, int height)
+    {
+        Start(width, height);
+        ChooseCamp();
+
+        var problems = new List<string>();
+        var windows = Windows().ToList();
+        Assert.Contains(UIName.keysUI, windows);
+        foreach (var lang in new[] { "zh", "en" })
+        {
+            UIManager.changeLangauge(lang);
+            foreach (var w in windows.Prepend(UIName.mainUI))
+            {
+                var window = UIManager.openUI(w);
+                _host.RunFrames(2);
+                var at = new Dictionary<int, (Dictionary<string, Rect> panels, float content)>();
+                foreach (int percent in new[] { 100, 75, 200 })
+                {
+                    UIScale.percent = percent;
+                    _host.RunFrames(1);
+                    string where = $"{lang} {w} at {percent} %";
+                    at[percent] = (Panels(window), window.GetComponent<RectTransform>()!.contentScale);
+                    TextsFit(window, problems, where);
+                    InsideScreen(window, problems, where);
+                }
+                foreach (var (name, plain) in at[100].panels)
+                    foreach (int percent in new[] { 75, 200 })
+                    {
+                        // As much larger or smaller as the step says (the HUD up to the room it needs), or as large as the window allows.
+                        var r = at[percent].panels[name];
+                        float expected = plain.width * percent / 100f * at[percent].content / at[100].content;
+                        bool fills = r.width >= width - 1 || r.height >= height - 1;
+                        if (MathF.Abs(r.width - expected) > 1 && !(fills && r.width < expected))
+                            problems.Add($"{lang} {w}/{name}: {r.width} px wide at {percent} %, {plain.width} px at 100 %, {expected} expected");
+                    }
+                UIScale.percent = 100;
+                if (w != UIName.mainUI) UIManager.closeUI(w);
+                _host.RunFrames(1);
+            }
+        }
+        // The selected tower's panel, on a layer of its own, grows with the HUD and no further.
+        var select = TowerSelectPanel.Ensure()!.GetComponent<RectTransform>()!;
+        var hud = UIManager.getUI(UIName.mainUI)!.GetComponent<RectTransform>()!;
+        var sizes = new List<(float panel, float hud)>();
+        foreach (int percent in new[] { 100, 75, 200 })
+        {
+            UIScale.percent = percent;
+            _host.RunFrames(1);
+            Canvas.ForceUpdateCanvases();
+            sizes.Add((select.screenRect.width, hud.contentScale * percent / 100f));
+        }
+        foreach (var (panel, hudScale) in sizes) Assert.Equal(sizes[0].panel * hudScale, panel, 1);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(4000)));
     }
 
     [Theory]
