@@ -126,6 +126,15 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         }
         Assert.Contains("uiScale=90\n", File.ReadAllText(DesktopSettings.FilePath));
 
+        // At the largest step the HUD, drawn at the size it has room for, still answers where it is drawn.
+        UIScale.percent = 200;
+        _hands.Key(KeyCode.Escape);
+        _hands.Key(KeyCode.Escape);
+        Assert.Null(UIManager.getUI(UIName.setUI));
+        _hands.Click(Main_.setBtn!);
+        Assert.NotNull(UIManager.getUI(UIName.setUI));
+        UIScale.percent = 90;
+
         StartGame(restart: true);
         Assert.Equal(90, UIScale.percent);
         Assert.Equal(plain * 0.9f, UIManager.getUI(UIName.mainUI)!.GetComponent<Engine.UI.RectTransform>()!.canvas!.scaleFactor, 3);
