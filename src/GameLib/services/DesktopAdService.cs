@@ -229,6 +229,7 @@ public sealed class SponsorCard : Behaviour
         backdrop.AddComponent<Image>().color = new Color(0.04f, 0.04f, 0.07f, 0.94f);
 
         var card = Node(gameObject, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-360, -210), new Vector2(360, 210));
+        card.GetComponent<RectTransform>()!.shrinkToFit = true; // as large as fits at a large UI scale
         card.AddComponent<Image>().color = new Color(0.97f, 0.95f, 0.9f);
         var band = Node(card, "Band", new Vector2(0, 1), Vector2.One, new Vector2(0, -120), Vector2.Zero);
         band.AddComponent<Image>().color = sponsor.colour;

@@ -117,6 +117,15 @@ public sealed class RewardedAdTests : IDisposable
         Until(() => ads.isAdReady, "the advert to load");
         ads.openAd("adsRewardGold");
         _host.RunFrames(3);
+        // At the largest UI scale the card is drawn as large as the window allows.
+        Screen.SetSize(1280, 720);
+        Canvas.uiScale = 2;
+        Canvas.ForceUpdateCanvases();
+        foreach (var g in DesktopAdService.shownCard!.gameObject.GetComponentsInChildren<Engine.UI.Graphic>())
+        {
+            var r = g.rectTransform.screenRect;
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= 1280.5f && r.yMax <= 720.5f, $"{g.gameObject.name} at {r}");
+        }
         DesktopAdService.shownCard!.closeButton!.onClick.Invoke();
         Until(() => _log.Contains("HandleRewardedAdClosed event received"), "the closed notification");
         _host.RunFrames(40);
