@@ -12,27 +12,14 @@ namespace FivePhases.Tests;
 /// Screenshots of the away window while the time away plays (its bar) and once it ended, in both
 /// languages, for people to look at: only when FIVEPHASES_SHOTS names a folder, on the test display.
 /// </summary>
-public sealed class OfflineShots : IDisposable
+public sealed class OfflineShots : GameFolderTest
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "fp-awayshots-" + Guid.NewGuid().ToString("N"));
-
-    public OfflineShots()
-    {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
-    }
+    public OfflineShots() : base("awayshots") { }
 
     /// <summary>A save with an army the built-in player bought, left eight hours ago.</summary>
     private void LeaveASave()
     {
-        Platform.PersistentDataPath = _data;
+        Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         GameControl.Seed = 5;
         GameControl.Dialogs = new ScriptedDialogs(acceptAds: false);
@@ -55,7 +42,7 @@ public sealed class OfflineShots : IDisposable
         host.Quit();
         GameReset.All();
         Log.ToConsole = false;
-        string clock = Path.Combine(_data, "tmp", GameClock.FileName);
+        string clock = Path.Combine(_dir, "tmp", GameClock.FileName);
         var lines = File.ReadAllLines(clock);
         for (int i = 0; i < lines.Length; i++)
             if (lines[i].StartsWith("seen_utc=", StringComparison.Ordinal))
@@ -73,9 +60,9 @@ public sealed class OfflineShots : IDisposable
         string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
         if (string.IsNullOrEmpty(folder) || TestDisplay.Get() is null) return;
         LeaveASave();
-        Platform.PersistentDataPath = _data;
+        Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
-        Log.OpenFiles(Path.Combine(_data, "logs"));
+        Log.OpenFiles(Path.Combine(_dir, "logs"));
         // Short slices keep the run going for the frames of the first shot.
         if (!ended) OfflineProgress.SliceMilliseconds = 0.3;
         string path = Path.Combine(folder, $"away-{(ended ? "done" : "playing")}-{lang}-1280x720.png");

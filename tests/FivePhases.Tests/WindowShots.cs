@@ -13,22 +13,9 @@ namespace FivePhases.Tests;
 /// only when FIVEPHASES_SHOTS names a folder (they take a while and check nothing a person should not
 /// judge), on the test display.
 /// </summary>
-public sealed class WindowShots : IDisposable
+public sealed class WindowShots : GameFolderTest
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "fp-shots-" + Guid.NewGuid().ToString("N"));
-
-    public WindowShots()
-    {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
-    }
+    public WindowShots() : base("shots") { }
 
     /// <summary>Does one scripted thing per frame once the game has started, then ends the run.</summary>
     internal sealed class Director : Behaviour
@@ -71,9 +58,9 @@ public sealed class WindowShots : IDisposable
         if (string.IsNullOrEmpty(folder)) return;
         Skip.If(TestDisplay.Get() is null, "no X display (or no Xvfb to start one) for the window pictures");
         if (width == 1920 && window is not ("hud" or "towerui" or "scale200")) return;
-        Platform.PersistentDataPath = _data;
+        Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
-        Log.OpenFiles(Path.Combine(_data, "logs"));
+        Log.OpenFiles(Path.Combine(_dir, "logs"));
         string path = Path.Combine(folder, $"{window}-{lang}-{width}x{height}.png");
         var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, MaxFrames = 30 * 40, ScreenshotPath = path });
         host.Run(() =>
