@@ -229,7 +229,8 @@ public sealed class BattleLookView : Behaviour
         WorldMarks.Clear();
         _feedback.Update(Time.deltaTime);
         _camera ??= GetComponentInChildren<Camera>();
-        if (!_lineUpDone) _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
+        // Before the battle starts (start-up, the content still loading) there is no price or limit to show.
+        if (!_lineUpDone && GameControl.castle is not null) _ghost.Update(_camera, GameLogic.UI.TowerSelection.Standing);
         TintSkillTarget();
         foreach (var t in BattleLook.Trees) WorldMarks.AddBlob(t, 0.55f * t.Y, 0.42f);
         foreach (var m in _lineUp) WorldMarks.AddBlob(m.position, 0.4f, 0.5f);
