@@ -33,7 +33,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Id of the tower's blocked box in the navigation world (0 until placed).</summary>
     public int navBoxId;
 
-    private Action<string, object?>? _statusListener;
+    private bool _hearsStatus;
 
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
@@ -58,8 +58,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         updateAttr();
         updateSkill();
         SetIdel();
-        _statusListener ??= statusChangeFun;
-        EventCenter.addListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = true;
     }
 
     /// <summary>Recomputes every statistic (and so refills health and mana).</summary>
@@ -104,13 +103,13 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         }
     }
 
-    /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>
-    public void statusChangeFun(string eventName, object? payload)
+    /// <summary>
+    /// A change of a tower statistic status (kinds 3 to 9) of this tower's battle recomputes the statistics
+    /// (once the tower started). The battle tells its own towers directly.
+    /// </summary>
+    internal void statusChanged(int kind)
     {
-        // The event reaches the towers of every battle; only the battle whose status changed is current.
-        if (payload is null || battle != Battle.Current) return;
-        int kind = Convert.ToInt32(payload, CultureInfo.InvariantCulture);
-        if (kind >= 3 && kind <= 9) updateAttr();
+        if (_hearsStatus && kind >= 3 && kind <= 9) updateAttr();
     }
 
     /// <summary>Towers measure reach in the ground plane, so they reach the airships flying above it.</summary>
@@ -178,7 +177,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         base.OnDestroy();
         _towerSd = null;
-        if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = false;
     }
 
     // The bar is only drawn: a battle nobody sees leaves it (and its transforms) alone.
