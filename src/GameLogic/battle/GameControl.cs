@@ -490,7 +490,8 @@ public static partial class GameControl
     public static void showTooltip(string str)
     {
         Log.Info("tooltip: " + str);
-        if (UIManager.root is null) return;
+        // Only the player's battle speaks to the windows.
+        if (UIManager.root is null || !B.isPlayers) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
         if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
@@ -500,6 +501,9 @@ public static partial class GameControl
     public static void showTooltipByKey(string key) => showTooltip(getLang(key));
 
     public static string getLang(string key) => Pb.getLanguage(key);
+
+    /// <summary>True for the player's battle: its sounds are heard and its events reach the windows.</summary>
+    public static bool isHeard => B.isPlayers;
 
     /// <summary>Plays a sound effect once; inside a tick it is queued and played after the frame's ticks.</summary>
     public static void playSound(string key)

@@ -38,6 +38,14 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
 
+    private double _keptHealth = double.NaN;
+
+    /// <summary>
+    /// A restored tower takes <paramref name="health"/> (at most its full health) when the battle starts it,
+    /// instead of full health: the time away hands on how its towers ended.
+    /// </summary>
+    public void keepHealth(double health) => _keptHealth = health;
+
     public TowerSD ToTowerSD() => new() { Uid = UID ?? "", Id = id, Lv = level, X = mapX, Y = mapY };
 
     public override void Init()
@@ -56,6 +64,11 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         speed = 0;
         isDead = false;
         updateAttr();
+        if (!double.IsNaN(_keptHealth))
+        {
+            hp = Math.Min(_keptHealth, maxHp);
+            _keptHealth = double.NaN;
+        }
         updateSkill();
         SetIdel();
         _hearsStatus = true;

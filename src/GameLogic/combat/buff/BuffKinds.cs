@@ -348,6 +348,6 @@ public sealed class ActiveSkillAddHPBuff : Buff
         addHp = level * Param0;
         if (Log.DebugWanted) Log.Debug("加血:" + addHp); // not built for nothing on every heal
         EffectAddHp.Launch(path, target!, self, addHp);
-        AudioManager.playEffect("zhiliao");
+        GameControl.playSound("zhiliao");
     }
 }
