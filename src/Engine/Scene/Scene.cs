@@ -15,20 +15,31 @@ public static class Scene
     public static readonly SceneInstance Main = new(isMain: true);
 
     [ThreadStatic] private static SceneInstance? t_current;
+    // Threads on which another scene is current: while there are none, no thread-local slot is read.
+    private static int s_elsewhere;
 
     /// <summary>The scene this thread's calls act on.</summary>
-    public static SceneInstance Current => t_current ?? Main;
+    public static SceneInstance Current => s_elsewhere == 0 ? Main : t_current ?? Main;
 
     /// <summary>Makes <paramref name="scene"/> this thread's current scene and returns the one that was, for <see cref="Leave"/>.</summary>
     public static SceneInstance Enter(SceneInstance scene)
     {
         var was = Current;
-        t_current = scene.IsMain ? null : scene;
+        Set(scene.IsMain ? null : scene);
         return was;
     }
 
     /// <summary>Makes <paramref name="previous"/> (returned by <see cref="Enter"/>) current again.</summary>
-    public static void Leave(SceneInstance previous) => t_current = previous.IsMain ? null : previous;
+    public static void Leave(SceneInstance previous) => Set(previous.IsMain ? null : previous);
+
+    private static void Set(SceneInstance? scene)
+    {
+        // Counted before the slot is set and after it is cleared, so this thread always finds its own scene.
+        if (t_current is null && scene is not null) Interlocked.Increment(ref s_elsewhere);
+        bool left = t_current is not null && scene is null;
+        t_current = scene;
+        if (left) Interlocked.Decrement(ref s_elsewhere);
+    }
 
     /// <summary>True while the engine runs a frame's phases; destruction waits for the frame's end then.</summary>
     public static bool InFrame
@@ -68,7 +79,7 @@ public static class Scene
 
     private static void ResetMain()
     {
-        t_current = null;
+        Set(null);
         Main.DestroyAll();
     }
 }
@@ -86,7 +97,7 @@ public sealed class SceneInstance
     private readonly List<Behaviour> AddedThisFrame = new();
     private readonly List<Object> DestroyQueue = new();
     internal readonly List<Collider> Colliders = new();
-    private readonly Dictionary<Type, object> _locals = new();
+    private object?[] _locals = Array.Empty<object?>();
     // The behaviours of this frame's walk; the array is reused and only grows.
     private Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private int _snapshotCount;
@@ -110,10 +121,20 @@ public sealed class SceneInstance
     /// <summary>This scene's one instance of <typeparamref name="T"/> (a pool of its objects, for example), made on first use.</summary>
     public T Local<T>() where T : class, new()
     {
-        if (_locals.TryGetValue(typeof(T), out var o)) return (T)o;
+        int slot = LocalSlot<T>.Index;
+        if (slot < _locals.Length && _locals[slot] is T found) return found;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
         var made = new T();
-        _locals[typeof(T)] = made;
+        _locals[slot] = made;
         return made;
+    }
+
+    private static int s_slots;
+
+    // A slot per kind of local, the same in every scene (a shot takes its pool by index, not by a lookup).
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_slots) - 1;
     }
 
     internal void AddRoot(GameObject go) => RootList.Add(go);
@@ -297,7 +318,8 @@ public sealed class SceneInstance
         AddedThisFrame.Clear();
         DestroyQueue.Clear();
         Colliders.Clear();
-        _locals.Clear();
+        Array.Clear(_locals);
+        Navigation = null;
         _snapshot = Array.Empty<Behaviour>();
         _snapshotCount = 0;
     }

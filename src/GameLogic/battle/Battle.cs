@@ -24,9 +24,12 @@ public sealed class Battle
     // entered on a thread (Enter, RunTicks, a worker's run) is current on that thread only.
     private static Battle s_main = new();
     [ThreadStatic] private static Battle? t_current;
+    // Threads on which another battle is current: while there are none (the usual case) the rules, which ask
+    // for the current battle all the time, read no thread-local slot.
+    private static int s_elsewhere;
 
     /// <summary>The battle the static rules act on, on this thread.</summary>
-    public static Battle Current => t_current ?? s_main;
+    public static Battle Current => s_elsewhere == 0 ? s_main : t_current ?? s_main;
 
     // ---- inputs ----
 
@@ -192,9 +195,16 @@ public sealed class Battle
         MakeCurrent(previous);
     }
 
-    private static void MakeCurrent(Battle b)
+    private static void MakeCurrent(Battle b) => SetThreadBattle(b == s_main ? null : b);
+
+    private static void SetThreadBattle(Battle? b)
     {
-        t_current = b == s_main ? null : b;
+        // Counted before the slot is set and after it is cleared, so this thread always finds its own battle.
+        if (t_current is null && b is not null) Interlocked.Increment(ref s_elsewhere);
+        bool left = t_current is not null && b is null;
+        t_current = b;
+        if (left) Interlocked.Decrement(ref s_elsewhere);
+        b ??= s_main;
         Engine.Scene.Enter(b.Scene);
         b.Scene.Navigation = b._nav;
     }
@@ -204,8 +214,7 @@ public sealed class Battle
     {
         var b = new Battle();
         s_main = b;
-        t_current = null;
-        Engine.Scene.Enter(Engine.Scene.Main);
+        SetThreadBattle(null);
         Engine.Scene.Main.Navigation = null;
         return b;
     }
@@ -215,7 +224,7 @@ public sealed class Battle
     {
         if (Scene != Engine.Scene.Main) throw new InvalidOperationException("a battle with a scene of its own starts beside the window's: StartBeside");
         s_main = this;
-        MakeCurrent(this);
+        SetThreadBattle(null);
         GameControl.Start();
     }
 
