@@ -11,7 +11,7 @@ namespace FivePhases.Tests;
 /// <summary>Battles beside the player's, each on a thread of its own, at the same time as each other and the window's.</summary>
 public sealed class BattleThreadTests : BattleFixture
 {
-    private const int Steps = 900;
+    private const int Steps = 1800;
     private static readonly DateTime Morning = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
@@ -85,7 +85,7 @@ public sealed class BattleThreadTests : BattleFixture
         var solo = seeds.Select(s => Play(pb, s)).ToArray();
         Assert.NotEqual(solo[0], solo[1]);
         // Several rounds, to shake out races between the two.
-        for (int round = 0; round < 4; round++)
+        for (int round = 0; round < 6; round++)
             Assert.Equal(solo, OnThreads(pb, seeds));
     }
 
