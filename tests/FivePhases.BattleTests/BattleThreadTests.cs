@@ -3,7 +3,6 @@ using Engine;
 using GameLib.Events;
 using GameLogic.Control;
 using GameLogic.Data;
-using SaveDataProtobuf;
 using TestSupport;
 
 namespace FivePhases.Tests;
@@ -14,27 +13,10 @@ public sealed class BattleThreadTests : BattleFixture
     private const int Steps = 1800;
     private static readonly DateTime Morning = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
-    private static GameProgressInfo Record()
-    {
-        var r = SaveGameRecord.fresh();
-        r.Version = GameControl.AppVersion;
-        r.GameCamp = 1;
-        r.Gold = 5000;
-        r.CurrentWave = 12;
-        int[] kinds = { 1001, 1002, 1003, 1004, 1005 };
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            r.Towers.Add(new TowerSD { Id = kinds[i], Lv = 6, X = 7 + i, Y = 12 });
-            r.Towers.Add(new TowerSD { Id = kinds[i], Lv = 6, X = 7 + i, Y = 7 });
-        }
-        return r;
-    }
-
     /// <summary>Builds, starts and plays a battle of <paramref name="seed"/> on the calling thread; its end state's hash.</summary>
     private static ulong Play(PBData pb, int seed, List<SceneInstance>? scenes = null)
     {
-        var b = new Battle(pb, Record(), seed, new ManualClock(Morning));
+        var b = new Battle(pb, BattleInstanceTests.Record(), seed, new ManualClock(Morning));
         b.StartBeside();
         lock (scenes ?? new List<SceneInstance>()) scenes?.Add(b.Scene);
         for (int t = 0; t < Steps; t += 10) b.RunTicks(10);
