@@ -15,8 +15,11 @@ namespace GameLogic.Control;
 /// event lists. Several battles can exist in one process; the rules (<see cref="GameControl"/>,
 /// <see cref="GameGlobalData"/>, <see cref="BattleGrid"/>, <see cref="EffectManager"/>, <see cref="BuffPool"/>)
 /// are the static face that windows and templates call, and they act on <see cref="Current"/>.
-/// <see cref="Enter"/> makes a battle current for the calls that follow; <see cref="RunTicks"/> and
-/// <see cref="OnFrameUpdate"/> do it themselves, so two battles can be stepped in turn on one thread.
+/// <see cref="Enter"/> makes a battle current for the calls that follow on the calling thread;
+/// <see cref="RunTicks"/> and <see cref="OnFrameUpdate"/> do it themselves, so two battles can be stepped in
+/// turn on one thread, or each on a thread of its own. A battle built from a record lives in a scene of its
+/// own (<see cref="Scene"/>): the window neither draws nor updates its objects, it plays no sound and raises no
+/// event the windows hear. A battle is stepped by one thread at a time.
 /// </summary>
 public sealed class Battle
 {

@@ -1,4 +1,3 @@
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;

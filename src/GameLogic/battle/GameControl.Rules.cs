@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using GameLib.Events;
 using GameLib.Utils;
 using GameLogic.Data;
 

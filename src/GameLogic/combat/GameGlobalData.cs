@@ -3,7 +3,6 @@ using System.Numerics;
 using ConfigProtobuf;
 using Engine;
 using GameLib.Data;
-using GameLib.Events;
 using GameLogic.Control;
 
 namespace GameLogic.Data;

@@ -4,7 +4,6 @@ using ConfigProtobuf;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;

@@ -1,5 +1,4 @@
 using Engine;
-using GameLib.Audio;
 using GameLib.Framework;
 using GameLogic.Data;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using GameLib.Audio;
 using GameLib.GameEntity;
 using GameLogic.Data;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using GameLib.Audio;
 using GameLib.GameEntity;
 
 namespace GameLogic.Control;
