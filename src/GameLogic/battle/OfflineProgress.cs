@@ -132,6 +132,12 @@ public static class OfflineProgress
     /// <summary>Ticks the worker plays between two looks at the Stop button and two updates of the bar.</summary>
     public const int TicksPerStep = 32;
 
+    /// <summary>
+    /// The worker holds after this many ticks until it is stopped (tests and screenshots that look at a run
+    /// in the middle); no hold by default.
+    /// </summary>
+    internal static long HoldAfterTicks = long.MaxValue;
+
     /// <summary>Where the headless line goes once a run ends (the autoplay and the simulation set it); null: the log only.</summary>
     public static TextWriter? Output;
 
@@ -271,7 +277,7 @@ public static class OfflineProgress
             while (played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested)
             {
                 // A wave that waits for its start (no tower stands) has nothing to play.
-                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart; i++)
+                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && played < HoldAfterTicks && !_lost && !GameControl.IsWaitingForStart; i++)
                 {
                     GameControl.ServerTime = _clockBase + played / 30;
                     GameControl.Tick();
@@ -283,6 +289,7 @@ public static class OfflineProgress
                 BattleEvents.Clear();
                 run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
                 run.PlayedTicks = played;
+                while (played >= HoldAfterTicks && !_stopRequested) Thread.Sleep(1);
             }
             run.Kills += GameControl.waveKills;
             run.GoldAtEnd = GameControl.gold;
@@ -423,6 +430,7 @@ public static class OfflineProgress
         _failure = null;
         Output = null;
         Finished = null;
+        HoldAfterTicks = long.MaxValue;
     }
 
     /// <summary>The dialogs while the time away plays: every advert declined, the lost wave's offer not made (the towers stay).</summary>
