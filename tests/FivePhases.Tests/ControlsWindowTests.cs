@@ -174,6 +174,7 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         var p = ColourPalette.For(kind);
         Assert.True(Apart(p.Valid, p.Invalid) > 0.8f, "valid / invalid");
         Assert.True(Apart(p.TowerHealth, p.MonsterHealth) > 0.8f, "tower / monster health");
+        Assert.True(Apart(p.Critical, p.Physical) > 0.4f && Apart(p.Critical, p.Skill) > 0.4f, "critical hit / plain hit and skill");
         for (int i = 0; i < 5; i++)
             for (int j = i + 1; j < 5; j++)
                 Assert.True(Apart(p.Elements[i], p.Elements[j]) > 0.3f, $"elements {i + 1} and {j + 1}");

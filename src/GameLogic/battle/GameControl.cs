@@ -513,9 +513,9 @@ public static partial class GameControl
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
 
-    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    internal static void RecordDamage(GameEntity e, double amount, int damageType, bool critical = false)
     {
-        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -556,8 +556,8 @@ public static class BattleEvents
         b.fallen.Clear();
     }
 
-    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
-    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it and whether it was a critical hit.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 
