@@ -100,6 +100,10 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
             Assert.Equal((p.Valid, p.Invalid, p.Skill), (PlacementGhost.Valid, PlacementGhost.Invalid, BattleFeedback.SkillHit));
             Assert.Equal(p.TowerHealth, bar.healthColour);
             Assert.Equal(Enumerable.Range(1, 5).Select(e => ElementSigns.SpriteName(e, kind)), PlayerHands.Hud<YinYangWuXingUI>().wuxing.Select(i => i.sprite!.name));
+            // The build bar's towers stand on discs of the palette's element colours too.
+            var bar5 = UIManager.getUI(UIName.mainUI)!.GetComponentsInChildren<TowerListItem>();
+            Assert.Equal(5, bar5.Count);
+            Assert.Equal(bar5.Select(i => TowerIcons.SpriteName(i.tc!.Id, kind)), bar5.Select(i => i.icon!.sprite!.name));
             Assert.Contains("<color=" + (kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(p.Valid)) + ">", TowerInfoUI.BonusSuffix(0.2f));
             Assert.Equal(kind == PaletteKind.Off ? "" : "palette=" + kind + "\n",
                 File.ReadAllLines(DesktopSettings.FilePath).Where(l => l.StartsWith("palette=", StringComparison.Ordinal)).Select(l => l + "\n").SingleOrDefault() ?? "");
