@@ -19,8 +19,11 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
     public Text? priceText;
     public TowerConfig? tc;
 
-    /// <summary>The number key that selects this kind (desktop addition).</summary>
+    /// <summary>The key that selects this kind (desktop addition).</summary>
     public Text? keyText;
+
+    /// <summary>Its place in the bar from 1, which names its key action ("tower1" …).</summary>
+    public int place;
 
     private GameLogic.Map.PaletteKind? _painted;
 
@@ -28,12 +31,22 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
     {
         btn?.onValueChanged.AddListener(clickFun);
         EventCenter.addListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+        EventCenter.addListener(GameLib.View.UIEvent.LanguageChangeEvent, ShowKey);
     }
 
     protected override void OnDestroy()
     {
         btn?.onValueChanged.RemoveListener(clickFun);
         EventCenter.removeListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+        EventCenter.removeListener(GameLib.View.UIEvent.LanguageChangeEvent, ShowKey);
+    }
+
+    /// <summary>Names the key bound to this place's action (after a rebind and a change of language too).</summary>
+    public void ShowKey(string eventName = "", object? payload = null)
+    {
+        if (keyText is null) return;
+        string action = "tower" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        keyText.text = place > 0 && KeyBindings.Has(action) ? KeyBindings.Label(KeyBindings.Key(action)) : "";
     }
 
     public void setText(TowerConfig config)
@@ -66,6 +79,7 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
     {
         // A price the player cannot pay now is shown in red.
         if (tc is not null && itemAtals is not null) TowerIcons.Paint(icon, itemAtals, tc.Id, ref _painted);
+
         if (priceText is null || tc is null) return;
         double cost = GameGlobalData.getBuildTowerCostGold(tc, GameGlobalData.getTowerMaxLv(tc.Id));
         priceText.color = GameControl.hasGold(cost) ? UIColors.Affordable : UIColors.TooDear;
