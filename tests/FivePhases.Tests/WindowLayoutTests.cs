@@ -306,6 +306,18 @@ public sealed class WindowLayoutTests : IDisposable
                 if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) problems.Add($"{panels[i].name} {a} and {panels[j].name} {b}");
             }
         }
+
+        // The selected tower's panel, on a layer of its own, stays inside and leaves the build bar and the skills free.
+        GameControl.CurrentBuildTowerId = 1001;
+        GameControl.gold += 1000;
+        Assert.True(GameLogic.Map.MapView.TryBuild(new GameLogic.Map.Point(10, 17)));
+        TowerSelection.Select(GameControl.Towers[^1]);
+        _host.RunFrames(2);
+        Canvas.ForceUpdateCanvases();
+        var select = TowerSelectPanel.current!.GetComponent<RectTransform>()!.screenRect;
+        if (select.x < -0.5f || select.y < -0.5f || select.xMax > width + 0.5f || select.yMax > height + 0.5f) problems.Add($"the tower panel {select} leaves the window");
+        foreach (var (name, b) in panels.Where(p => p.name is "TowerBar" or "Skills"))
+            if (select.x < b.xMax && b.x < select.xMax && select.y < b.yMax && b.y < select.yMax) problems.Add($"the tower panel {select} covers {name} {b}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         // The camera keeps the field beside rectangles that hold every panel (the forecast at its tallest).
