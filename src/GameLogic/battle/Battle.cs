@@ -121,6 +121,8 @@ public sealed class Battle
     public readonly List<BattleEvents.Coin> coins = new();
     public readonly List<Vector3> fallen = new();
     public readonly List<Vector3> built = new();
+    /// <summary>Stall rescues of the current wave logged in full, and those only counted (see <see cref="Enemy.BringIn"/>).</summary>
+    public int rescuesLogged, rescuesUnlogged;
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     public bool skillDamage;
     public int eventFrame = -1;

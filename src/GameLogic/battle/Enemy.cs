@@ -179,6 +179,18 @@ public class Enemy : GameEntity
         if (GameControl.battleTicks - lastHitTick >= StallSeconds * 30L && !AttacksCastle) BringIn();
     }
 
+    /// <summary>Stall rescues per wave logged one by one; the others of the wave are counted in one line.</summary>
+    public const int RescueLinesPerWave = 5;
+
+    /// <summary>Logs how many rescues of the wave that ended went unlogged, and starts the count again.</summary>
+    internal static void LogUnloggedRescues(Battle battle, int wave)
+    {
+        if (battle.rescuesUnlogged > 0)
+            Log.Info($"wave {wave}: {battle.rescuesUnlogged} more monsters unhit for {StallSeconds} s were brought in beside their targets");
+        battle.rescuesLogged = 0;
+        battle.rescuesUnlogged = 0;
+    }
+
     /// <summary>
     /// Puts the monster beside the tower it attacks (or, with none, the nearest standing tower; with no tower
     /// at all, the castle) on the side it came from, within reach of both (an airship keeps its height), and
@@ -193,7 +205,14 @@ public class Enemy : GameEntity
         var away = new Vector2(position.X - c.X, position.Z - c.Z);
         away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) : Vector2.UnitY;
         float d = to.bodySize + bodySize + MathF.Min(attackRange, CastleWallReach) * 0.5f;
-        Log.Info($"{GetType().Name} unhit for {StallSeconds} s at {position}: brought in beside the {(to is Castle ? "castle" : "tower at " + to.position)}");
+        // A crowd that no tower reaches is brought in by the dozen every tick: the first few of a wave are
+        // logged in full, the rest counted into one line when the wave ends.
+        if (battle.rescuesLogged < RescueLinesPerWave)
+        {
+            battle.rescuesLogged++;
+            Log.Info($"{GetType().Name} unhit for {StallSeconds} s at {position}: brought in beside the {(to is Castle ? "castle" : "tower at " + to.position)}");
+        }
+        else battle.rescuesUnlogged++;
         if (agent is not null) agent.enabled = false;
         transform.position = new Vector3(c.X + away.X * d, position.Y, c.Z + away.Y * d);
         target = to;

@@ -322,6 +322,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        Enemy.LogUnloggedRescues(B, decided);
         waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
