@@ -77,7 +77,7 @@ public sealed class BattleInstanceTests : BattleFixture
     }
 
     [Fact]
-    public void A_battle_nobody_draws_makes_monsters_without_pictures_and_plays_exactly_as_a_drawn_one()
+    public void A_battle_nobody_draws_makes_monsters_and_towers_without_pictures_and_plays_exactly_as_a_drawn_one()
     {
         StartGame();
         var hashes = new ulong[2];
@@ -97,6 +97,14 @@ public sealed class BattleInstanceTests : BattleFixture
             }
             Assert.True(monsters > 0);
             Assert.Equal(k == 0 ? monsters : 0, pictured);
+            // The towers' models, bars and level texts are left out too; what they fight with stays.
+            Assert.NotEmpty(b.Towers);
+            foreach (var t in b.Towers)
+            {
+                bool picture = t.GetComponentInChildren<MeshRenderer>(includeInactive: true) is not null || t.bar is not null || t.textMesh is not null;
+                Assert.Equal(k == 0, picture);
+                if (t is BeamTower) Assert.NotNull(t.GetComponentInChildren<BeamSmall>(includeInactive: true));
+            }
             hashes[k] = b.StateHash();
             b.Discard();
         }
