@@ -29,6 +29,7 @@ public class Enemy : GameEntity
         base.Awake();
         agent ??= GetComponent<NavMeshAgent>();
         obstacle ??= GetComponent<NavMeshObstacle>();
+        if (agent is not null) _agentSpeed = agent.speed;
     }
 
     public override void Init()
@@ -254,14 +255,58 @@ public class Enemy : GameEntity
 
     /// <summary>
     /// Leaves the walkable ground at once: the object itself goes at the end of the frame, and until then
-    /// it must not push or block the living (or the battle would depend on how long its frame is).
+    /// it must not push or block the living (or the battle would depend on how long its frame is). In a
+    /// battle nobody draws it is switched off and rests in the battle's <see cref="MonsterPool"/> instead.
     /// </summary>
     public override void DestroySelf()
     {
         if (agent is not null) agent.enabled = false;
         if (obstacle is not null) obstacle.enabled = false;
-        base.DestroySelf();
+        if (templatePath is null || battle.drawn)
+        {
+            base.DestroySelf();
+            return;
+        }
+        if (_resting) return;
+        _resting = true;
+        // As a destroyed one, a monster that dies before the battle started it is never started.
+        GameControl.ForgetNewEntity(this);
+        isDead = true;
+        buffs.Clear();
+        skills.Clear();
+        gameObject.SetActive(false);
+        battle.monsterPool.Rest(this, battle.battleTicks);
     }
+
+    /// <summary>The template this monster was made from, when it goes back to the pool of its battle at death.</summary>
+    public string? templatePath;
+
+    private bool _resting;
+
+    /// <summary>
+    /// Puts a rested monster in the state its template gives a new one (everything a new monster has before
+    /// the battle starts it) and switches it on again as a new entity of the current battle.
+    /// </summary>
+    internal void Revive()
+    {
+        _resting = false;
+        ResetEntity();
+        _deadSkillId = 0;
+        isBoss = false;
+        isFlying = false;
+        assignPosition = false;
+        gateIndex = -1;
+        lastHitTick = 0;
+        transform.position = Vector3.Zero;
+        transform.rotation = Quaternion.Identity;
+        agent?.ResetWalk(_agentSpeed);
+        if (agent is not null) agent.enabled = true;
+        if (obstacle is not null) obstacle.enabled = true;
+        gameObject.SetActive(true);
+        GameControl.RegisterNewEntity(this);
+    }
+
+    private float _agentSpeed;
 
     public override void PlayDeadSound()
     {

@@ -104,6 +104,37 @@ public class GameEntity : Behaviour
 
     public virtual void Init() { }
 
+    /// <summary>Back to the values a new entity has before its start (a pooled monster taken again).</summary>
+    protected void ResetEntity()
+    {
+        _attackIntervalCounter = 0;
+        _attackIsDodged = false;
+        _currentState = -1;
+        attackDodgeTime = 4;
+        attackInterval = 0;
+        attackRange = 0;
+        attackTime = 8;
+        bodySize = 0;
+        defense = 0;
+        dodge = 0;
+        findTargetRange = 0;
+        _hp = 0;
+        _mp = 0;
+        WuXingID = 1;
+        id = 0;
+        isDead = false;
+        magicDefense = 0;
+        maxAttack = maxHp = maxMp = minAttack = 0;
+        speed = 0;
+        target = null;
+        UID = "";
+        velocity = Vector3.Zero;
+        battle = Battle.Current;
+        isStarted = false;
+        buffs.Reopen();
+        skills.Reopen();
+    }
+
     /// <summary>One battle tick: buffs, skills, then the current state's handler.</summary>
     public virtual void OnFrameUpdate()
     {
