@@ -153,10 +153,11 @@ public sealed partial class NavWorld
     public int CachedFields => _fields.Count;
 
     /// <summary>
-    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
-    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// How many fields are kept (about 68 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to (at most 40) are fewer; a long
+    /// battle builds towers on hundreds of tiles, whose fields would otherwise be kept for good.
     /// </summary>
-    internal int FieldCacheCapacity { get; set; } = 128;
+    internal int FieldCacheCapacity { get; set; } = 64;
 
     // ----- blocked ground -----
 
