@@ -322,6 +322,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        Enemy.LogUnloggedRescues(B, decided);
         waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
@@ -467,16 +468,16 @@ public static partial class GameControl
     public static T CreatePrefab<T>(string name, string path) where T : class
     {
         var template = AssetBundleLoader.Load<Template>(null, path);
-        var go = !B.drawn && typeof(T) == typeof(Enemy) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
+        var go = !B.drawn && (typeof(T) == typeof(Enemy) || typeof(T) == typeof(Tower)) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
         go.name = name;
         AssetBundleLoader.setReferenceGameObject(go, path);
         return go.GetComponent<T>()
                ?? throw new InvalidOperationException($"template \"{path}\" has no {typeof(T).Name} component");
     }
 
-    /// <summary>The components of a monster that only its picture uses: left out in a battle that is not drawn.</summary>
+    /// <summary>The components of a monster or a tower that only its picture uses: left out in a battle that is not drawn.</summary>
     public static readonly IReadOnlySet<string> ViewOnlyKinds =
-        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation" };
+        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation", "TextMesh" };
 
     public static void showTooltip(string str)
     {
