@@ -4,7 +4,6 @@ using ConfigProtobuf;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;
@@ -33,10 +32,18 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Id of the tower's blocked box in the navigation world (0 until placed).</summary>
     public int navBoxId;
 
-    private Action<string, object?>? _statusListener;
+    private bool _hearsStatus;
 
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
+
+    private double _keptHealth = double.NaN;
+
+    /// <summary>
+    /// A restored tower takes <paramref name="health"/> (at most its full health) when the battle starts it,
+    /// instead of full health: the time away hands on how its towers ended.
+    /// </summary>
+    public void keepHealth(double health) => _keptHealth = health;
 
     public TowerSD ToTowerSD() => new() { Uid = UID ?? "", Id = id, Lv = level, X = mapX, Y = mapY };
 
@@ -56,10 +63,14 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         speed = 0;
         isDead = false;
         updateAttr();
+        if (!double.IsNaN(_keptHealth))
+        {
+            hp = Math.Min(_keptHealth, maxHp);
+            _keptHealth = double.NaN;
+        }
         updateSkill();
         SetIdel();
-        _statusListener ??= statusChangeFun;
-        EventCenter.addListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = true;
     }
 
     /// <summary>Recomputes every statistic (and so refills health and mana).</summary>
@@ -104,13 +115,13 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         }
     }
 
-    /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>
-    public void statusChangeFun(string eventName, object? payload)
+    /// <summary>
+    /// A change of a tower statistic status (kinds 3 to 9) of this tower's battle recomputes the statistics
+    /// (once the tower started). The battle tells its own towers directly.
+    /// </summary>
+    internal void statusChanged(int kind)
     {
-        // The event reaches the towers of every battle; only the battle whose status changed is current.
-        if (payload is null || battle != Battle.Current) return;
-        int kind = Convert.ToInt32(payload, CultureInfo.InvariantCulture);
-        if (kind >= 3 && kind <= 9) updateAttr();
+        if (_hearsStatus && kind >= 3 && kind <= 9) updateAttr();
     }
 
     /// <summary>Towers measure reach in the ground plane, so they reach the airships flying above it.</summary>
@@ -182,7 +193,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         base.OnDestroy();
         _towerSd = null;
-        if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = false;
     }
 
     // The bar is only drawn: a battle nobody sees leaves it (and its transforms) alone.
