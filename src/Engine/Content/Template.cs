@@ -366,6 +366,14 @@ internal sealed class LeanPlan
 
     public bool Keeps(TemplateComponentEntry entry) => !LeaveOut.Contains(entry.Kind);
 
+    /// <summary>Whether components of type <paramref name="t"/> (or a kind derived from it) may be left out.</summary>
+    public bool LeavesOut(Type t)
+    {
+        foreach (string kind in LeaveOut)
+            if (ComponentRegistry.TryGet(kind, out var k) && t.IsAssignableFrom(k)) return true;
+        return false;
+    }
+
     // The reference paths of every component that is kept (a left-out child must not be one of their targets).
     private void CollectRefs(TemplateNode node, List<string> refs)
     {

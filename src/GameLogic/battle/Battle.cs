@@ -136,6 +136,10 @@ public sealed class Battle
     public readonly List<BattleEvents.Coin> coins = new();
     public readonly List<Vector3> fallen = new();
     public readonly List<Vector3> built = new();
+    /// <summary>Dead monsters kept for the next ones of their kind when nobody draws the battle.</summary>
+    public readonly MonsterPool monsterPool = new();
+    /// <summary>Stall rescues of the current wave logged in full, and those only counted (see <see cref="Enemy.BringIn"/>).</summary>
+    public int rescuesLogged, rescuesUnlogged;
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     public bool skillDamage;
     public int eventFrame = -1;
@@ -331,6 +335,7 @@ public sealed class Battle
             for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
             Towers.Clear();
             Enemies.Clear();
+            monsterPool.Clear();
             EffectManager.removeAll();
             if (castle is not null) Engine.Object.Destroy(castle.gameObject);
             for (int i = 0; i < gates.Length; i++) Engine.Object.Destroy(gates[i].gameObject);

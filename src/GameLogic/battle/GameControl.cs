@@ -322,6 +322,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        Enemy.LogUnloggedRescues(B, decided);
         waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
@@ -476,16 +477,16 @@ public static partial class GameControl
     public static T CreatePrefab<T>(string name, string path) where T : class
     {
         var template = AssetBundleLoader.Load<Template>(null, path);
-        var go = !B.drawn && typeof(T) == typeof(Enemy) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
+        var go = !B.drawn && (typeof(T) == typeof(Enemy) || typeof(T) == typeof(Tower)) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
         go.name = name;
         AssetBundleLoader.setReferenceGameObject(go, path);
         return go.GetComponent<T>()
                ?? throw new InvalidOperationException($"template \"{path}\" has no {typeof(T).Name} component");
     }
 
-    /// <summary>The components of a monster that only its picture uses: left out in a battle that is not drawn.</summary>
+    /// <summary>The components of a monster or a tower that only its picture uses: left out in a battle that is not drawn.</summary>
     public static readonly IReadOnlySet<string> ViewOnlyKinds =
-        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation" };
+        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation", "TextMesh" };
 
     public static void showTooltip(string str)
     {
@@ -527,9 +528,9 @@ public static partial class GameControl
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
 
-    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    internal static void RecordDamage(GameEntity e, double amount, int damageType, bool critical = false)
     {
-        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -570,8 +571,8 @@ public static class BattleEvents
         b.fallen.Clear();
     }
 
-    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
-    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it and whether it was a critical hit.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 

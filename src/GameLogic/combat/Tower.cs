@@ -144,8 +144,8 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public override void AttackTarget()
     {
-        double damage = RollDamage(this, target!, WuXingID);
-        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        double damage = RollDamage(this, target!, WuXingID, out bool critical);
+        createAttackEffect(damage, GameConst.P_DAMAGE | (critical ? GameConst.CriticalHit : 0), this, target!);
         PlayAttackSound();
     }
 
@@ -153,12 +153,16 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// One hit of a tower or small beam: the rolled attack, the critical bonus, the double-damage bonus and
     /// the element relation; 0 when this cycle's hit was dodged.
     /// </summary>
-    public static double RollDamage(GameEntity attacker, GameEntity target, int element)
+    public static double RollDamage(GameEntity attacker, GameEntity target, int element) => RollDamage(attacker, target, element, out _);
+
+    /// <summary>As above; <paramref name="critical"/> says whether the critical bonus was added.</summary>
+    public static double RollDamage(GameEntity attacker, GameEntity target, int element, out bool critical)
     {
         double a = attacker.GetAttack();
         double d = a;
         float c = GameGlobalData.GetStatus(BuffType.CritDamage);
-        if (c > 0 && GameControl.random.Value <= 0.3f) d = a + a * c;
+        critical = c > 0 && GameControl.random.Value <= 0.3f;
+        if (critical) d = a + a * c;
         if (GameControl.IsStatusActive(BuffType.DoubleDamageDuration)) d += 2 * a;
         int r = GetWuXingRelation(element, target.WuXingID);
         d += a * (r * 0.25f);
@@ -247,7 +251,7 @@ public class WizardTower : Tower
     public const string PoisonPath = "assets/gamelogic/res/prefab/effect/duyao.prefab";
 
     public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
-        Projectiles.LaunchPoison(PoisonPath, attacker, target, damage, GameConst.M_DAMAGE);
+        Projectiles.LaunchPoison(PoisonPath, attacker, target, damage, GameConst.M_DAMAGE | (damageType & GameConst.CriticalHit));
 }
 
 /// <summary>The beam tower: a beam of its own and up to four small beams that open with its level.</summary>
@@ -343,11 +347,11 @@ public class BeamSmall : GameEntity
 
     public override void AttackTarget()
     {
-        double damage = Tower.RollDamage(this, target!, t!.WuXingID);
-        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        double damage = Tower.RollDamage(this, target!, t!.WuXingID, out bool critical);
+        createAttackEffect(damage, GameConst.P_DAMAGE | (critical ? GameConst.CriticalHit : 0), this, target!);
         PlayAttackSound();
     }
 
     public void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
-        Projectiles.LaunchBeam(BeamTower.BeamPath, attacker, target, damage, GameConst.P_DAMAGE);
+        Projectiles.LaunchBeam(BeamTower.BeamPath, attacker, target, damage, damageType);
 }

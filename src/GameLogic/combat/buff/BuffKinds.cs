@@ -16,8 +16,10 @@ internal static class BuffVisual
     /// <summary>Small marker over a unit slowed or weakened by a debuff.</summary>
     public const string DebuffMark = "assets/gamelogic/res/prefab/effect/debuffmark.prefab";
 
-    public static GameObject Take(string path, GameEntity at, bool follow)
+    /// <summary>The mark of a buff over <paramref name="at"/>; none in a battle nobody draws, where it would only be moved about unseen.</summary>
+    public static GameObject? Take(string path, GameEntity at, bool follow)
     {
+        if (!at.battle.drawn) return null;
         var obj = EffectPool.getEffect(path);
         obj.transform.position = at.transform.position;
         obj.SetActive(true);

@@ -280,6 +280,9 @@ public sealed class SkillSlot
         list.Clear();
     }
 
+    /// <summary>Takes skills again after <see cref="Clear"/> (the entity is back in play).</summary>
+    internal void Reopen() => _isFinish = false;
+
     public void OnFrameUpdate()
     {
         if (_isFinish) return;
