@@ -129,7 +129,7 @@ public static class OfflineProgress
     /// <summary>Less time away than this is not played.</summary>
     public const double MinimumAwaySeconds = 60;
 
-    /// <summary>Ticks the worker plays between two looks at the Stop button and two updates of the bar.</summary>
+    /// <summary>Ticks the worker plays between two updates of the bar (it looks at the Stop button every tick).</summary>
     public const int TicksPerStep = 32;
 
     /// <summary>
@@ -277,7 +277,7 @@ public static class OfflineProgress
             while (played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested)
             {
                 // A wave that waits for its start (no tower stands) has nothing to play.
-                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && played < HoldAfterTicks && !_lost && !GameControl.IsWaitingForStart; i++)
+                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && played < HoldAfterTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested; i++)
                 {
                     GameControl.ServerTime = _clockBase + played / 30;
                     GameControl.Tick();
