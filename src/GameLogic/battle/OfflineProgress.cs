@@ -44,7 +44,8 @@ public static class OfflineSettings
 
 /// <summary>
 /// What a run of the time away did (read by the away window and the headless line). The worker that plays
-/// the run writes it; <see cref="PlayedTicks"/> and the chart may be read meanwhile, the rest once <see cref="Done"/>.
+/// the run writes it; the window reads the counts and the chart meanwhile (each a whole word, so it sees a
+/// value the worker wrote, perhaps one step old) and the rest once <see cref="Done"/>.
 /// </summary>
 public sealed class OfflineResult
 {
