@@ -239,7 +239,7 @@ public static class OfflineProgress
         // The player's battle waits for the result.
         GameControl.Pause();
 
-        var away_ = new Battle(GameControl.Pb, GameControl.Pb.GamePro!.Clone(), GameControl.battleSeed, player.Clock)
+        var beside = new Battle(GameControl.Pb, GameControl.Pb.GamePro!.Clone(), GameControl.battleSeed, player.Clock)
         {
             Dialogs = new OfflineDialogs(),
             drawn = false,
@@ -249,7 +249,7 @@ public static class OfflineProgress
             serverTime = _clockNow,
             startTime = _realAtBegin,
         };
-        _away = away_;
+        _away = beside;
         _goldEarnedAtBegin = 0;
         // Nothing of the battle is drawn while the away window covers it.
         _camera = Camera.main;
@@ -258,7 +258,7 @@ public static class OfflineProgress
         _fileDebug = Log.FileDebug;
         Log.FileDebug = false;
         Log.Info($"offline: {away.ToString("0", CultureInfo.InvariantCulture)} s away; playing {run.TargetSeconds.ToString("0", CultureInfo.InvariantCulture)} s (seed {GameControl.battleSeed})");
-        _worker = new Thread(() => Work(away_, run)) { IsBackground = true, Name = "time away" };
+        _worker = new Thread(() => Work(beside, run)) { IsBackground = true, Name = "time away" };
         _worker.Start();
         if (UIManager.root is not null) UI.AwayUI.Open();
     }
