@@ -69,6 +69,20 @@ public class BuildOutputTests
         Assert.Equal(["阴", "Yin"], configs.Languages["yin"].Languages);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("--content")]
+    [InlineData("--check --frobnicate")]
+    public void A_bad_command_line_exits_with_2(string commandLine)
+    {
+        string[] args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, Cli.Run(args, TextWriter.Null, TextWriter.Null));
+    }
+}
+
+/// <summary>A build over the output of an earlier one: the same bytes again, a failed build keeping it, stale packages removed.</summary>
+public class RebuildTests
+{
     [Fact]
     public void Building_twice_gives_the_same_bytes_and_a_failed_build_keeps_the_last_output()
     {
@@ -97,15 +111,5 @@ public class BuildOutputTests
 
         Assert.False(File.Exists(Path.Combine(c.Out, "packages", "old.pkg")));
         Assert.True(File.Exists(Path.Combine(c.Out, "packages", "config.pkg")));
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("--content")]
-    [InlineData("--check --frobnicate")]
-    public void A_bad_command_line_exits_with_2(string commandLine)
-    {
-        string[] args = commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, Cli.Run(args, TextWriter.Null, TextWriter.Null));
     }
 }

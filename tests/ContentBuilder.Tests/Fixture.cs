@@ -65,3 +65,22 @@ public sealed class ContentFolder : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }
+
+/// <summary>
+/// The game's own content folder built once per test run into a temporary StreamingAssets folder, which
+/// the tests only read; the folder goes when the test process ends.
+/// </summary>
+public static class GameContentBuild
+{
+    public static readonly string Out = Path.Combine(Path.GetTempPath(), "fp-game-content-" + Guid.NewGuid().ToString("N"));
+
+    public static readonly Lazy<BuildResult> Result = new(() =>
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Out, recursive: true); }
+            catch (IOException) { }
+        };
+        return ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), Out);
+    });
+}

@@ -7,7 +7,7 @@ public class GameContentTests
 {
     private static string GameContent => Path.Combine(ContentFolder.RepoRoot, "content");
 
-    private static readonly Lazy<BuildResult> Build = new(() => ContentBuild.Run(GameContent, null));
+    private static Lazy<BuildResult> Build => GameContentBuild.Result;
 
     [Fact]
     public void The_game_content_has_no_dangling_reference()
@@ -52,19 +52,11 @@ public class GameContentTests
     public void The_balance_report_plays_the_real_battle_on_the_built_content()
     {
         // The report's runs are the game's own battle (the same code as --simulate), in a process of their own.
-        string built = Path.Combine(Path.GetTempPath(), "fp-balance-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Assert.True(ContentBuild.Run(GameContent, built).Succeeded);
-            var run = BalanceReport.Play(built, seed: 1, waves: 12);
-            Assert.Equal(12, run.Waves.Count);
-            Assert.True(run.RoundsToWin(10) is <= 12, $"wave 10 not won within 12 waves (highest {run.HighestWon})");
-            Assert.StartsWith("summary waves_won=", run.Summary);
-        }
-        finally
-        {
-            if (Directory.Exists(built)) Directory.Delete(built, true);
-        }
+        Assert.True(Build.Value.Succeeded);
+        var run = BalanceReport.Play(GameContentBuild.Out, seed: 1, waves: 12);
+        Assert.Equal(12, run.Waves.Count);
+        Assert.True(run.RoundsToWin(10) is <= 12, $"wave 10 not won within 12 waves (highest {run.HighestWon})");
+        Assert.StartsWith("summary waves_won=", run.Summary);
     }
 }
 
@@ -107,7 +99,7 @@ public class GameTemplateTests : IDisposable
         }
     }
 
-    private static readonly Lazy<BuildResult> BuiltContent = new(() => ContentBuild.Run(Path.Combine(ContentFolder.RepoRoot, "content"), null));
+    private static Lazy<BuildResult> BuiltContent => GameContentBuild.Result;
 
     /// <summary>Templates name pictures and atlases of the content: they are read from the build, pixels left undecoded.</summary>
     private static object? ResolveFromBuild(string path, Type type)

@@ -2,7 +2,11 @@ using System.Text.Json.Nodes;
 
 namespace ContentBuilder.Tests;
 
-public class ValidatorTests
+/// <summary>
+/// The content fixture broken in one way each: the build fails, names the fault, and writes nothing. The
+/// faults come in classes by subject, so that their builds run side by side.
+/// </summary>
+public abstract class ValidatorTests
 {
     private const string Config = "config/fixture.json";
 
@@ -10,7 +14,7 @@ public class ValidatorTests
 
     /// <summary>Breaks the fixture in one way.</summary>
     /// <summary>A slime whose animator has one "walk" state with the given motion (and transitions).</summary>
-    private static string Animated(string motion, string transitions = "[]") => $$"""
+    protected static string Animated(string motion, string transitions = "[]") => $$"""
         { "name": "Slime", "components": [ { "type": "Animator", "states": [
             { "name": "walk", "length": 1, "motions": [ {{motion}} ], "transitions": {{transitions}} } ] } ],
           "children": [ { "name": "Body" }, { "name": "Head", "children": [ { "name": "AttackStartPos" } ] } ] }
@@ -133,39 +137,8 @@ public class ValidatorTests
         }
     }
 
-    [Theory]
-    [InlineData("english text missing", "text key \"yin\" has no English text")]
-    [InlineData("chinese text empty", "text key \"towerName_1001\" has no Chinese text")]
-    [InlineData("text of a record missing", "text key \"skillName_2001\" is missing from the text table")]
-    [InlineData("format text with a placeholder too many", "text key \"skillDesc_2001\" (Chinese) is not a valid format text")]
-    [InlineData("unknown sound key", "sound key \"click\" is missing from the sound table")]
-    [InlineData("sound file nobody makes", "names the audio file 'assets/gamelogic/res/audio/tick.wav', which is not in the content")]
-    [InlineData("window key missing", "window key \"mainUI\" is missing from uiPaths")]
-    [InlineData("unknown buff id", "skill 2001 applies the buff 1099, which is missing from the buff table")]
-    [InlineData("buff the game cannot create", "skill 2001 applies the buff 1099, which the game cannot create")]
-    [InlineData("unknown monster id in a wave list", "monster id 1099 of the wave monster list is missing from the monster table")]
-    [InlineData("missing template path", "tower 1001 names the template 'assets/gamelogic/res/prefab/tower/nope.prefab', which is not in the content")]
-    [InlineData("missing fixed asset", "the game loads 'assets/gamelogic/res/prefab/map/skillrange.prefab'")]
-    [InlineData("tower skill missing", "tower 1001 carries the skill 2002, which is missing from the skill table")]
-    [InlineData("record id differs from its key", "monsters entry 1002 carries the id 1003")]
-    [InlineData("entry defined in two files", "buffs 1000 is defined in both config/extra.json and config/fixture.json")]
-    [InlineData("misspelt field", "config/extra.json: not a valid configuration file")]
-    [InlineData("unknown component kind", "unknown component kind 'MeshRender'")]
-    [InlineData("bad mesh name", "field 'mesh': expected one of box, cylinder, cone, sphere, plane")]
-    [InlineData("reference into nothing", "reference 'Head/Gun' names no object of this template")]
-    [InlineData("animator moving its own object", "motions[0]': a motion cannot move the animator's own object")]
-    [InlineData("animator moving the shooting point", "motions[0]': a motion cannot move 'AttackStartPos'")]
-    [InlineData("animator moving a part that holds the shooting point", "motions[0]': a motion cannot move 'AttackStartPos' or a part holding it")]
-    [InlineData("animator moving a missing part", "target 'Tail' names no child")]
-    [InlineData("animator transition to no state", "state 'walk' has a transition to 'run', which is not a state")]
-    [InlineData("animator motion of an unknown kind", "field 'states.motions.kind': expected one of bob, swing")]
-    [InlineData("prerequisite missing", "technology 1000 needs technology 1050 first")]
-    [InlineData("attack speed technology reaching 1", "status kind 3 to 1 at their highest levels")]
-    [InlineData("haste stopping a tower", "shortens tower 1001's attack interval")]
-    [InlineData("package written over the file list", "package \"config\" has the path \"remoteFileListConfig.bytes\", which the file list")]
-    [InlineData("package in the save folder", "package \"config\" has the path \"tmp/config.pkg\", which the file list")]
-    [InlineData("package without a path", "packages.json: ")]
-    public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected)
+    /// <summary>Breaks a copy of the fixture with <paramref name="fault"/> and builds it.</summary>
+    protected static void FailsWith(string fault, string expected)
     {
         using var c = ContentFolder.Minimal();
         Break(c, fault);
@@ -176,6 +149,55 @@ public class ValidatorTests
         Assert.Contains(result.Diagnostics.Errors, e => e.Contains(expected, StringComparison.Ordinal));
         Assert.False(Directory.Exists(c.Out));
     }
+}
+
+/// <summary>Texts, sounds and window keys the game looks up by name.</summary>
+public sealed class TextAndSoundFaultTests : ValidatorTests
+{
+    [Theory]
+    [InlineData("english text missing", "text key \"yin\" has no English text")]
+    [InlineData("chinese text empty", "text key \"towerName_1001\" has no Chinese text")]
+    [InlineData("text of a record missing", "text key \"skillName_2001\" is missing from the text table")]
+    [InlineData("format text with a placeholder too many", "text key \"skillDesc_2001\" (Chinese) is not a valid format text")]
+    [InlineData("unknown sound key", "sound key \"click\" is missing from the sound table")]
+    [InlineData("sound file nobody makes", "names the audio file 'assets/gamelogic/res/audio/tick.wav', which is not in the content")]
+    [InlineData("window key missing", "window key \"mainUI\" is missing from uiPaths")]
+    public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected) => FailsWith(fault, expected);
+}
+
+/// <summary>Records that name other records, templates and fixed assets, and numbers that break the balance rules.</summary>
+public sealed class RecordFaultTests : ValidatorTests
+{
+    [Theory]
+    [InlineData("unknown buff id", "skill 2001 applies the buff 1099, which is missing from the buff table")]
+    [InlineData("buff the game cannot create", "skill 2001 applies the buff 1099, which the game cannot create")]
+    [InlineData("unknown monster id in a wave list", "monster id 1099 of the wave monster list is missing from the monster table")]
+    [InlineData("missing template path", "tower 1001 names the template 'assets/gamelogic/res/prefab/tower/nope.prefab', which is not in the content")]
+    [InlineData("missing fixed asset", "the game loads 'assets/gamelogic/res/prefab/map/skillrange.prefab'")]
+    [InlineData("tower skill missing", "tower 1001 carries the skill 2002, which is missing from the skill table")]
+    [InlineData("record id differs from its key", "monsters entry 1002 carries the id 1003")]
+    [InlineData("entry defined in two files", "buffs 1000 is defined in both config/extra.json and config/fixture.json")]
+    [InlineData("misspelt field", "config/extra.json: not a valid configuration file")]
+    [InlineData("prerequisite missing", "technology 1000 needs technology 1050 first")]
+    [InlineData("attack speed technology reaching 1", "status kind 3 to 1 at their highest levels")]
+    [InlineData("haste stopping a tower", "shortens tower 1001's attack interval")]
+    public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected) => FailsWith(fault, expected);
+}
+
+/// <summary>Templates: component kinds, fields, references and animators.</summary>
+public sealed class TemplateFaultTests : ValidatorTests
+{
+    [Theory]
+    [InlineData("unknown component kind", "unknown component kind 'MeshRender'")]
+    [InlineData("bad mesh name", "field 'mesh': expected one of box, cylinder, cone, sphere, plane")]
+    [InlineData("reference into nothing", "reference 'Head/Gun' names no object of this template")]
+    [InlineData("animator moving its own object", "motions[0]': a motion cannot move the animator's own object")]
+    [InlineData("animator moving the shooting point", "motions[0]': a motion cannot move 'AttackStartPos'")]
+    [InlineData("animator moving a part that holds the shooting point", "motions[0]': a motion cannot move 'AttackStartPos' or a part holding it")]
+    [InlineData("animator moving a missing part", "target 'Tail' names no child")]
+    [InlineData("animator transition to no state", "state 'walk' has a transition to 'run', which is not a state")]
+    [InlineData("animator motion of an unknown kind", "field 'states.motions.kind': expected one of bob, swing")]
+    public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected) => FailsWith(fault, expected);
 
     [Fact]
     public void The_fixture_itself_is_valid()
@@ -194,4 +216,14 @@ public class ValidatorTests
         var result = ContentBuild.Run(c.Content, null);
         Assert.Empty(result.Diagnostics.Errors);
     }
+}
+
+/// <summary>The package list: where each package is written.</summary>
+public sealed class PackageFaultTests : ValidatorTests
+{
+    [Theory]
+    [InlineData("package written over the file list", "package \"config\" has the path \"remoteFileListConfig.bytes\", which the file list")]
+    [InlineData("package in the save folder", "package \"config\" has the path \"tmp/config.pkg\", which the file list")]
+    [InlineData("package without a path", "packages.json: ")]
+    public void A_broken_reference_fails_the_build_with_its_name_and_writes_nothing(string fault, string expected) => FailsWith(fault, expected);
 }

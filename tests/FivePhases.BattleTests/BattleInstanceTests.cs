@@ -12,7 +12,7 @@ public sealed class BattleInstanceTests : BattleFixture
     private const int Steps = 900;
 
     /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
-    private static GameProgressInfo Record()
+    internal static GameProgressInfo Record()
     {
         var r = SaveGameRecord.fresh();
         r.Version = GameControl.AppVersion;

@@ -24,16 +24,26 @@ public sealed class SaveKillGameTests : IDisposable
     }
 
     [Fact]
-    public void Killing_the_running_game_never_leaves_a_save_the_next_start_cannot_read()
+    public async Task Killing_the_running_game_never_leaves_a_save_the_next_start_cannot_read()
     {
-        string save = Path.Combine(_dir, "tmp", "tmp.war");
-        var random = new Random(7);
+        // Twelve kills in three data folders killed side by side, each folder a run of starts that each
+        // read what the kill before left.
+        var folders = Enumerable.Range(0, 3).Select(i => Task.Run(() => KillAgainAndAgain(Path.Combine(_dir, i.ToString()), seed: 7 + i, runs: 4)));
+        int[] saves = await Task.WhenAll(folders);
+        Assert.True(saves.Sum() >= 10, $"only {saves.Sum()} of 12 runs left a save");
+    }
+
+    /// <summary>Starts the game on <paramref name="dir"/> and kills it <paramref name="runs"/> times; returns how many runs left a save.</summary>
+    private static int KillAgainAndAgain(string dir, int seed, int runs)
+    {
+        string save = Path.Combine(dir, "tmp", "tmp.war");
+        var random = new Random(seed);
         int saves = 0;
-        for (int run = 0; run < 12; run++)
+        for (int run = 0; run < runs; run++)
         {
             using var game = Process.Start(new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { GameDll, "--headless", "--autoplay", "--data-dir", _dir },
+                ArgumentList = { GameDll, "--headless", "--autoplay", "--data-dir", dir },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -66,12 +76,12 @@ public sealed class SaveKillGameTests : IDisposable
             saves++;
         }
 
-        Assert.True(saves >= 10, $"only {saves} runs left a save");
         // Only the very first start found no record; every later one read the one the kill left.
-        string info = File.ReadAllText(Path.Combine(_dir, "logs", "info.log"));
+        string info = File.ReadAllText(Path.Combine(dir, "logs", "info.log"));
         Assert.Single(info.Split('\n'), l => l.EndsWith(SaveGameRecord.NewGameLog));
         Assert.DoesNotContain(SaveGameRecord.VersionMismatchLog, info);
-        Assert.DoesNotContain("could not be decoded", File.ReadAllText(Path.Combine(_dir, "logs", "error.log")));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dir, "tmp")), f => f.Contains(".broken-") || f.Contains(".version-"));
+        Assert.DoesNotContain("could not be decoded", File.ReadAllText(Path.Combine(dir, "logs", "error.log")));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(dir, "tmp")), f => f.Contains(".broken-") || f.Contains(".version-"));
+        return saves;
     }
 }

@@ -9,20 +9,22 @@ namespace FivePhases.Tests;
 /// The real executable started on a settings file ("tmp/tmp.war") that it cannot use as it stands: a
 /// changed byte, a record that does not read, something other than a file in its place, values out of
 /// range. Every start must get past it (moved aside, or the value brought into range, with a log line).
+/// The kinds of fault are classes of their own, so that their starts run side by side.
 /// </summary>
-public sealed class StoredSettingsTests : IDisposable
+public abstract class StoredSettingsTest : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-settings-" + Guid.NewGuid().ToString("N"));
+    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-settings-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        GC.SuppressFinalize(this);
     }
 
-    private string Save => Path.Combine(_dir, "tmp", "tmp.war");
+    protected string Save => Path.Combine(_dir, "tmp", "tmp.war");
 
     /// <summary>A save of this version at wave 3, yang chosen, language "zh".</summary>
-    private static GameData Good() => new()
+    protected static GameData Good() => new()
     {
         langKey = "zh",
         gamePro = new GameProgressInfo
@@ -32,18 +34,15 @@ public sealed class StoredSettingsTests : IDisposable
         },
     };
 
-    private static void Mkfifo(string path)
+    protected static void Mkfifo(string path)
     {
         using var p = Process.Start("mkfifo", [path]);
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
 
-    public static TheoryData<string> Moved => new() { "language byte", "tutorial record", "dangling link", "looping link", "pipe", "folder", "cut short" };
-
-    [Theory]
-    [MemberData(nameof(Moved))]
-    public void A_settings_file_the_game_cannot_use_is_moved_aside_and_the_game_starts_on_defaults(string kind)
+    /// <summary>Puts a settings file the game cannot use in place; the start moves it aside and begins on defaults.</summary>
+    protected void MovedAsideAndStartedOnDefaults(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(Path.GetDirectoryName(Save)!);
@@ -95,6 +94,28 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(Save)!, "tmp.war.broken-*"));
     }
 
+}
+
+/// <summary>A record that does not read: a changed byte, a tutorial record of the wrong form, a cut-short file.</summary>
+public sealed class DamagedSettingsFileTests : StoredSettingsTest
+{
+    [Theory]
+    [InlineData("language byte")]
+    [InlineData("tutorial record")]
+    [InlineData("cut short")]
+    public void A_settings_file_the_game_cannot_use_is_moved_aside_and_the_game_starts_on_defaults(string kind) => MovedAsideAndStartedOnDefaults(kind);
+}
+
+/// <summary>Something other than a plain file where the settings file belongs, and a link to a good one.</summary>
+public sealed class SettingsPathTests : StoredSettingsTest
+{
+    [Theory]
+    [InlineData("dangling link")]
+    [InlineData("looping link")]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_settings_file_the_game_cannot_use_is_moved_aside_and_the_game_starts_on_defaults(string kind) => MovedAsideAndStartedOnDefaults(kind);
+
     [Fact]
     public void A_link_to_a_good_save_is_read_through_and_the_saves_land_in_its_target()
     {
@@ -114,6 +135,11 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(Save)!, "tmp.war.broken-*"));
     }
 
+}
+
+/// <summary>Values out of range in a record that reads: each brought into range with a log line, the rest kept.</summary>
+public sealed class OutOfRangeSettingsTests : StoredSettingsTest
+{
     public static TheoryData<string, string> OutOfRange => new()
     {
         { "gold +inf", "saved gold Infinity is not a valid amount" },

@@ -11,12 +11,19 @@ namespace GameLogic.Tests;
 /// </summary>
 internal static class KilledDriver
 {
+    /// <summary>The collections of the two crash tests: each runs beside the rest of the assembly, which shares one.</summary>
+    public const string SaveKills = "save kills";
+
+    public const string ReportKills = "report kills";
+
     public static string Dll(string key) =>
         typeof(KilledDriver).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 
     public static string[] RunAndKill(string dll, string dataDir, string busyPrefix, int millis)
     {
         var lines = new List<string>();
+        // Set by the child's handlers, which may still run after this returns: left to the collector.
+        var busy = new ManualResetEventSlim();
         using var child = Process.Start(new ProcessStartInfo("dotnet")
         {
             ArgumentList = { dll, dataDir },
@@ -24,14 +31,21 @@ internal static class KilledDriver
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
-        child.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } l) return;
+            lock (lines) lines.Add(l);
+            if (l.StartsWith(busyPrefix, StringComparison.Ordinal)) busy.Set();
+        };
         var errors = new System.Text.StringBuilder();
         child.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (errors) errors.AppendLine(l); };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
 
-        var clock = Stopwatch.StartNew();
-        while (millis > 0 && clock.ElapsedMilliseconds < 20_000 && !child.HasExited && !Busy(lines, busyPrefix)) Thread.Sleep(1);
+        child.EnableRaisingEvents = true;
+        child.Exited += (_, _) => busy.Set();
+        if (child.HasExited) busy.Set();
+        if (millis > 0) busy.Wait(TimeSpan.FromSeconds(20));
         if (child.HasExited)
             lock (errors) Assert.Fail("the driver ended by itself: " + errors);
         Thread.Sleep(millis);
@@ -42,9 +56,4 @@ internal static class KilledDriver
 
     /// <summary>The number after the first space of a driver's line.</summary>
     public static double Number(string line) => double.Parse(line[(line.IndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
-
-    private static bool Busy(List<string> lines, string prefix)
-    {
-        lock (lines) return lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
-    }
 }

@@ -195,8 +195,9 @@ public static class TestFiles
 public static class HostExtensions
 {
     /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds, pausing a little between frames so that
-    /// background transfers can finish; false if it did not hold within <paramref name="seconds"/>.
+    /// Runs frames until <paramref name="condition"/> holds, waiting between frames (up to a millisecond,
+    /// less as soon as a worker hands its result to the main thread) so that background transfers can
+    /// finish; false if it did not hold within <paramref name="seconds"/>.
     /// </summary>
     public static bool RunUntilReal(this HeadlessHost host, Func<bool> condition, double seconds = 20)
     {
@@ -205,7 +206,7 @@ public static class HostExtensions
         {
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return true;
-            Thread.Sleep(1);
+            MainThreadQueue.WaitForWork(TimeSpan.FromMilliseconds(1));
             return false;
         }, int.MaxValue);
         return condition();

@@ -156,7 +156,9 @@ public static class Templates
     public static Func<string, Type, object?>? AssetResolver { get; set; }
 
     /// <summary>The root object of the instance being built, while a template is instantiated (asset loaders use it as the owner).</summary>
-    public static GameObject? InstantiatingRoot { get; internal set; }
+    public static GameObject? InstantiatingRoot { get => t_instantiatingRoot; internal set => t_instantiatingRoot = value; }
+
+    [ThreadStatic] private static GameObject? t_instantiatingRoot;
 
     public static GameObject Instantiate(Template template, Transform? parent = null)
     {

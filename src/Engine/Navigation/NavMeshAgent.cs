@@ -56,7 +56,7 @@ public sealed class NavMeshAgent : Behaviour
         DestX = worldPos.X;
         DestZ = worldPos.Z;
         // The battle may set the default world after the agent was switched on.
-        if (Joined is null && isActiveAndEnabled) (world ?? NavWorld.Default)?.Join(this);
+        if (Joined is null && isActiveAndEnabled) (world ?? gameObject.scene.Navigation)?.Join(this);
         if (Joined is not null) DestinationCell = Joined.CellForDestination(worldPos);
     }
 
@@ -89,7 +89,7 @@ public sealed class NavMeshAgent : Behaviour
 
     protected override void OnEnable()
     {
-        var w = world ?? NavWorld.Default;
+        var w = world ?? gameObject.scene.Navigation;
         if (w is null) return;
         w.Join(this);
     }

@@ -106,8 +106,15 @@ public sealed partial class NavWorld
         _obstacleHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
     }
 
-    /// <summary>The battle sets this; agents and obstacles without their own world join it when they are switched on.</summary>
-    public static NavWorld? Default { get; set; }
+    /// <summary>
+    /// The navigation world of the current scene (<see cref="Scene.Current"/>): the battle sets it; agents and
+    /// obstacles without their own world join their scene's when they are switched on.
+    /// </summary>
+    public static NavWorld? Default
+    {
+        get => Scene.Current.Navigation;
+        set => Scene.Current.Navigation = value;
+    }
 
     public float MinX => _minX;
     public float MinZ => _minZ;
@@ -255,7 +262,7 @@ public sealed partial class NavWorld
         DropFields();
     }
 
-    internal static void ResetForTests() => Default = null;
+    internal static void ResetForTests() => Scene.Main.Navigation = null;
 
     private void EnsureGrid()
     {

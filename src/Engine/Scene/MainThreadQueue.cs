@@ -29,7 +29,24 @@ public static class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(callback);
         // Any thread may queue; only the main thread (start-up or the frame step) names itself the main thread.
-        lock (Gate) _pending.Add(callback);
+        lock (Gate)
+        {
+            _pending.Add(callback);
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until some work is queued or <paramref name="timeout"/> has passed; true when work is waiting.
+    /// A host that has nothing to do until a worker finishes waits here instead of sleeping blind.
+    /// </summary>
+    public static bool WaitForWork(TimeSpan timeout)
+    {
+        lock (Gate)
+        {
+            if (_pending.Count == 0) Monitor.Wait(Gate, timeout);
+            return _pending.Count > 0;
+        }
     }
 
     public static int PendingCount

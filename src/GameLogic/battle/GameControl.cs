@@ -244,7 +244,7 @@ public static partial class GameControl
                 {
                     if (inTick) BattleEvents.fallen.Add(t.position);
                     Towers.RemoveAt(i);
-                    EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+                    Notify(GameLogicEventConst.towerNum_change);
                 }
                 else t.OnFrameUpdate();
             }
@@ -339,8 +339,8 @@ public static partial class GameControl
             OfferAfterLoss();
         }
         Log.Info("current wave:" + Wave);
-        EventCenter.dispatchEvent(GameLogicEventConst.level_change);
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.level_change);
+        Notify(GameLogicEventConst.towerNum_change);
         waveDecided?.Invoke(decided, result);
         createWave();
     }
@@ -397,7 +397,7 @@ public static partial class GameControl
         // Nothing takes these in a headless battle; the newest few are enough for a view.
         if (BattleEvents.built.Count >= 64) BattleEvents.built.RemoveAt(0);
         BattleEvents.built.Add(t.transform.position);
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.towerNum_change);
     }
 
     public static void AddEnemy(Enemy e) => Enemies.Add(e);
@@ -409,7 +409,7 @@ public static partial class GameControl
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
         goldEarned += amount;
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.gold_change);
     }
 
     public static void MinusGold(double value)
@@ -417,10 +417,19 @@ public static partial class GameControl
         goldSpent += Math.Min(value, gold);
         gold -= value;
         if (gold < 0) gold = 0;
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.gold_change);
     }
 
     public static bool hasGold(double value) => gold >= value;
+
+    /// <summary>
+    /// Tells the windows that <paramref name="eventName"/> happened in the battle. Only the player's battle
+    /// is heard: a battle beside it (on this thread or another) raises nothing the windows listen to.
+    /// </summary>
+    internal static void Notify(string eventName, object? data = null)
+    {
+        if (B.isPlayers) EventCenter.dispatchEvent(eventName, data);
+    }
 
     /// <summary>Whether a timed bonus runs now on the battle clock.</summary>
     public static bool IsStatusActive(BuffType kind)
@@ -482,7 +491,8 @@ public static partial class GameControl
     public static void showTooltip(string str)
     {
         Log.Info("tooltip: " + str);
-        if (UIManager.root is null) return;
+        // Only the player's battle speaks to the windows.
+        if (UIManager.root is null || !B.isPlayers) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
         if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
@@ -493,6 +503,9 @@ public static partial class GameControl
 
     public static string getLang(string key) => Pb.getLanguage(key);
 
+    /// <summary>True for the player's battle: its sounds are heard and its events reach the windows.</summary>
+    public static bool isHeard => B.isPlayers;
+
     /// <summary>Plays a sound effect once; inside a tick it is queued and played after the frame's ticks.</summary>
     public static void playSound(string key)
     {
@@ -502,7 +515,8 @@ public static partial class GameControl
 
     internal static void PlaySoundNow(string key)
     {
-        if (AudioManager.configs is null) return;
+        // Only the player's battle is heard.
+        if (AudioManager.configs is null || !B.isPlayers) return;
         AudioManager.playEffect(key);
     }
 
@@ -514,9 +528,9 @@ public static partial class GameControl
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
 
-    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    internal static void RecordDamage(GameEntity e, double amount, int damageType, bool critical = false)
     {
-        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -557,8 +571,8 @@ public static class BattleEvents
         b.fallen.Clear();
     }
 
-    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
-    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it and whether it was a critical hit.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 

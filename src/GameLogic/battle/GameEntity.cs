@@ -303,8 +303,10 @@ public class GameEntity : Behaviour
     {
         // Area damage can reach an entity that already died this tick; it dies only once.
         if (isDead) return;
+        bool critical = (damageType & GameConst.CriticalHit) != 0;
+        damageType &= ~GameConst.CriticalHit;
         double dealt = GetDamage(damage, damageType, minusDefense);
-        GameControl.RecordDamage(this, dealt, damageType);
+        GameControl.RecordDamage(this, dealt, damageType, critical);
         _hp -= dealt;
         updateHp();
         if (_hp <= 0)

@@ -8,6 +8,7 @@ namespace GameLogic.Tests.Report;
 /// file always holds an unbroken run of rows, every row the process had waited for and at most the rows
 /// still in flight missing, with the day's totals matching the rows exactly.
 /// </summary>
+[Collection(KilledDriver.ReportKills)]
 public sealed class ReportKillTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fp-report-kill-" + Guid.NewGuid().ToString("N"));
@@ -20,19 +21,28 @@ public sealed class ReportKillTests : IDisposable
     private static string DriverDll => KilledDriver.Dll("ReportKillDriver");
 
     [Fact]
-    public void Killing_the_game_while_it_records_waves_loses_at_most_the_rows_in_flight()
+    public async Task Killing_the_game_while_it_records_waves_loses_at_most_the_rows_in_flight()
     {
-        string path = BattleReport.PathIn(_root);
-        var random = new Random(20270102);
+        // Thirty kills while rows are written, in three data folders killed side by side: each folder is a
+        // run of starts, each start going on from what the kill before left.
+        var chains = Enumerable.Range(0, 3).Select(i => Task.Run(() => Chain(Path.Combine(_root, i.ToString()), 20270102 + i, kills: 10)));
+        int[] killedWhileWriting = await Task.WhenAll(chains);
+        Assert.All(killedWhileWriting, k => Assert.True(k >= 10, $"only {k} kills of a folder landed while rows were written"));
+    }
+
+    /// <summary>Starts and kills the driver on one folder until <paramref name="kills"/> kills landed while it wrote rows.</summary>
+    private static int Chain(string root, int seed, int kills)
+    {
+        string path = BattleReport.PathIn(root);
+        var random = new Random(seed);
         int lastDurable = 0, lastPosted = 0, onDisk = 0;
         int killedWhileWriting = 0;
 
-        int run = 0;
-        for (; killedWhileWriting < 30 && run < 120; run++)
+        for (int run = 0; killedWhileWriting < kills && run < 4 * kills; run++)
         {
             // Most kills land while rows are being written; every fifth during the start, while the file opens.
             int wait = run % 5 == 4 ? 0 : random.Next(1, 150);
-            string[] seen = KilledDriver.RunAndKill(DriverDll, _root, "posted ", wait);
+            string[] seen = KilledDriver.RunAndKill(DriverDll, root, "posted ", wait);
             if (seen.FirstOrDefault(l => l.StartsWith("start ", StringComparison.Ordinal)) is { } start)
                 Assert.Equal(onDisk, (int)KilledDriver.Number(start));
             foreach (string l in seen)
@@ -55,6 +65,6 @@ public sealed class ReportKillTests : IDisposable
             onDisk = lastDurable = lastPosted = waves.Count; // the next run goes on from here
         }
 
-        Assert.True(killedWhileWriting >= 30, $"only {killedWhileWriting} of {run} kills landed while rows were written");
+        return killedWhileWriting;
     }
 }

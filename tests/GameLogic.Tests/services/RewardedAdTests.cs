@@ -50,7 +50,7 @@ public sealed class RewardedAdTests : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
             _host.RunFrame();
-            Thread.Sleep(1);
+            MainThreadQueue.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
     }
 

@@ -1,5 +1,4 @@
 using Engine;
-using GameLib.Audio;
 using GameLib.Framework;
 using GameLogic.Data;
 
@@ -350,6 +349,6 @@ public sealed class ActiveSkillAddHPBuff : Buff
         addHp = level * Param0;
         if (Log.DebugWanted) Log.Debug("加血:" + addHp); // not built for nothing on every heal
         EffectAddHp.Launch(path, target!, self, addHp);
-        AudioManager.playEffect("zhiliao");
+        GameControl.playSound("zhiliao");
     }
 }
