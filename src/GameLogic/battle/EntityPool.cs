@@ -69,21 +69,16 @@ public sealed class EntityPool<T> where T : GameEntity
 public static class BattlePools
 {
     /// <summary>A monster of the template at <paramref name="path"/> for the current battle.</summary>
-    public static Enemy CreateMonster(string path)
-    {
-        var battle = Battle.Current;
-        if (!battle.drawn && battle.monsterPool.Take(path, battle.battleTicks) is { } reused) return reused;
-        var made = GameControl.CreatePrefab<Enemy>("monster", path);
-        if (!battle.drawn) made.templatePath = path;
-        return made;
-    }
+    public static Enemy CreateMonster(string path) => Create(Battle.Current.monsterPool, "monster", path);
 
     /// <summary>A tower of the template at <paramref name="path"/> for the current battle, before it is placed.</summary>
-    public static Tower CreateTower(string path)
+    public static Tower CreateTower(string path) => Create(Battle.Current.towerPool, "tower", path);
+
+    private static T Create<T>(EntityPool<T> pool, string name, string path) where T : GameEntity
     {
         var battle = Battle.Current;
-        if (!battle.drawn && battle.towerPool.Take(path, battle.battleTicks) is { } reused) return reused;
-        var made = GameControl.CreatePrefab<Tower>("tower", path);
+        if (!battle.drawn && pool.Take(path, battle.battleTicks) is { } reused) return reused;
+        var made = GameControl.CreatePrefab<T>(name, path);
         if (!battle.drawn) made.templatePath = path;
         return made;
     }
