@@ -248,6 +248,21 @@ public sealed class GuideUI : UIView
 
     protected override void Update() => Refresh();
 
+    /// <summary>
+    /// Above every window but the tips: a tip says why something the guide asked for did not happen (a skill
+    /// dropped on a panel, a tile that cannot take the tower), so it stays readable over the guide's box.
+    /// </summary>
+    private void KeepOnTop()
+    {
+        var parent = transform.parent!;
+        int top = parent.childCount - 1;
+        var prompt = UIManager.getUI(UIName.promptUI);
+        bool tipAbove = prompt is not null && prompt.transform.parent == parent && prompt.transform.GetSiblingIndex() == top;
+        if (transform.GetSiblingIndex() == (tipAbove ? top - 1 : top)) return;
+        UIManager.setUITopShow(UIName.guideUI);
+        if (prompt is not null) UIManager.setUITopShow(UIName.promptUI);
+    }
+
     /// <summary>Follows the battle: completes a reached step and shows the next one.</summary>
     public void Refresh()
     {
@@ -256,7 +271,7 @@ public sealed class GuideUI : UIView
             UIManager.closeUI(UIName.guideUI);
             return;
         }
-        if (transform.GetSiblingIndex() != transform.parent!.childCount - 1) UIManager.setUITopShow(UIName.guideUI);
+        KeepOnTop();
         int step = NewPlayerGuide.CurrentStep;
         if (step == NewPlayerGuide.CampStep) WatchCampDialog();
         NewPlayerGuide.Poll();
