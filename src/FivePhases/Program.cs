@@ -2,7 +2,7 @@ using Engine;
 using FivePhases;
 using GameLib.Framework;
 
-return SimulationProcess.RunWithoutTiering(args) ?? GameProgram.Run(args);
+return SimulationProcess.RunTunedForSimulation(args) ?? GameProgram.Run(args);
 
 namespace FivePhases
 {

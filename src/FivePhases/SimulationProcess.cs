@@ -3,22 +3,28 @@ using System.Diagnostics;
 namespace FivePhases;
 
 /// <summary>
-/// A simulation runs the same few hundred methods millions of times and ends in seconds: the tiered JIT's
-/// quick first compilation and its later recompilation cost half of such a run (measured: 650 battle
-/// seconds per wall second with tiering, 1350 without). The window wants the quick start instead, so
-/// tiering stays on in the runtime settings and a simulation starts itself again with it off.
+/// A simulation runs the same few hundred methods millions of times and ends in seconds, so when the JIT
+/// recompiles the hot ones matters: the runtime waits 100 ms after the last new method before it starts
+/// (measured, <c>--simulate 100 --seed 1</c>: 1560 battle seconds per wall second with the tiered JIT off,
+/// 1670 with the default tiering, 1700–1790 with tiering and no wait). The window wants the default start,
+/// so a simulation starts itself again with the wait set to 0.
 /// </summary>
 internal static class SimulationProcess
 {
+    /// <summary>The wait before hot methods are recompiled; the child runs with it 0.</summary>
+    public const string DelayVariable = "DOTNET_TC_CallCountingDelayMs";
+
+    /// <summary>Tiering on or off: set by whoever runs the game, it also keeps the simulation in one process.</summary>
     public const string TieringVariable = "DOTNET_TieredCompilation";
 
     /// <summary>
-    /// For a <c>--simulate</c> command line in a process with tiering on: runs the same command in a child
-    /// process with tiering off (sharing this console) and returns its exit code; otherwise null.
+    /// For a <c>--simulate</c> command line in a process with the default JIT settings: runs the same command
+    /// in a child process with no recompilation wait (sharing this console) and returns its exit code;
+    /// otherwise null.
     /// </summary>
-    public static int? RunWithoutTiering(string[] args)
+    public static int? RunTunedForSimulation(string[] args)
     {
-        if (Environment.GetEnvironmentVariable(TieringVariable) is not null) return null;
+        if (Environment.GetEnvironmentVariable(DelayVariable) is not null || Environment.GetEnvironmentVariable(TieringVariable) is not null) return null;
         if (Array.IndexOf(args, "--simulate") < 0) return null;
         try
         {
@@ -34,7 +40,7 @@ internal static class SimulationProcess
         // Started as "dotnet FivePhases.dll": the host needs the assembly again.
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulationProcess).Assembly.GetName().Name + ".dll"));
         foreach (string a in args) psi.ArgumentList.Add(a);
-        psi.Environment[TieringVariable] = "0";
+        psi.Environment[DelayVariable] = "0";
         using var child = Process.Start(psi);
         if (child is null) return null;
         // Ctrl+C reaches the child too (same process group): this process only waits for its end.

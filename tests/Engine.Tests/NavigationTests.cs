@@ -501,6 +501,52 @@ public class NavigationTests : EngineTest
                 Assert.Equal(fresh.PathDistance(from, to), _world.PathDistance(from, to));
     }
 
+    /// <summary>
+    /// A field that missed one change of the boxes is repaired round it instead of built again; through
+    /// towers built and taken away in a crowd round the castle (walls, closed pockets, pockets opened
+    /// again, a destination walled in) every repaired cell must hold what a fresh build gives.
+    /// </summary>
+    [Fact]
+    public void AFieldRepairedRoundEachChangeEqualsOneBuiltFromScratch()
+    {
+        var random = new Random(11);
+        var boxes = new Dictionary<int, (Vector3 C, Vector3 S)>();
+        void Set(int id, Vector3 c, Vector3 size)
+        {
+            boxes[id] = (c, size);
+            _world.AddBox(id, c, size);
+        }
+        Set(CastleId, Vector3.Zero, new Vector3(2, 1, 2));
+        var destinations = new[] { new Vector3(-9.6f, 0, -9.6f), Vector3.Zero, new Vector3(5.3f, 0, -2.2f), new Vector3(-2.5f, 0, 1.5f) };
+        for (int change = 0; change < 160; change++)
+        {
+            if (boxes.Count > 1 && random.Next(5) < 2)
+            {
+                var ids = boxes.Keys.Where(k => k != CastleId).ToList();
+                int id = ids[random.Next(ids.Count)];
+                boxes.Remove(id);
+                _world.RemoveBox(id);
+            }
+            else
+            {
+                int tx = random.Next(4, 16), tz = random.Next(4, 16);
+                var size = random.Next(6) == 0 ? new Vector3(2, 1, 1) : new Vector3(1, 1, 1);
+                Set(1 + tz * 20 + tx, new Vector3(tx - 9.5f + (size.X - 1) / 2, 0, tz - 9.5f), size);
+            }
+            var fresh = new NavWorld(-10, -10, 20, 20);
+            foreach (var (id, (c, sz)) in boxes) fresh.AddBox(id, c, sz);
+            foreach (var to in destinations)
+                for (float z = -9.875f; z < 10; z += 0.25f)
+                    for (float x = -9.875f; x < 10; x += 0.25f)
+                    {
+                        var from = new Vector3(x, 0, z);
+                        float want = fresh.PathDistance(from, to), got = _world.PathDistance(from, to);
+                        if (want != got) Assert.Fail($"change {change}: from {from} to {to} the repaired field says {got}, a fresh one {want}");
+                    }
+        }
+        Assert.True(_world.FieldRepairs > 300, $"only {_world.FieldRepairs} of {_world.FieldBuilds} builds were repairs");
+    }
+
     [Fact]
     public void AfterABoxChangeAStepRebuildsOnlyAFewOfTheFieldsInUse()
     {

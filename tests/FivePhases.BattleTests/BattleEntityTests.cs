@@ -199,6 +199,50 @@ public sealed class BattleEntityTests : BattleFixture
         Assert.Equal(new[] { 0.0 }, seen);
     }
 
+    /// <summary>
+    /// A critical hit stays critical all the way to where it lands, through every kind's projectile, so its
+    /// number can be drawn as one; the mark never changes which defence applies.
+    /// </summary>
+    [Theory]
+    [InlineData(1001)]
+    [InlineData(1002)]
+    [InlineData(1003)]
+    [InlineData(1004)]
+    [InlineData(1005)]
+    public void ACriticalHitReachesTheDamageEventsThroughTheProjectile(int kind)
+    {
+        QuietBattle();
+        GameGlobalData.SetStatus(BuffType.CritDamage, 1f);
+        var tower = Build(kind, 15, 15);
+        Ticks(1);
+        var at = tower.position + new Vector3(1.5f, 0, 0);
+        var m = Spawn(1001, at);
+        Ticks(1);
+        m.maxHp = m.hp = 1e12;
+        var hits = new List<BattleEvents.Damage>();
+        for (int i = 0; i < 600 && (hits.Count(h => h.Critical) < 2 || hits.Count(h => !h.Critical) < 2); i++)
+        {
+            // Held in place, without defence, of the tower's own element: every hit lands whole.
+            m.transform.position = at;
+            m.defense = m.magicDefense = m.dodge = 0;
+            m.WuXingID = tower.WuXingID;
+            tower.minAttack = tower.maxAttack = 100;
+            Ticks(1);
+            hits.AddRange(BattleEvents.damages.Where(d => d.OnMonster));
+        }
+        Assert.Contains(hits, h => h.Critical);
+        Assert.Contains(hits, h => !h.Critical && h.Amount == 100f);
+        // Doubled by the bonus of 1, and of the tower's own kind of damage with the mark taken off.
+        Assert.All(hits.Where(h => h.Critical), h => Assert.Equal(200f, h.Amount));
+        Assert.All(hits, h => Assert.InRange(h.DamageType, GameConst.P_DAMAGE, GameConst.Holy_DAMAGE));
+
+        // The defence of the kind still applies to a critical hit.
+        m.defense = 50;
+        double before = m.hp;
+        m.SetDamage(100, GameConst.P_DAMAGE | GameConst.CriticalHit, 0);
+        Assert.Equal(50, before - m.hp);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 1)]

@@ -12,7 +12,7 @@ public sealed class BattleInstanceTests : BattleFixture
     private const int Steps = 900;
 
     /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
-    private static GameProgressInfo Record()
+    internal static GameProgressInfo Record()
     {
         var r = SaveGameRecord.fresh();
         r.Version = GameControl.AppVersion;
@@ -77,16 +77,18 @@ public sealed class BattleInstanceTests : BattleFixture
     }
 
     [Fact]
-    public void A_battle_nobody_draws_makes_monsters_without_pictures_and_plays_exactly_as_a_drawn_one()
+    public void A_battle_nobody_draws_makes_monsters_and_towers_without_pictures_reuses_its_dead_monsters_and_plays_exactly_as_a_drawn_one()
     {
         StartGame();
+        // Long enough for monsters that died to have rested and walked again in later waves.
+        const int steps = 3000;
         var hashes = new ulong[2];
         for (int k = 0; k < 2; k++)
         {
             var b = new Battle(GameControl.Pb, Record(), 11, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc))) { drawn = k == 0 };
             b.StartBeside();
             int pictured = 0, monsters = 0;
-            for (int t = 0; t < Steps; t += 30)
+            for (int t = 0; t < steps; t += 30)
             {
                 b.RunTicks(30);
                 foreach (var e in b.Enemies)
@@ -97,6 +99,16 @@ public sealed class BattleInstanceTests : BattleFixture
             }
             Assert.True(monsters > 0);
             Assert.Equal(k == 0 ? monsters : 0, pictured);
+            // The towers' models, bars and level texts are left out too; what they fight with stays.
+            Assert.NotEmpty(b.Towers);
+            foreach (var t in b.Towers)
+            {
+                bool picture = t.GetComponentInChildren<MeshRenderer>(includeInactive: true) is not null || t.bar is not null || t.textMesh is not null;
+                Assert.Equal(k == 0, picture);
+                if (t is BeamTower) Assert.NotNull(t.GetComponentInChildren<BeamSmall>(includeInactive: true));
+            }
+            if (k == 0) Assert.Equal(0, b.monsterPool.Count + b.monsterPool.Reused);
+            else Assert.True(b.monsterPool.Reused > 0, "no monster was taken again");
             hashes[k] = b.StateHash();
             b.Discard();
         }

@@ -7,6 +7,7 @@ using GameLogic.Report;
 using GameLogic.UI;
 using Microsoft.Data.Sqlite;
 using SaveDataProtobuf;
+using TestSupport;
 
 namespace FivePhases.Tests;
 
@@ -95,15 +96,20 @@ public sealed class OfflineProgressTests : BattleFixture
         Assert.True(100 * 30 == run.PlayedTicks, run.Line);
         Assert.Equal(0, run.WavesLost);
         Assert.True(run.WavesWon >= 1, "no wave was decided in 100 s");
-        ulong offline = Battle.Current.StateHash();
         Assert.Equal(BattleReport.Window, BattleReport.Mode);
 
         var headless = new Battle(GameControl.Pb, saved!, GameControl.battleSeed, Platform.Clock) { Dialogs = new Declining() };
         headless.StartBeside();
         headless.RunTicks(100 * 30);
-        Assert.Equal(headless.StateHash(), offline);
+        Assert.Equal(headless.StateHash(), run.EndHash);
         Assert.Equal(headless.goldEarned, run.GoldEarned);
+        // The player's battle took the run's end: gold, wave, the ticks, and every tower with its level and health.
         Assert.Equal(headless.Wave, GameControl.Wave);
+        Assert.Equal(headless.gold, GameControl.gold);
+        Assert.Equal(100 * 30, GameControl.battleTicks);
+        GameControl.StartPendingEntities();
+        Assert.Equal(headless.Towers.Select(t => (t.id, t.level, t.mapX, t.mapY, t.hp)), GameControl.Towers.Select(t => (t.id, t.level, t.mapX, t.mapY, t.hp)));
+        Assert.Contains(GameControl.Towers, t => t.hp < t.maxHp);
 
         Assert.True(BattleReport.Flush(TimeSpan.FromSeconds(10)));
         using var db = new SqliteConnection("Data Source=" + BattleReport.Path);
@@ -146,10 +152,10 @@ public sealed class OfflineProgressTests : BattleFixture
         var dialogs = new ScriptedDialogs(acceptAds: false);
         StartAfter(Strong(), TimeSpan.FromHours(2), dialogs: dialogs);
         var window = UIManager.getUI(UIName.awayUI)!.GetComponent<AwayUI>()!;
-        OfflineProgress.SliceMilliseconds = 5;
-        // Frames keep coming and the bar moves while it plays.
-        Host.RunFrames(3);
+        // Frames keep coming and the bar moves while the worker plays.
         var run = OfflineProgress.Last!;
+        Host.RunUntilReal(() => run.PlayedTicks > 0, seconds: 30);
+        Host.RunFrames(3);
         Assert.True(OfflineProgress.Running);
         Assert.InRange(window.progress, 1e-6f, 0.99f);
         Assert.True(window.stopBtn!.gameObject.activeSelf);

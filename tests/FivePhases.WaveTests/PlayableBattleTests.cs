@@ -155,6 +155,32 @@ public sealed class PlayableBattleTests : BattleFixture
         Assert.Contains(Cap.Infos, l => l.Contains("brought in beside the tower"));
     }
 
+    [Fact]
+    public void AfterTheFirstFewRescuesOfAWaveTheRestAreCountedIntoOneLineAtItsEnd()
+    {
+        QuietBattle();
+        var tower = Build(1001, 5, 15);
+        var tanks = new List<Enemy>();
+        for (int i = 0; i < Enemy.RescueLinesPerWave + 3; i++) tanks.Add(Spawn(1019, new Vector3(-9, 0, 9 - 0.8f * i)));
+        Ticks(1);
+        tower.hp = tower.maxHp = 1e15;
+        foreach (var t in tanks) t.hp = t.maxHp = 1e12;
+        Ticks(30 * (Enemy.StallSeconds + 5));
+        int wave = GameControl.Wave;
+        Assert.Equal(Enemy.RescueLinesPerWave, Cap.Infos.Count(l => l.Contains("brought in beside")));
+        Assert.DoesNotContain(Cap.Infos, l => l.Contains("more monsters unhit"));
+
+        GameControl.CurrentWaveResult = GameConst.RESULT_SUCCESS;
+        GameControl.NextWave();
+        Assert.Contains(Cap.Infos, l => l.Contains($"wave {wave}: 3 more monsters unhit for {Enemy.StallSeconds} s were brought in"));
+        // The next wave logs its first rescues in full again.
+        var late = Spawn(1019, new Vector3(-9, 0, 9));
+        Ticks(1);
+        late.hp = late.maxHp = 1e12;
+        Ticks(30 * (Enemy.StallSeconds + 2));
+        Assert.True(Cap.Infos.Count(l => l.Contains("brought in beside")) > Enemy.RescueLinesPerWave);
+    }
+
     [Theory]
     [InlineData(1019)] // tank, range 10
     [InlineData(1007)] // catapult, range 6

@@ -70,6 +70,60 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         Assert.False(BattleFeedback.DamageNumbers);
     }
 
+    /// <summary>
+    /// The texts that name keys name the bound ones, in both languages, and read anew when a key is rebound:
+    /// the start button, the paused mark, the build bar, the tower panel, the tips and the guide.
+    /// </summary>
+    [Fact]
+    public void Texts_that_name_keys_name_the_bound_key_in_both_languages()
+    {
+        var hud = UIManager.getUI(UIName.mainUI)!;
+        string Caption(string key) => hud.GetComponentsInChildren<LangText>(includeInactive: true).Single(l => l.key == key).GetComponent<Engine.UI.Text>()!.text;
+        var bar = hud.GetComponentsInChildren<TowerListItem>();
+        var texts = GameControl.Pb.configs!.Languages.Keys.ToList();
+        foreach (var lang in new[] { "en", "zh" })
+        {
+            UIManager.changeLangauge(lang);
+            // Every text of both languages reads whole: no token left, none naming an action that has no key.
+            Assert.All(texts, k => Assert.DoesNotContain("{key", GameControl.getLang(k)));
+        }
+
+        UIManager.changeLangauge("en");
+        Assert.Equal("Start wave (Enter)", Caption("ui_startWave"));
+        Assert.Equal("Paused (Space to resume)", GameControl.getLang("ui_paused"));
+        Assert.Equal("Choose the tower to build (1–5), then click a free tile", GameControl.getLang("tip_buildTower"));
+        Assert.Equal(["1", "2", "3", "4", "5"], bar.Select(i => i.keyText!.text));
+
+        var keys = OpenControls();
+        foreach (var (action, key) in new[] { ("startWave", KeyCode.G), ("pause", KeyCode.P), ("tower1", KeyCode.Q) })
+        {
+            _hands.Click(keys.KeyButton(action)!);
+            _hands.Key(key);
+        }
+        Assert.Equal("Start wave (G)", Caption("ui_startWave"));
+        Assert.Equal("Paused (P to resume)", GameControl.getLang("ui_paused"));
+        Assert.Equal("Pause / resume (P)", GameControl.getLang("tip_pause"));
+        Assert.Equal("Ready? Start the wave here (or press G).", GameControl.getLang("guide_start"));
+        // The tower keys out of their row are named one by one.
+        Assert.Equal("First choose a tower kind here (or press Q/2/3/4/5).", GameControl.getLang("guide_kind"));
+        Assert.Equal(["Q", "2", "3", "4", "5"], bar.Select(i => i.keyText!.text));
+
+        UIManager.changeLangauge("zh");
+        Assert.Equal("开始本波（G）", Caption("ui_startWave"));
+        _hands.Click(keys.defaultsBtn!);
+        Assert.Equal("开始本波（回车）", Caption("ui_startWave"));
+        Assert.Equal("已暂停（空格继续）", GameControl.getLang("ui_paused"));
+        Assert.Equal("先选一种防御塔（也可按 1–5）。", GameControl.getLang("guide_kind"));
+        Assert.Equal(["1", "2", "3", "4", "5"], bar.Select(i => i.keyText!.text));
+
+        KeyBindings.Bind("upgrade", KeyCode.Y);
+        _hands.Key(KeyCode.Escape);
+        _hands.Key(KeyCode.Escape);
+        TowerSelection.Select(Build(1001, 10, 17));
+        _hands.Frames(2);
+        Assert.Equal("升级  (Y)", TowerSelectPanel.current!.upgradeText!.text);
+    }
+
     [Fact]
     public void Key_lines_that_cannot_be_used_are_logged_and_leave_the_defaults()
     {
@@ -100,6 +154,10 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
             Assert.Equal((p.Valid, p.Invalid, p.Skill), (PlacementGhost.Valid, PlacementGhost.Invalid, BattleFeedback.SkillHit));
             Assert.Equal(p.TowerHealth, bar.healthColour);
             Assert.Equal(Enumerable.Range(1, 5).Select(e => ElementSigns.SpriteName(e, kind)), PlayerHands.Hud<YinYangWuXingUI>().wuxing.Select(i => i.sprite!.name));
+            // The build bar's towers stand on discs of the palette's element colours too.
+            var bar5 = UIManager.getUI(UIName.mainUI)!.GetComponentsInChildren<TowerListItem>();
+            Assert.Equal(5, bar5.Count);
+            Assert.Equal(bar5.Select(i => TowerIcons.SpriteName(i.tc!.Id, kind)), bar5.Select(i => i.icon!.sprite!.name));
             Assert.Contains("<color=" + (kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(p.Valid)) + ">", TowerInfoUI.BonusSuffix(0.2f));
             Assert.Equal(kind == PaletteKind.Off ? "" : "palette=" + kind + "\n",
                 File.ReadAllLines(DesktopSettings.FilePath).Where(l => l.StartsWith("palette=", StringComparison.Ordinal)).Select(l => l + "\n").SingleOrDefault() ?? "");
@@ -174,6 +232,7 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
         var p = ColourPalette.For(kind);
         Assert.True(Apart(p.Valid, p.Invalid) > 0.8f, "valid / invalid");
         Assert.True(Apart(p.TowerHealth, p.MonsterHealth) > 0.8f, "tower / monster health");
+        Assert.True(Apart(p.Critical, p.Physical) > 0.4f && Apart(p.Critical, p.Skill) > 0.4f, "critical hit / plain hit and skill");
         for (int i = 0; i < 5; i++)
             for (int j = i + 1; j < 5; j++)
                 Assert.True(Apart(p.Elements[i], p.Elements[j]) > 0.3f, $"elements {i + 1} and {j + 1}");

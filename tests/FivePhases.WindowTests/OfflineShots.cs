@@ -63,8 +63,6 @@ public sealed class OfflineShots : GameFolderTest
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         Log.OpenFiles(Path.Combine(_dir, "logs"));
-        // Short slices keep the run going for the frames of the first shot.
-        if (!ended) OfflineProgress.SliceMilliseconds = 0.3;
         string path = Path.Combine(folder, $"away-{(ended ? "done" : "playing")}-{lang}-1280x720.png");
         var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720, MaxFrames = 30 * 60, ScreenshotPath = path });
         host.Run(() =>

@@ -216,22 +216,25 @@ public sealed class WindowLayoutTests : IDisposable
             {
                 var window = UIManager.openUI(w);
                 _host.RunFrames(2);
-                var at = new Dictionary<int, (Dictionary<string, Rect> panels, float content)>();
+                var at = new Dictionary<int, (Dictionary<string, Rect> panels, float content, HudArrangement? arrangement)>();
                 foreach (int percent in new[] { 100, 75, 200 })
                 {
                     UIScale.percent = percent;
                     _host.RunFrames(1);
                     string where = $"{lang} {w} at {percent} %";
-                    at[percent] = (Panels(window), window.GetComponent<RectTransform>()!.contentScale);
+                    at[percent] = (Panels(window), window.GetComponent<RectTransform>()!.contentScale, window.GetComponent<HudScaleLimit>()?.arrangement);
                     TextsFit(window, problems, where);
                     InsideScreen(window, problems, where);
                 }
                 foreach (var (name, plain) in at[100].panels)
                     foreach (int percent in new[] { 75, 200 })
                     {
-                        // As much larger or smaller as the step says (the HUD up to the room it needs), or as large as the window allows.
+                        // As much larger or smaller as the step says (the HUD up to the room it needs, in the
+                        // arrangement that gives it the most), or as large as the window allows.
                         var r = at[percent].panels[name];
                         float expected = plain.width * percent / 100f * at[percent].content / at[100].content;
+                        if (at[percent].arrangement is { } arrangement)
+                            expected *= arrangement.Panels.Single(p => p.Name == name).Size.X / at[100].arrangement!.Panels.Single(p => p.Name == name).Size.X;
                         bool fills = r.width >= width - 1 || r.height >= height - 1;
                         if (MathF.Abs(r.width - expected) > 1 && !(fills && r.width < expected))
                             problems.Add($"{lang} {w}/{name}: {r.width} px wide at {percent} %, {plain.width} px at 100 %, {expected} expected");
@@ -256,37 +259,77 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(4000)));
     }
 
+    /// <summary>
+    /// At every window size and UI scale the HUD's panels cover neither each other nor leave the window, the
+    /// paused mark included, and above 100 % the HUD is drawn visibly larger (the compact arrangement
+    /// takes over where the wide one has no room to grow). The camera frames the field beside the same
+    /// rectangles the panels cover.
+    /// </summary>
     [Theory]
     [InlineData(1280, 720, 100)]
     [InlineData(1920, 1080, 100)]
     [InlineData(800, 600, 100)]
     [InlineData(1280, 720, 115)]
+    [InlineData(1280, 720, 150)]
     [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1920, 1080, 175)]
     [InlineData(1920, 1080, 200)]
+    [InlineData(800, 600, 150)]
     [InlineData(800, 600, 200)]
     [InlineData(800, 600, 75)]
+    [InlineData(1024, 768, 200)]
     public void TheHudsPanelsDoNotCoverEachOther(int width, int height, int uiScale)
     {
         Start(width, height);
         ChooseCamp();
         UIScale.percent = uiScale;
-        _host.RunFrames(1);
+        _host.RunFrames(2);
         Canvas.ForceUpdateCanvases();
         var hud = UIManager.getUI(UIName.mainUI)!;
+        hud.transform.Find("PausedMark")!.gameObject.SetActive(true);
+        Canvas.ForceUpdateCanvases();
         var panels = new List<(string name, Rect rect)>();
         foreach (var child in hud.transform.Children)
         {
             if (!child.gameObject.activeInHierarchy) continue;
             if (child.gameObject.GetComponent<RectTransform>() is { } rt) panels.Add((child.gameObject.name, rt.screenRect));
         }
-        var overlaps = new List<string>();
+        var problems = new List<string>();
         for (int i = 0; i < panels.Count; i++)
+        {
+            var a = panels[i].rect;
+            if (a.x < -0.5f || a.y < -0.5f || a.xMax > width + 0.5f || a.yMax > height + 0.5f) problems.Add($"{panels[i].name} {a} leaves the window");
             for (int j = i + 1; j < panels.Count; j++)
             {
-                var (a, b) = (panels[i].rect, panels[j].rect);
-                if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) overlaps.Add($"{panels[i].name} {a} and {panels[j].name} {b}");
+                var b = panels[j].rect;
+                if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) problems.Add($"{panels[i].name} {a} and {panels[j].name} {b}");
             }
-        Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));
+        }
+
+        // The selected tower's panel, on a layer of its own, stays inside and leaves the build bar and the skills free.
+        GameControl.CurrentBuildTowerId = 1001;
+        GameControl.gold += 1000;
+        Assert.True(GameLogic.Map.MapView.TryBuild(new GameLogic.Map.Point(10, 17)));
+        TowerSelection.Select(GameControl.Towers[^1]);
+        _host.RunFrames(2);
+        Canvas.ForceUpdateCanvases();
+        var select = TowerSelectPanel.current!.GetComponent<RectTransform>()!.screenRect;
+        if (select.x < -0.5f || select.y < -0.5f || select.xMax > width + 0.5f || select.yMax > height + 0.5f) problems.Add($"the tower panel {select} leaves the window");
+        foreach (var (name, b) in panels.Where(p => p.name is "TowerBar" or "Skills"))
+            if (select.x < b.xMax && b.x < select.xMax && select.y < b.yMax && b.y < select.yMax) problems.Add($"the tower panel {select} covers {name} {b}");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+        // The camera keeps the field beside rectangles that hold every panel (the forecast at its tallest).
+        var framed = GameLogic.Map.BattleCamera.HudRects(width, height);
+        foreach (var (name, rect) in panels.Where(p => p.name != HudLayout.PausedMark))
+            Assert.True(framed.Any(r => r.x <= rect.x + 1 && r.y <= rect.y + 1 && r.xMax >= rect.xMax - 1 && r.yMax >= rect.yMax - 1), $"the camera does not keep the field clear of {name} {rect}");
+
+        // Larger than at 100 %: the gold panel's width against the reference's, in pixels per unit.
+        float plain = MathF.Min(width / 1280f, height / 720f);
+        float drawn = panels.Single(p => p.name == "Gold").rect.width / 240f;
+        if (uiScale >= 150) Assert.True(drawn >= plain * 1.18f, $"the HUD is drawn at {drawn / plain:0.00} × at {uiScale} %");
+        else if (uiScale <= 100) Assert.Equal(plain * uiScale / 100f, drawn, 2);
     }
 
     [Fact]

@@ -50,8 +50,8 @@ public static partial class BalanceReport
             foreach (string a in new[] { typeof(BalanceReport).Assembly.Location, "--simulate-battle", streamingAssets, dataDir,
                          waves.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
-            // The battle runs far faster fully compiled at once than through the tiered JIT (see the game's --simulate).
-            psi.Environment["DOTNET_TieredCompilation"] = "0";
+            // The battle runs fastest when the JIT recompiles its hot methods without waiting (see the game's --simulate).
+            psi.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the battle process");
             var errors = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();

@@ -21,23 +21,26 @@ public static class IconPainter
     private const int Columns = 8;
     private const int Gap = 2;
 
-    /// <summary>Element colours: 1 metal, 2 wood, 3 water, 4 fire, 5 earth.</summary>
-    private static readonly Rgba[] Elements =
-        [new(0xB8, 0xBE, 0xC8), new(0x4E, 0x9A, 0x3A), new(0x2F, 0x6F, 0xD0), new(0xD9, 0x45, 0x2B), new(0xA0, 0x78, 0x3C)];
-
     private static readonly Rgba Ink = new(0x26, 0x22, 0x20);
     private static readonly Rgba Paper = new(0xFA, 0xF6, 0xEC);
     private static readonly Rgba Stone = new(0xB4, 0xAE, 0xA4);
     private static readonly Rgba Wood = new(0x9A, 0x66, 0x3A);
     private static readonly Rgba Gold = new(0xF2, 0xC9, 0x4C);
 
+    /// <summary>
+    /// Each tower on its element's disc, once in the game's element colours (named by the id) and once in
+    /// each colour-blind palette's ("1001_safe", "1001_tritan"), so the build bar follows the palette.
+    /// </summary>
     public static (byte[] Png, Atlas Atlas) TowerAtlas(Configs c, string texturePath) =>
-        Build(c.Towers.Values.Select(t => (t.Id, (Action<Canvas>)(cv => Tower(cv, t)))).ToList(), texturePath);
+        Build(UiPainter.ElementSets.SelectMany(set => c.Towers.Values.Select(t =>
+            (Name(t.Id) + set.Suffix, (Action<Canvas>)(cv => Tower(cv, t, set.Colours))))).ToList(), texturePath);
 
     public static (byte[] Png, Atlas Atlas) SkillAtlas(Configs c, string texturePath) =>
-        Build(c.Skills.Values.Select(s => (s.Id, (Action<Canvas>)(cv => Skill(cv, s)))).ToList(), texturePath);
+        Build(c.Skills.Values.Select(s => (Name(s.Id), (Action<Canvas>)(cv => Skill(cv, s)))).ToList(), texturePath);
 
-    private static (byte[], Atlas) Build(List<(int Id, Action<Canvas> Paint)> icons, string texturePath)
+    private static string Name(int id) => id.ToString(CultureInfo.InvariantCulture);
+
+    private static (byte[], Atlas) Build(List<(string Name, Action<Canvas> Paint)> icons, string texturePath)
     {
         int cols = Math.Max(1, Math.Min(Columns, icons.Count));
         int rows = Math.Max(1, (icons.Count + cols - 1) / cols);
@@ -49,14 +52,14 @@ public static class IconPainter
             var icon = new Canvas(Size, Size, K);
             icons[i].Paint(icon);
             sheet.Blit(icon, x, y);
-            sprites.Add(new AtlasSprite { Name = icons[i].Id.ToString(CultureInfo.InvariantCulture), Rect = [x, y, Size, Size] });
+            sprites.Add(new AtlasSprite { Name = icons[i].Name, Rect = [x, y, Size, Size] });
         }
         return (sheet.ToPng(), new Atlas { Texture = texturePath, Sprites = sprites });
     }
 
-    private static void Tower(Canvas c, TowerConfig t)
+    private static void Tower(Canvas c, TowerConfig t, Rgba[] elements)
     {
-        var col = Elements[Math.Clamp(t.Wuxing, 1, 5) - 1];
+        var col = elements[Math.Clamp(t.Wuxing, 1, 5) - 1];
         c.Circle(32, 32, 31, col.Darker(0.5f));
         c.Circle(32, 32, 28.5f, col);
         c.Circle(32, 30, 22, col.Lighter(0.18f));

@@ -34,6 +34,9 @@ public static class UiPainter
     private static readonly Rgba[] TritanElements =
         [new(0xDD, 0xDD, 0xDD), new(0x20, 0xB0, 0xA0), new(0x20, 0x20, 0x60), new(0xF0, 0x30, 0x40), new(0x90, 0x60, 0x30)];
 
+    /// <summary>The element colours of each palette with the suffix its pictures' names carry (the game's own first).</summary>
+    internal static readonly (string Suffix, Rgba[] Colours)[] ElementSets = [("", Elements), ("_safe", SafeElements), ("_tritan", TritanElements)];
+
     /// <summary>The sprite names, for the templates and the checks.</summary>
     public static IReadOnlyList<string> Names => Pictures.Select(p => p.Name).ToList();
 

@@ -6,7 +6,8 @@ namespace Engine;
 /// A content package: a zip file of assets keyed by their lower-case asset path
 /// ("assets/gamelogic/res/config/pb.bytes"). The file stays open until <see cref="Unload"/>, which
 /// closes it together with every asset loaded from it. Each asset is read once and then shared.
-/// Main thread only.
+/// One thread at a time: the game reaches its packages through its asset loader, which holds a lock
+/// (a battle beside the window's may build its objects on a worker).
 /// </summary>
 public sealed class ContentPackage
 {

@@ -156,7 +156,9 @@ public static class Templates
     public static Func<string, Type, object?>? AssetResolver { get; set; }
 
     /// <summary>The root object of the instance being built, while a template is instantiated (asset loaders use it as the owner).</summary>
-    public static GameObject? InstantiatingRoot { get; internal set; }
+    public static GameObject? InstantiatingRoot { get => t_instantiatingRoot; internal set => t_instantiatingRoot = value; }
+
+    [ThreadStatic] private static GameObject? t_instantiatingRoot;
 
     public static GameObject Instantiate(Template template, Transform? parent = null)
     {
@@ -363,6 +365,14 @@ internal sealed class LeanPlan
     }
 
     public bool Keeps(TemplateComponentEntry entry) => !LeaveOut.Contains(entry.Kind);
+
+    /// <summary>Whether components of type <paramref name="t"/> (or a kind derived from it) may be left out.</summary>
+    public bool LeavesOut(Type t)
+    {
+        foreach (string kind in LeaveOut)
+            if (ComponentRegistry.TryGet(kind, out var k) && t.IsAssignableFrom(k)) return true;
+        return false;
+    }
 
     // The reference paths of every component that is kept (a left-out child must not be one of their targets).
     private void CollectRefs(TemplateNode node, List<string> refs)

@@ -210,7 +210,7 @@ internal sealed class TemplateBuilder(Template template)
         throw ctx.Error($"a value of type {Describe(t)} cannot be read from a template");
     }
 
-    private object ResolveRef(JsonElement r, Type t, TemplateContext ctx)
+    private object? ResolveRef(JsonElement r, Type t, TemplateContext ctx)
     {
         if (r.ValueKind != JsonValueKind.String) throw ctx.Error("\"ref\" expects a path string (\"\" for the root)");
         string path = r.GetString()!;
@@ -220,7 +220,12 @@ internal sealed class TemplateBuilder(Template template)
         if (t == typeof(GameObject) || t == typeof(Object) || t == typeof(object)) return go;
         if (t == typeof(Transform)) return go.transform;
         if (typeof(Component).IsAssignableFrom(t) || t.IsInterface)
-            return go.GetComponent(t) ?? throw ctx.Error($"dangling reference: object '{path}' has no {t.Name}");
+        {
+            if (go.GetComponent(t) is { } c) return c;
+            // A lean copy leaves that component out: whoever holds the reference does without it.
+            if (Lean is not null && Lean.LeavesOut(t)) return null;
+            throw ctx.Error($"dangling reference: object '{path}' has no {t.Name}");
+        }
         throw ctx.Error($"a reference cannot fill a field of type {Describe(t)}");
     }
 

@@ -56,7 +56,7 @@ public sealed class NavMeshAgent : Behaviour
         DestX = worldPos.X;
         DestZ = worldPos.Z;
         // The battle may set the default world after the agent was switched on.
-        if (Joined is null && isActiveAndEnabled) (world ?? NavWorld.Default)?.Join(this);
+        if (Joined is null && isActiveAndEnabled) (world ?? gameObject.scene.Navigation)?.Join(this);
         if (Joined is not null) DestinationCell = Joined.CellForDestination(worldPos);
     }
 
@@ -69,9 +69,27 @@ public sealed class NavMeshAgent : Behaviour
 
     internal void SetVelocity(Vector3 v) => _velocity = v;
 
+    /// <summary>Forgets everything about its walk (destination, path, movement) and walks at <paramref name="newSpeed"/>, as a new agent would.</summary>
+    public void ResetWalk(float newSpeed)
+    {
+        speed = newSpeed;
+        isStopped = false;
+        _destination = Vector3.Zero;
+        _velocity = Vector3.Zero;
+        HasDestination = false;
+        DestX = DestZ = 0;
+        DestinationCell = -1;
+        Field = null;
+        FieldGeneration = 0;
+        AvoidSide = 0;
+        AimCell = -1;
+        AimTarget = AimBuild = 0;
+        AimField = null;
+    }
+
     protected override void OnEnable()
     {
-        var w = world ?? NavWorld.Default;
+        var w = world ?? gameObject.scene.Navigation;
         if (w is null) return;
         w.Join(this);
     }

@@ -17,7 +17,7 @@ public sealed class NavMeshObstacle : Behaviour
     /// <summary>The world the obstacle blocks now, or null while it is switched off.</summary>
     public NavWorld? currentWorld => Joined;
 
-    protected override void OnEnable() => (world ?? NavWorld.Default)?.Join(this);
+    protected override void OnEnable() => (world ?? gameObject.scene.Navigation)?.Join(this);
 
     protected override void OnDisable() => Joined?.Leave(this);
 }

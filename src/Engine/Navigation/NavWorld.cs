@@ -106,8 +106,15 @@ public sealed partial class NavWorld
         _obstacleHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
     }
 
-    /// <summary>The battle sets this; agents and obstacles without their own world join it when they are switched on.</summary>
-    public static NavWorld? Default { get; set; }
+    /// <summary>
+    /// The navigation world of the current scene (<see cref="Scene.Current"/>): the battle sets it; agents and
+    /// obstacles without their own world join their scene's when they are switched on.
+    /// </summary>
+    public static NavWorld? Default
+    {
+        get => Scene.Current.Navigation;
+        set => Scene.Current.Navigation = value;
+    }
 
     public float MinX => _minX;
     public float MinZ => _minZ;
@@ -146,14 +153,18 @@ public sealed partial class NavWorld
     /// <summary>How many distance fields were built since the world was made.</summary>
     public int FieldBuilds { get; private set; }
 
+    /// <summary>How many of <see cref="FieldBuilds"/> repaired a field round a change instead of filling it again.</summary>
+    public int FieldRepairs { get; private set; }
+
     /// <summary>Distance fields in the cache now.</summary>
     public int CachedFields => _fields.Count;
 
     /// <summary>
-    /// How many fields are kept (about 27 KB each on the battle's ground); past it the least recently
-    /// used one is dropped. The castle and the towers monsters walk to are far fewer.
+    /// How many fields are kept (about 68 KB each on the battle's ground); past it the least recently
+    /// used one is dropped. The castle and the towers monsters walk to (at most 40) are fewer; a long
+    /// battle builds towers on hundreds of tiles, whose fields would otherwise be kept for good.
     /// </summary>
-    internal int FieldCacheCapacity { get; set; } = 128;
+    internal int FieldCacheCapacity { get; set; } = 64;
 
     // ----- blocked ground -----
 
@@ -251,7 +262,7 @@ public sealed partial class NavWorld
         DropFields();
     }
 
-    internal static void ResetForTests() => Default = null;
+    internal static void ResetForTests() => Scene.Main.Navigation = null;
 
     private void EnsureGrid()
     {
@@ -273,11 +284,13 @@ public sealed partial class NavWorld
             i1 = Math.Min(_nx - 1, _di1);
             j1 = Math.Min(_nz - 1, _dj1);
         }
+        bool whole = i0 == 0 && j0 == 0 && i1 == _nx - 1 && j1 == _nz - 1;
         _di0 = _dj0 = int.MaxValue;
         _di1 = _dj1 = int.MinValue;
         if (i0 > i1 || j0 > j1) return; // off the ground or too small to block a cell: nothing changed
         GridBuilds++;
         _gridVersion++;
+        NoteChange(i0, j0, i1, j1, whole);
 
         for (int j = j0; j <= j1; j++) Array.Clear(_blocked, (j + 1) * _w + i0 + 1, i1 - i0 + 1);
         foreach (var kv in _boxes)
@@ -382,7 +395,7 @@ public sealed partial class NavWorld
         else if (f.GridVersion != _gridVersion && _rebuildBudget > 0)
         {
             _rebuildBudget--;
-            Build(f);
+            Rebuild(f);
         }
         f.LastUse = _useClock;
         return f;
@@ -396,7 +409,7 @@ public sealed partial class NavWorld
             if (f.GridVersion != _gridVersion && (current || _rebuildBudget > 0))
             {
                 if (!current) _rebuildBudget--;
-                Build(f);
+                Rebuild(f);
             }
             f.LastUse = _useClock;
             return f;
@@ -425,6 +438,21 @@ public sealed partial class NavWorld
         _fieldPool.Push(f);
     }
 
+    /// <summary>Brings a cached field up to date: repaired round the latest change when it missed only that one, else built afresh.</summary>
+    private void Rebuild(DistanceField field)
+    {
+        if (!CanRepair(field))
+        {
+            Build(field);
+            return;
+        }
+        FieldBuilds++;
+        FieldRepairs++;
+        field.GridVersion = _gridVersion;
+        field.Builds++;
+        Repair(field);
+    }
+
     private void Build(DistanceField field)
     {
         FieldBuilds++;
@@ -435,13 +463,14 @@ public sealed partial class NavWorld
         Array.Copy(_distStart, dist, dist.Length);
         for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
         int pending;
+        field.WalledIn = false;
         if (_blocked[destCell] == 0)
         {
             dist[destCell] = 0;
             Push(0, destCell);
             pending = 1;
         }
-        else pending = SeedAroundBlocked(dist, destCell);
+        else pending = SeedAroundBlocked(dist, destCell, field);
 
         var moves = _moves;
         int w = _w;
@@ -485,7 +514,7 @@ public sealed partial class NavWorld
     /// Seeds the free cells that touch the box(es) holding the destination; if those are all walled in
     /// by other boxes, the free cells around the whole blocked region instead. Returns the seeds pushed.
     /// </summary>
-    private int SeedAroundBlocked(int[] dist, int destCell)
+    private int SeedAroundBlocked(int[] dist, int destCell, DistanceField field)
     {
         int seeds = 0;
         int di0 = destCell % _w - 1, dj0 = destCell / _w - 1;
@@ -509,6 +538,7 @@ public sealed partial class NavWorld
         if (seeds > 0) return seeds;
 
         // Walled in: take the border of the whole connected blocked region (8-connected) instead.
+        field.WalledIn = true;
         int stamp = ++_markStamp;
         int head = 0, tail = 0;
         _scratch[tail++] = destCell;
@@ -632,5 +662,8 @@ public sealed partial class NavWorld
 
         /// <summary>Times this array was filled, so a cached aim knows whether the values under it changed.</summary>
         public int Builds;
+
+        /// <summary>The destination lies in blocked ground walled in by other boxes: its goal cells follow a whole region, so it is always built afresh.</summary>
+        public bool WalledIn;
     }
 }

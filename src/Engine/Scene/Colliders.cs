@@ -5,17 +5,11 @@ namespace Engine;
 /// <summary>A shape the pointer can hit in the 3D world (taps on the map, for example).</summary>
 public abstract class Collider : Behaviour
 {
-    static Collider() => StaticReset.Register(ResetForTests, ResetOrder.Engine);
-
-    private static void ResetForTests() => Enabled.Clear();
-
-    internal static readonly List<Collider> Enabled = new();
-
     /// <summary>Where a ray first meets the shape: the distance along the (normalised) direction, if it does.</summary>
     public abstract bool Raycast(Vector3 origin, Vector3 direction, out float distance);
 
-    protected override void OnEnable() => Enabled.Add(this);
-    protected override void OnDisable() => Enabled.Remove(this);
+    protected override void OnEnable() => gameObject.scene.Colliders.Add(this);
+    protected override void OnDisable() => gameObject.scene.Colliders.Remove(this);
 }
 
 /// <summary>
@@ -67,7 +61,7 @@ public static class Physics
         if (direction.LengthSquared() < 1e-12f) return false;
         direction = Vector3.Normalize(direction);
         bool found = false;
-        foreach (var c in Collider.Enabled)
+        foreach (var c in Scene.Current.Colliders)
         {
             if (!c.isActiveAndEnabled || !c.Raycast(origin, direction, out float d) || d > maxDistance) continue;
             if (found && d >= hit.distance) continue;

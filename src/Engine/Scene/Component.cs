@@ -96,7 +96,7 @@ public abstract class Behaviour : Component
 
     internal void Added()
     {
-        Scene.Register(this);
+        gameObject.scene.Register(this);
         if (gameObject.activeInHierarchy) AwakeAndEnable();
     }
 

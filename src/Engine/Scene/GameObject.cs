@@ -12,8 +12,12 @@ public sealed class GameObject : Object
         transform = new Transform();
         transform.Attach(this);
         _components.Add(transform);
-        Scene.AddRoot(this);
+        scene = Scene.Current;
+        scene.AddRoot(this);
     }
+
+    /// <summary>The scene this object was made in (it stays there).</summary>
+    public SceneInstance scene { get; }
 
     public Transform transform { get; }
     public GameObject gameObject => this;

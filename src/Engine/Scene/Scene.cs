@@ -1,53 +1,169 @@
 namespace Engine;
 
 /// <summary>
-/// The live scene: root objects, the behaviours to update, and the destruction queue that is carried
-/// out at the end of each frame.
+/// The live scene the calls of this thread act on: the window's scene (<see cref="Main"/>) unless a scene
+/// of its own was entered with <see cref="Enter"/>. New objects join the current scene and stay in the
+/// scene they were made in; the window's frame walks, draws and hit-tests only <see cref="Main"/>, so the
+/// objects of a scene beside it (a battle nobody looks at, perhaps on another thread) are neither drawn nor
+/// updated by it.
 /// </summary>
 public static class Scene
 {
-    static Scene() => StaticReset.Register(DestroyAll, ResetOrder.Scene);
+    static Scene() => StaticReset.Register(ResetMain, ResetOrder.Scene);
 
-    private static readonly List<GameObject> RootList = new();
-    private static readonly List<Behaviour> BehaviourList = new();
-    private static readonly List<Behaviour> AddedThisFrame = new();
-    private static readonly List<Object> DestroyQueue = new();
-    // The behaviours of this frame's walk; the array is reused and only grows.
-    private static Behaviour[] _snapshot = Array.Empty<Behaviour>();
-    private static int _snapshotCount;
+    /// <summary>The window's scene: the one the engine's frame runs.</summary>
+    public static readonly SceneInstance Main = new(isMain: true);
+
+    [ThreadStatic] private static SceneInstance? t_current;
+    // Threads on which another scene is current: while there are none, no thread-local slot is read.
+    private static int s_elsewhere;
+
+    /// <summary>The scene this thread's calls act on.</summary>
+    public static SceneInstance Current => s_elsewhere == 0 ? Main : t_current ?? Main;
+
+    /// <summary>Makes <paramref name="scene"/> this thread's current scene and returns the one that was, for <see cref="Leave"/>.</summary>
+    public static SceneInstance Enter(SceneInstance scene)
+    {
+        var was = Current;
+        Set(scene.IsMain ? null : scene);
+        return was;
+    }
+
+    /// <summary>Makes <paramref name="previous"/> (returned by <see cref="Enter"/>) current again.</summary>
+    public static void Leave(SceneInstance previous) => Set(previous.IsMain ? null : previous);
+
+    private static void Set(SceneInstance? scene)
+    {
+        // Counted before the slot is set and after it is cleared, so this thread always finds its own scene.
+        if (t_current is null && scene is not null) Interlocked.Increment(ref s_elsewhere);
+        bool left = t_current is not null && scene is null;
+        t_current = scene;
+        if (left) Interlocked.Decrement(ref s_elsewhere);
+    }
 
     /// <summary>True while the engine runs a frame's phases; destruction waits for the frame's end then.</summary>
-    public static bool InFrame { get; internal set; }
+    public static bool InFrame
+    {
+        get => Current.InFrame;
+        internal set => Current.InFrame = value;
+    }
 
-    public static IReadOnlyList<GameObject> Roots => RootList;
+    public static IReadOnlyList<GameObject> Roots => Current.Roots;
 
-    internal static void AddRoot(GameObject go) => RootList.Add(go);
+    /// <summary>Destroys every scene object that was not kept with DontDestroyOnLoad.</summary>
+    public static void LoadEmpty() => Current.LoadEmpty();
+
+    internal static void UpdatePhase() => Current.UpdatePhase();
+
+    internal static void LateUpdatePhase() => Current.LateUpdatePhase();
+
+    internal static void EndOfFrame() => Current.EndOfFrame();
+
+    internal static void RequestDestroy(Object o) => SceneOf(o).RequestDestroy(o);
+
+    internal static void DestroyNow(Object o) => SceneOf(o).DestroyNow(o);
+
+    internal static void BroadcastQuit() => Current.BroadcastQuit();
+
+    internal static void BroadcastFocus(bool focus) => Current.BroadcastFocus(focus);
+
+    /// <summary>Destroys everything of the current scene, kept objects included (application end, test reset).</summary>
+    internal static void DestroyAll() => Current.DestroyAll();
+
+    private static SceneInstance SceneOf(Object o) => o switch
+    {
+        GameObject go => go.scene,
+        Component { IsAttached: true } c => c.gameObject.scene,
+        _ => Current,
+    };
+
+    private static void ResetMain()
+    {
+        Set(null);
+        Main.DestroyAll();
+    }
+}
+
+/// <summary>
+/// One scene: root objects, the behaviours to update, the enabled colliders, the destruction queue that
+/// is carried out at the end of each frame, and per-scene services (<see cref="Local{T}"/>). A scene
+/// other than <see cref="Scene.Main"/> runs no routines or tweens and has no frame unless its owner runs
+/// one; outside a frame its destructions happen at once. A scene is used by one thread at a time.
+/// </summary>
+public sealed class SceneInstance
+{
+    private readonly List<GameObject> RootList = new();
+    private readonly List<Behaviour> BehaviourList = new();
+    private readonly List<Behaviour> AddedThisFrame = new();
+    private readonly List<Object> DestroyQueue = new();
+    internal readonly List<Collider> Colliders = new();
+    private object?[] _locals = Array.Empty<object?>();
+    // The behaviours of this frame's walk; the array is reused and only grows.
+    private Behaviour[] _snapshot = Array.Empty<Behaviour>();
+    private int _snapshotCount;
+
+    /// <summary>A scene of its own, beside the window's.</summary>
+    public SceneInstance() : this(isMain: false) { }
+
+    internal SceneInstance(bool isMain) => IsMain = isMain;
+
+    /// <summary>True for the window's scene.</summary>
+    public bool IsMain { get; }
+
+    /// <summary>True while a frame's phases run; destruction waits for the frame's end then.</summary>
+    public bool InFrame { get; internal set; }
+
+    public IReadOnlyList<GameObject> Roots => RootList;
+
+    /// <summary>The navigation world agents and obstacles of this scene join when they have none of their own.</summary>
+    public global::Engine.Navigation.NavWorld? Navigation { get; set; }
+
+    /// <summary>This scene's one instance of <typeparamref name="T"/> (a pool of its objects, for example), made on first use.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlot<T>.Index;
+        if (slot < _locals.Length && _locals[slot] is T found) return found;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        var made = new T();
+        _locals[slot] = made;
+        return made;
+    }
+
+    private static int s_slots;
+
+    // A slot per kind of local, the same in every scene (a shot takes its pool by index, not by a lookup).
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_slots) - 1;
+    }
+
+    internal void AddRoot(GameObject go) => RootList.Add(go);
     // A new object is a root until it takes its parent, which it mostly does at once: the search starts
     // from the newest root, so building a deep template does not scan every root of the scene per child.
-    internal static void RemoveRoot(GameObject go)
+    internal void RemoveRoot(GameObject go)
     {
         int i = RootList.LastIndexOf(go);
         if (i >= 0) RootList.RemoveAt(i);
     }
-    internal static int RootIndex(GameObject go) => RootList.IndexOf(go);
+    internal int RootIndex(GameObject go) => RootList.IndexOf(go);
 
-    internal static void Register(Behaviour b) => AddedThisFrame.Add(b);
+    internal void Register(Behaviour b) => AddedThisFrame.Add(b);
 
-    internal static void RequestDestroy(Object o)
+    internal void RequestDestroy(Object o)
     {
         if (InFrame) DestroyQueue.Add(o);
         else DestroyNow(o);
     }
 
     /// <summary>Destroys every scene object that was not kept with DontDestroyOnLoad.</summary>
-    public static void LoadEmpty()
+    public void LoadEmpty()
     {
         foreach (var root in RootList.ToArray())
             if (!root.KeepOnLoad) Object.Destroy(root);
     }
 
     /// <summary>Runs the start and update phases of one frame.</summary>
-    internal static void UpdatePhase()
+    internal void UpdatePhase()
     {
         // Commit behaviours added since the last frame at this one fixed point.
         if (AddedThisFrame.Count > 0)
@@ -73,7 +189,7 @@ public static class Scene
         }
     }
 
-    internal static void LateUpdatePhase()
+    internal void LateUpdatePhase()
     {
         for (int i = 0; i < _snapshotCount; i++)
         {
@@ -99,7 +215,7 @@ public static class Scene
     }
 
     /// <summary>Carries out the destructions requested during the frame, including those requested meanwhile.</summary>
-    internal static void EndOfFrame()
+    internal void EndOfFrame()
     {
         for (int i = 0; i < DestroyQueue.Count; i++) DestroyNow(DestroyQueue[i]);
         DestroyQueue.Clear();
@@ -107,7 +223,7 @@ public static class Scene
         AddedThisFrame.RemoveAll(b => b.IsDestroyed);
     }
 
-    internal static void DestroyNow(Object o)
+    internal void DestroyNow(Object o)
     {
         switch (o)
         {
@@ -127,7 +243,7 @@ public static class Scene
         }
     }
 
-    private static void DestroyTree(GameObject go)
+    private void DestroyTree(GameObject go)
     {
         go.IsDestroyPending = true;
         // Snapshots of the children and components (their OnDestroy may change the lists) in rented arrays.
@@ -165,41 +281,45 @@ public static class Scene
         go.IsDestroyed = true;
     }
 
-    private static void DestroyComponent(Component c)
+    private void DestroyComponent(Component c)
     {
         c.IsDestroyPending = true;
         if (c is Behaviour b)
         {
             b.CallDisable();
             if (b.Awoken) b.RunDestroy();
-            // After OnDestroy, so that routines started in OnDisable or OnDestroy end as well.
-            Routines.StopOwnedBy(b);
+            // After OnDestroy, so that routines started in OnDisable or OnDestroy end as well. Routines and
+            // tweens run in the window's scene only.
+            if (IsMain) Routines.StopOwnedBy(b);
         }
-        Tweens.KillOwnedBy(c);
+        if (IsMain) Tweens.KillOwnedBy(c);
         c.IsDestroyed = true;
     }
 
     /// <summary>Calls OnApplicationQuit on every live behaviour, in the order they were added.</summary>
-    internal static void BroadcastQuit()
+    internal void BroadcastQuit()
     {
         foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
             if (!b.IsDestroyed && b.Awoken) b.RunQuit();
     }
 
-    internal static void BroadcastFocus(bool focus)
+    internal void BroadcastFocus(bool focus)
     {
         foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
             if (!b.IsDestroyed && b.Awoken) b.RunFocus(focus);
     }
 
-    /// <summary>Destroys everything, kept objects included (application end, test reset).</summary>
-    internal static void DestroyAll()
+    /// <summary>Destroys everything, kept objects included (application end, test reset, a battle beside the window's discarded).</summary>
+    public void DestroyAll()
     {
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         BehaviourList.Clear();
         AddedThisFrame.Clear();
         DestroyQueue.Clear();
+        Colliders.Clear();
+        Array.Clear(_locals);
+        Navigation = null;
         _snapshot = Array.Empty<Behaviour>();
         _snapshotCount = 0;
     }

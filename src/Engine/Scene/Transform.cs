@@ -163,10 +163,10 @@ public sealed class Transform : Component
         Vector3 worldScale = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
 
-        if (_parent is null) Scene.RemoveRoot(gameObject);
+        if (_parent is null) gameObject.scene.RemoveRoot(gameObject);
         else _parent._children.Remove(this);
         _parent = newParent;
-        if (newParent is null) Scene.AddRoot(gameObject);
+        if (newParent is null) gameObject.scene.AddRoot(gameObject);
         else newParent._children.Add(this);
 
         if (worldPositionStays)
@@ -183,7 +183,7 @@ public sealed class Transform : Component
         if (touchesUI) UI.UILayout.Changed();
     }
 
-    public int GetSiblingIndex() => _parent is null ? Scene.RootIndex(gameObject) : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? gameObject.scene.RootIndex(gameObject) : _parent._children.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
@@ -232,7 +232,7 @@ public sealed class Transform : Component
     internal void DetachFromParent()
     {
         if (Rect is not null) UI.UILayout.Changed();
-        if (_parent is null) Scene.RemoveRoot(gameObject);
+        if (_parent is null) gameObject.scene.RemoveRoot(gameObject);
         else _parent._children.Remove(this);
         _parent = null;
     }

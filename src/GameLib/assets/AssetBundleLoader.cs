@@ -5,7 +5,8 @@ namespace GameLib.Assets;
 /// <summary>
 /// The only way the game obtains assets. Finds the content package that holds an asset path, opens it
 /// from local storage on first use and keeps it open; each package keeps the scene objects that use it,
-/// and <see cref="clearCache"/> closes every package whose users are all gone.
+/// and <see cref="clearCache"/> closes every package whose users are all gone. Safe on several threads:
+/// a battle beside the window's may build its objects on a worker while the window loads its own.
 /// </summary>
 public static class AssetBundleLoader
 {
@@ -22,12 +23,16 @@ public static class AssetBundleLoader
 
     private static readonly List<string> helpList = new();
 
+    // Guards the tables above and the open packages' reads.
+    private static readonly Lock Gate = new();
+
     /// <summary>Maps every asset path of every entry to the entry's package; a path listed twice maps to the later package.</summary>
     public static void convertResPathToAssetBundlePath(AssetBundleConfig config)
     {
-        foreach (var info in config.datas.Values)
-            foreach (var res in info.resList)
-                resourceToAssetBundlePath[res] = info.path;
+        lock (Gate)
+            foreach (var info in config.datas.Values)
+                foreach (var res in info.resList)
+                    resourceToAssetBundlePath[res] = info.path;
     }
 
     /// <summary>The asset at <paramref name="resource"/> (any letter case) as <typeparamref name="T"/>; <paramref name="owner"/>, if given, becomes a user of its package.</summary>
@@ -36,15 +41,18 @@ public static class AssetBundleLoader
     public static object Load(GameObject? owner, string resource, Type type)
     {
         var key = resource.ToLowerInvariant();
-        var bundlePath = PackageOf(key);
-        if (!loadedBundles.TryGetValue(bundlePath, out var package))
+        lock (Gate)
         {
-            package = ContentPackage.Open(AssetBundleConst.getLocalPath(bundlePath));
-            loadedBundles[bundlePath] = package;
+            var bundlePath = PackageOf(key);
+            if (!loadedBundles.TryGetValue(bundlePath, out var package))
+            {
+                package = ContentPackage.Open(AssetBundleConst.getLocalPath(bundlePath));
+                loadedBundles[bundlePath] = package;
+            }
+            var owners = OwnersOf(bundlePath);
+            if (owner is not null) owners.Add(owner);
+            return package.Load(key, type);
         }
-        var owners = OwnersOf(bundlePath);
-        if (owner is not null) owners.Add(owner);
-        return package.Load(key, type);
     }
 
     /// <summary>Registers <paramref name="owner"/> as a user of the package of <paramref name="resource"/> without loading anything.</summary>
@@ -52,14 +60,23 @@ public static class AssetBundleLoader
     {
         var key = resource.ToLowerInvariant();
         if (owner is null) Log.Error("setReferenceGameObject函数referenceGameObject参数不可以为空");
-        var owners = OwnersOf(PackageOf(key));
-        if (owner is not null) owners.Add(owner);
+        lock (Gate)
+        {
+            var owners = OwnersOf(PackageOf(key));
+            if (owner is not null) owners.Add(owner);
+        }
     }
 
     /// <summary>Closes every package none of whose owners is alive, then lets the engine free unused assets.</summary>
     public static void clearCache()
     {
         Log.Debug("清理垃圾");
+        lock (Gate) ClearUnused();
+        Resources.UnloadUnusedAssets();
+    }
+
+    private static void ClearUnused()
+    {
         helpList.Clear();
         foreach (var (path, owners) in references)
         {
@@ -76,7 +93,6 @@ public static class AssetBundleLoader
             if (loadedBundles.Remove(path, out var package)) package.Unload();
             references.Remove(path);
         }
-        Resources.UnloadUnusedAssets();
     }
 
     /// <summary>
@@ -88,7 +104,10 @@ public static class AssetBundleLoader
         Load(Templates.InstantiatingRoot, path, type == typeof(SpriteAtlas) ? typeof(TextureAtals) : type);
 
     /// <summary>True while the package at <paramref name="bundlePath"/> is open.</summary>
-    public static bool isLoaded(string bundlePath) => loadedBundles.ContainsKey(bundlePath);
+    public static bool isLoaded(string bundlePath)
+    {
+        lock (Gate) return loadedBundles.ContainsKey(bundlePath);
+    }
 
     private static string PackageOf(string key) =>
         resourceToAssetBundlePath.TryGetValue(key, out var p) ? p : throw new KeyNotFoundException($"no content package lists the asset '{key}'");
@@ -100,6 +119,11 @@ public static class AssetBundleLoader
     }
 
     internal static void ResetForTests()
+    {
+        lock (Gate) ResetLocked();
+    }
+
+    private static void ResetLocked()
     {
         foreach (var p in loadedBundles.Values) p.Unload();
         loadedBundles.Clear();

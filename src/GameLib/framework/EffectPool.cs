@@ -5,14 +5,17 @@ namespace GameLib.Framework;
 
 /// <summary>
 /// Parks finished effect objects by template path and hands them out again, so shots and hits do not
-/// create and destroy scene objects at every tick. Main thread only.
+/// create and destroy scene objects at every tick. Each scene parks its own (a battle beside the window's,
+/// perhaps on another thread, never takes the window's objects), and a scene is used by one thread at a time.
 /// </summary>
 public static class EffectPool
 {
     static EffectPool() => StaticReset.Register(ResetForTests);
 
-    /// <summary>Template path → parked objects made from it.</summary>
-    internal static readonly Dictionary<string, Stack<GameObject>> gameObjects = new(StringComparer.Ordinal);
+    /// <summary>Template path → parked objects made from it, in the current scene.</summary>
+    internal static Dictionary<string, Stack<GameObject>> gameObjects => Scene.Current.Local<Parked>();
+
+    internal sealed class Parked() : Dictionary<string, Stack<GameObject>>(StringComparer.Ordinal);
 
     /// <summary>
     /// A parked object of template <paramref name="key"/> (still hidden: callers show it), or a new one
@@ -43,17 +46,19 @@ public static class EffectPool
     /// <summary>Destroys every parked object and forgets all stacks.</summary>
     public static void clear()
     {
-        foreach (var stack in gameObjects.Values)
+        var parked = gameObjects;
+        foreach (var stack in parked.Values)
             foreach (var obj in stack)
                 Engine.Object.Destroy(obj);
-        gameObjects.Clear();
+        parked.Clear();
     }
 
     private static Stack<GameObject> StackOf(string key)
     {
-        if (!gameObjects.TryGetValue(key, out var stack)) gameObjects[key] = stack = new Stack<GameObject>();
+        var parked = gameObjects;
+        if (!parked.TryGetValue(key, out var stack)) parked[key] = stack = new Stack<GameObject>();
         return stack;
     }
 
-    internal static void ResetForTests() => gameObjects.Clear();
+    internal static void ResetForTests() => Scene.Main.Local<Parked>().Clear();
 }

@@ -15,15 +15,24 @@ namespace GameLogic.Control;
 /// event lists. Several battles can exist in one process; the rules (<see cref="GameControl"/>,
 /// <see cref="GameGlobalData"/>, <see cref="BattleGrid"/>, <see cref="EffectManager"/>, <see cref="BuffPool"/>)
 /// are the static face that windows and templates call, and they act on <see cref="Current"/>.
-/// <see cref="Enter"/> makes a battle current for the calls that follow; <see cref="RunTicks"/> and
-/// <see cref="OnFrameUpdate"/> do it themselves, so two battles can be stepped in turn on one thread.
+/// <see cref="Enter"/> makes a battle current for the calls that follow on the calling thread;
+/// <see cref="RunTicks"/> and <see cref="OnFrameUpdate"/> do it themselves, so two battles can be stepped in
+/// turn on one thread, or each on a thread of its own. A battle built from a record lives in a scene of its
+/// own (<see cref="Scene"/>): the window neither draws nor updates its objects, it plays no sound and raises no
+/// event the windows hear. A battle is stepped by one thread at a time.
 /// </summary>
 public sealed class Battle
 {
-    private static Battle s_current = new();
+    // The battle of the window's scene, current on every thread that entered no other battle; a battle
+    // entered on a thread (Enter, RunTicks, a worker's run) is current on that thread only.
+    private static Battle s_main = new();
+    [ThreadStatic] private static Battle? t_current;
+    // Threads on which another battle is current: while there are none (the usual case) the rules, which ask
+    // for the current battle all the time, read no thread-local slot.
+    private static int s_elsewhere;
 
-    /// <summary>The battle the static rules act on.</summary>
-    public static Battle Current => s_current;
+    /// <summary>The battle the static rules act on, on this thread.</summary>
+    public static Battle Current => s_elsewhere == 0 ? s_main : t_current ?? s_main;
 
     // ---- inputs ----
 
@@ -45,6 +54,12 @@ public sealed class Battle
     /// their models, bars and animations, which only the picture uses.
     /// </summary>
     public bool drawn = true;
+
+    /// <summary>
+    /// When set, the battle report records this battle's decided waves in this mode though it is not the
+    /// player's (the time away played beside it); null: the player's battle in the report's mode, no other.
+    /// </summary>
+    public string? reportMode;
 
     // ---- the controller's state ----
 
@@ -121,6 +136,10 @@ public sealed class Battle
     public readonly List<BattleEvents.Coin> coins = new();
     public readonly List<Vector3> fallen = new();
     public readonly List<Vector3> built = new();
+    /// <summary>Dead monsters kept for the next ones of their kind when nobody draws the battle.</summary>
+    public readonly MonsterPool monsterPool = new();
+    /// <summary>Stall rescues of the current wave logged in full, and those only counted (see <see cref="Enemy.BringIn"/>).</summary>
+    public int rescuesLogged, rescuesUnlogged;
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     public bool skillDamage;
     public int eventFrame = -1;
@@ -143,10 +162,18 @@ public sealed class Battle
         isPlayers = false;
         Seed = seed;
         _clock = clock;
+        Scene = new SceneInstance();
     }
 
     /// <summary>The local clock the camp and element bonuses read.</summary>
     public IClock Clock => _clock ?? Platform.Clock;
+
+    /// <summary>
+    /// The scene this battle's objects live in: the window's for the player's battle, one of its own for a
+    /// battle built from a record, so the window's frame neither draws nor updates them and another thread
+    /// may step it.
+    /// </summary>
+    public readonly SceneInstance Scene = Engine.Scene.Main;
 
     /// <summary>The battle's navigation world (the castle box and one box per tower).</summary>
     public NavWorld? Nav
@@ -155,42 +182,56 @@ public sealed class Battle
         set
         {
             _nav = value;
-            if (s_current == this) NavWorld.Default = value;
+            if (Current == this) Scene.Navigation = value;
         }
     }
 
-    /// <summary>Makes this battle current and returns the one that was, for <see cref="Leave"/>.</summary>
+    /// <summary>Makes this battle (and its scene) current on this thread and returns the one that was, for <see cref="Leave"/>.</summary>
     public Battle Enter()
     {
-        var was = s_current;
+        var was = Current;
         if (was == this) return was;
-        s_current = this;
-        NavWorld.Default = _nav;
+        MakeCurrent(this);
         return was;
     }
 
     /// <summary>Makes <paramref name="previous"/> current again (the battle returned by <see cref="Enter"/>).</summary>
     public static void Leave(Battle previous)
     {
-        if (s_current == previous) return;
-        s_current = previous;
-        NavWorld.Default = previous._nav;
+        if (Current == previous) return;
+        MakeCurrent(previous);
     }
 
-    /// <summary>Replaces the current battle with a fresh one (tests and a new game).</summary>
+    private static void MakeCurrent(Battle b) => SetThreadBattle(b == s_main ? null : b);
+
+    private static void SetThreadBattle(Battle? b)
+    {
+        // Counted before the slot is set and after it is cleared, so this thread always finds its own battle.
+        if (t_current is null && b is not null) Interlocked.Increment(ref s_elsewhere);
+        bool left = t_current is not null && b is null;
+        t_current = b;
+        if (left) Interlocked.Decrement(ref s_elsewhere);
+        b ??= s_main;
+        Engine.Scene.Enter(b.Scene);
+        b.Scene.Navigation = b._nav;
+    }
+
+    /// <summary>Replaces the battle of the window's scene with a fresh one, current on this thread (tests and a new game).</summary>
     public static Battle Reset()
     {
         var b = new Battle();
-        s_current = b;
-        NavWorld.Default = null;
+        s_main = b;
+        SetThreadBattle(null);
+        Engine.Scene.Main.Navigation = null;
         return b;
     }
 
-    /// <summary>Starts this battle and leaves it current (the player's battle, which the window shows).</summary>
+    /// <summary>Starts this battle and makes it the battle of the window's scene (the player's battle, which the window shows).</summary>
     public void Start()
     {
-        s_current = this;
-        NavWorld.Default = _nav;
+        if (Scene != Engine.Scene.Main) throw new InvalidOperationException("a battle with a scene of its own starts beside the window's: StartBeside");
+        s_main = this;
+        SetThreadBattle(null);
         GameControl.Start();
     }
 
@@ -294,16 +335,18 @@ public sealed class Battle
             for (int i = 0; i < Enemies.Count; i++) Enemies[i].DestroySelf();
             Towers.Clear();
             Enemies.Clear();
+            monsterPool.Clear();
             EffectManager.removeAll();
             if (castle is not null) Engine.Object.Destroy(castle.gameObject);
             for (int i = 0; i < gates.Length; i++) Engine.Object.Destroy(gates[i].gameObject);
             castle = null;
             gates = Array.Empty<Transfer>();
             _nav?.Clear();
+            if (!Scene.IsMain) Scene.DestroyAll();
         }
         finally
         {
-            Leave(was == this ? new Battle() : was);
+            Leave(was == this ? s_main == this ? Reset() : s_main : was);
         }
     }
 

@@ -8,8 +8,8 @@ namespace GameLogic.Map;
 /// <summary>
 /// Frames the battle camera so the whole battlefield — the 20 × 20 tiles, the four gates and the strips
 /// beyond the sides where monsters appear — lies in the part of the window the HUD leaves free, at any
-/// window size. The camera keeps its tilt and field of view; only its distance and where it aims along
-/// the map's depth change. It reframes whenever the window's size changes.
+/// window size and UI scale. The camera keeps its tilt and field of view; only its distance and where it aims along
+/// the map's depth change. It reframes whenever the window's size or the UI scale changes.
 /// </summary>
 public sealed class BattleCamera : Behaviour
 {
@@ -22,25 +22,12 @@ public sealed class BattleCamera : Behaviour
     public const float Margin = 6f;
 
     /// <summary>
-    /// The battle HUD's panels (mainui.prefab), in its own terms: anchor and pivot as fractions (y up),
-    /// anchored position and size in canvas units of the 1280 × 720 reference that always fits the window.
-    /// The paused mark is left out: it shows only while the battle stands still.
+    /// The battle HUD's panels as the battle screen (mainui.prefab) places them, in its own terms: anchor and
+    /// pivot as fractions (y up), anchored position and size in canvas units of the 1280 × 720 reference.
     /// </summary>
-    public static readonly (string Name, Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size)[] HudPanels =
-    {
-        ("Gold", new(0, 1), new(0, 1), new(14, -12), new(240, 56)),
-        ("TowerNum", new(0, 1), new(0, 1), new(14, -74), new(240, 48)),
-        ("Wave", new(0.5f, 1), new(0.5f, 1), new(0, -10), new(380, 78)),
-        ("Castle", new(1, 1), new(1, 1), new(-14, -12), new(390, 62)),
-        ("Camp", new(1, 1), new(1, 1), new(-14, -82), new(390, 136)),
-        ("LeftBtns", new(0, 0.5f), new(0, 0.5f), new(14, 40), new(92, 330)),
-        ("ReportBtn", new(0, 0.5f), new(0, 1), new(20, -136), new(78, 64)),
-        ("RightBtns", new(1, 1), new(1, 1), new(-14, -228), new(72, 352)),
-        ("TowerBar", new(0.5f, 0), new(0.5f, 0), new(-60, 10), new(548, 126)),
-        ("Skills", new(1, 0), new(1, 0), new(-14, 10), new(324, 126)),
-    };
+    public static (string Name, Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size)[] HudPanels =>
+        GameLogic.UI.HudLayout.Wide.Panels.Select(p => (p.Name, p.Anchor, p.Pivot, p.Position, p.Size)).ToArray();
 
-    private static readonly Vector2 Reference = new(1280, 720);
 
     /// <summary>
     /// How far out from the centre line the field reaches on each side: a gate stands at 10.5 with its
@@ -54,7 +41,7 @@ public sealed class BattleCamera : Behaviour
 
     private static readonly Vector3[] KeyPoints = BuildKeyPoints();
 
-    private int _framedWidth = -1, _framedHeight = -1;
+    private int _framedWidth = -1, _framedHeight = -1, _framedPercent = -1;
     private int _seenWidth = -1, _seenHeight = -1;
 
     protected override void Awake() => Frame(Screen.width, Screen.height);
@@ -158,8 +145,9 @@ public sealed class BattleCamera : Behaviour
         // for a size that holds from one frame to the next.
         int w = Screen.width, h = Screen.height;
         if (controls && GetComponent<Camera>() is { } cam) ReadControls(cam);
-        if (w == _framedWidth && h == _framedHeight) return;
-        if (w == _seenWidth && h == _seenHeight) Frame(w, h);
+        if (w == _framedWidth && h == _framedHeight && UIScale.percent == _framedPercent) return;
+        // A new UI scale moves the HUD's panels at once; a new size waits until it holds.
+        if ((w == _seenWidth && h == _seenHeight) || (w == _framedWidth && h == _framedHeight)) Frame(w, h);
         (_seenWidth, _seenHeight) = (w, h);
     }
 
@@ -168,6 +156,7 @@ public sealed class BattleCamera : Behaviour
     {
         _framedWidth = width;
         _framedHeight = height;
+        _framedPercent = UIScale.percent;
         var cam = GetComponent<Camera>();
         if (cam is not null) cam.fieldOfView = FieldOfView;
         _framed = Fit(width, height);
@@ -175,20 +164,8 @@ public sealed class BattleCamera : Behaviour
         SetView(zoom, pan);
     }
 
-    /// <summary>The window rectangles (pixels, y down) the HUD covers in a window of this size.</summary>
-    public static Rect[] HudRects(int width, int height)
-    {
-        float s = MathF.Min(Math.Max(1, width) / Reference.X, Math.Max(1, height) / Reference.Y);
-        var canvas = new Vector2(width / s, height / s);
-        var rects = new Rect[HudPanels.Length];
-        for (int i = 0; i < HudPanels.Length; i++)
-        {
-            var (_, anchor, pivot, position, size) = HudPanels[i];
-            var min = anchor * canvas + position - pivot * size; // canvas units, y up
-            rects[i] = new Rect(min.X * s, height - (min.Y + size.Y) * s, size.X * s, size.Y * s);
-        }
-        return rects;
-    }
+    /// <summary>The window rectangles (pixels, y down) the HUD covers in a window of this size at the UI scale in use.</summary>
+    public static Rect[] HudRects(int width, int height) => GameLogic.UI.HudLayout.Rects(width, height, UIScale.percent);
 
     /// <summary>
     /// The camera position and aim point that show the battlefield as large as it fits beside the HUD;

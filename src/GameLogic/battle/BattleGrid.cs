@@ -84,6 +84,7 @@ public sealed class EnemyGrid
         }
         for (int i = n; i < _count; i++) _items[i] = null!;
         _count = n;
+        _towersChecked = false;
     }
 
     public void Clear()
@@ -194,23 +195,22 @@ public sealed class EnemyGrid
 
     /// <summary>
     /// The nearest living tower within <paramref name="range"/> (straight-line distance); on equal distance
-    /// the one added earlier. Each monster asks this every tick it walks, so the towers that can be in reach
-    /// from each tile are listed once per set of towers and reach (in the towers' order); a question from
-    /// off the grid, or with a reach not listed, walks the whole list.
+    /// the one added earlier. Each monster asks this every tick it walks, so the towers are kept in unit
+    /// tiles like the monsters (listed again only when the set of towers changed) and only the tiles of the
+    /// square round the question are visited; an unbounded reach walks the whole list.
     /// </summary>
     public Tower? NearestTower(Vector3 from, float range)
     {
         var towers = _towers;
         Tower? best = null;
         float bestD = float.PositiveInfinity;
-        if (CandidatesFor(from, range, out var reach, out int first, out int end))
+        if (!(range <= Size))
         {
-            var items = reach.Items;
-            for (int k = first; k < end; k++)
+            for (int i = 0; i < towers.Count; i++)
             {
-                var t = _towerList[items[k]];
+                var t = towers[i];
                 if (t.isDead) continue;
-                float d = Vector3.Distance(from, _towerAt[items[k]]);
+                float d = Vector3.Distance(from, t.position);
                 if (d <= range && d < bestD)
                 {
                     bestD = d;
@@ -219,72 +219,52 @@ public sealed class EnemyGrid
             }
             return best;
         }
-        for (int i = 0; i < towers.Count; i++)
+        if (!TowersListed()) ListTowers();
+        int x0 = Cell(from.X - range), x1 = Cell(from.X + range);
+        int z0 = Cell(from.Z - range), z1 = Cell(from.Z + range);
+        int bestI = int.MaxValue;
+        for (int z = z0; z <= z1; z++)
         {
-            var t = towers[i];
-            if (t.isDead) continue;
-            float d = Vector3.Distance(from, t.position);
-            if (d <= range && d < bestD)
+            for (uint m = _towerRowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
-                bestD = d;
-                best = t;
+                int x = System.Numerics.BitOperations.TrailingZeroCount(m);
+                for (int i = _towerHead[z * Size + x]; i >= 0; i = _towerNext[i])
+                {
+                    var t = _towerList[i];
+                    if (t.isDead) continue;
+                    float d = Vector3.Distance(from, _towerAt[i]);
+                    if (d <= range && (d < bestD || (d == bestD && i < bestI)))
+                    {
+                        bestD = d;
+                        bestI = i;
+                        best = t;
+                    }
+                }
             }
         }
         return best;
     }
 
-    // The towers as last listed (towers stand still where they were built), and per reach the indices of
-    // those that can be within it from each tile.
+    // The towers as last listed (towers stand still where they were built) and bucketed per tile in the
+    // same way as the monsters.
     private Tower[] _towerList = Array.Empty<Tower>();
     private Vector3[] _towerAt = Array.Empty<Vector3>();
+    private int[] _towerNext = Array.Empty<int>();
+    private readonly int[] _towerHead = new int[Size * Size];
+    private readonly uint[] _towerRowMask = new uint[Size];
     private int _towerCount = -1;
-    private readonly List<Reach> _reaches = new();
-
-    private sealed class Reach(float range)
-    {
-        public readonly float Range = range;
-        public int Version = -1;
-        public readonly int[] Start = new int[Size * Size + 1];
-        public int[] Items = Array.Empty<int>();
-    }
-
-    private int _towersVersion;
-
-    /// <summary>The candidate towers of the tile under <paramref name="from"/> as a range of the reach's items; false when the whole list must be walked.</summary>
-    private bool CandidatesFor(Vector3 from, float range, out Reach reach, out int first, out int end)
-    {
-        reach = null!;
-        first = end = 0;
-        if (float.IsInfinity(range) || float.IsNaN(range) || range > Size) return false;
-        float fx = from.X - Origin, fz = from.Z - Origin;
-        if (!(fx >= 0 && fz >= 0 && fx < Size && fz < Size)) return false;
-        if (!TowersListed())
-        {
-            ListTowers();
-            _towersVersion++;
-        }
-        Reach? found = null;
-        for (int i = 0; i < _reaches.Count; i++)
-            if (_reaches[i].Range == range) found = _reaches[i];
-        if (found is null)
-        {
-            if (_reaches.Count >= 8) return false;
-            _reaches.Add(found = new Reach(range));
-        }
-        if (found.Version != _towersVersion) ListReach(found);
-        reach = found;
-        int tile = (int)fz * Size + (int)fx;
-        first = found.Start[tile];
-        end = found.Start[tile + 1];
-        return true;
-    }
+    // The listing was compared with the towers since the monsters were last bucketed: the towers change
+    // only between the battle's steps, and then their count or their last one changes too.
+    private bool _towersChecked;
 
     private bool TowersListed()
     {
         var towers = _towers;
         if (towers.Count != _towerCount) return false;
+        if (_towersChecked) return towers.Count == 0 || ReferenceEquals(towers[^1], _towerList[towers.Count - 1]);
         for (int i = 0; i < towers.Count; i++)
             if (!ReferenceEquals(towers[i], _towerList[i]) || towers[i].position != _towerAt[i]) return false;
+        _towersChecked = true;
         return true;
     }
 
@@ -295,53 +275,24 @@ public sealed class EnemyGrid
         {
             _towerList = new Tower[Math.Max(towers.Count, 2 * _towerList.Length)];
             _towerAt = new Vector3[_towerList.Length];
+            _towerNext = new int[_towerList.Length];
         }
         Array.Clear(_towerList);
-        for (int i = 0; i < towers.Count; i++)
+        Array.Fill(_towerHead, -1);
+        Array.Clear(_towerRowMask);
+        // Backwards, so each tile's chain runs in list order.
+        for (int i = towers.Count - 1; i >= 0; i--)
         {
+            var p = towers[i].position;
             _towerList[i] = towers[i];
-            _towerAt[i] = towers[i].position;
+            _towerAt[i] = p;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            int cell = cz * Size + cx;
+            _towerNext[i] = _towerHead[cell];
+            _towerHead[cell] = i;
+            _towerRowMask[cz] |= 1u << cx;
         }
         _towerCount = towers.Count;
-    }
-
-    // Two passes over the towers (count per tile, then place), so each tile's towers stay in list order.
-    private void ListReach(Reach reach)
-    {
-        var start = reach.Start;
-        Array.Clear(start);
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < _towerCount; i++)
-            {
-                var p = _towerAt[i];
-                float px = p.X - Origin, pz = p.Z - Origin;
-                float r = reach.Range + 0.01f;
-                int z0 = Math.Max(0, (int)MathF.Floor(pz - r) - 1), z1 = Math.Min(Size - 1, (int)MathF.Ceiling(pz + r) + 1);
-                int x0 = Math.Max(0, (int)MathF.Floor(px - r) - 1), x1 = Math.Min(Size - 1, (int)MathF.Ceiling(px + r) + 1);
-                for (int z = z0; z <= z1; z++)
-                {
-                    // Ground distance from the tower to the nearest point of tile (x, z), a little generous.
-                    float dz = MathF.Max(0, MathF.Max(z - pz, pz - (z + 1)));
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        float dx = MathF.Max(0, MathF.Max(x - px, px - (x + 1)));
-                        if (dx * dx + dz * dz > r * r) continue;
-                        int tile = z * Size + x;
-                        if (pass == 0) start[tile + 1]++;
-                        else reach.Items[start[tile]++] = i;
-                    }
-                }
-            }
-            if (pass == 0)
-            {
-                for (int c = 0; c < Size * Size; c++) start[c + 1] += start[c];
-                if (reach.Items.Length < start[Size * Size]) reach.Items = new int[Math.Max(start[Size * Size], 2 * reach.Items.Length)];
-            }
-        }
-        // The placing moved each tile's start to its end: shift back.
-        for (int c = Size * Size; c > 0; c--) start[c] = start[c - 1];
-        start[0] = 0;
-        reach.Version = _towersVersion;
+        _towersChecked = true;
     }
 }

@@ -1,5 +1,4 @@
 using Engine;
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;
@@ -17,20 +16,9 @@ public class Castle : GameEntity
 
     public int level = 1;
 
-    private Action<string, object?>? _technologyListener;
-
-    protected override void Awake()
-    {
-        base.Awake();
-        _technologyListener = technologyChangeFun;
-        EventCenter.addListener(GameLogicEventConst.technology_change, _technologyListener);
-    }
-
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_technologyListener is not null) EventCenter.removeListener(GameLogicEventConst.technology_change, _technologyListener);
-        _technologyListener = null;
         target = null;
     }
 
@@ -58,7 +46,7 @@ public class Castle : GameEntity
     public void Relive()
     {
         Init();
-        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+        GameControl.Notify(GameLogicEventConst.castleHP_change);
     }
 
     /// <summary>The castle never leaves the scene; a dead castle stays visible until revived.</summary>
@@ -70,22 +58,22 @@ public class Castle : GameEntity
     public override void SetDamage(double damage, int damageType, int minusDefense)
     {
         base.SetDamage(damage, damageType, minusDefense);
-        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+        GameControl.Notify(GameLogicEventConst.castleHP_change);
     }
 
-    public void technologyChangeFun(string eventName, object? data)
+    /// <summary>A technology of the castle's battle changed (the battle tells its castle directly).</summary>
+    internal void technologyChanged(int id)
     {
-        // The event reaches the castles of every battle; only the battle whose technology changed is current.
-        if ((int)data! != CastleTechnologyId || battle != Battle.Current) return;
+        if (id != CastleTechnologyId) return;
         Size();
-        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+        GameControl.Notify(GameLogicEventConst.castleHP_change);
     }
 
     public void updateCastleSD(CastleSD sd)
     {
         Log.Info("techLv::" + GameGlobalData.getTechnologysLv(CastleTechnologyId));
         Size();
-        EventCenter.dispatchEvent(GameLogicEventConst.castleHP_change);
+        GameControl.Notify(GameLogicEventConst.castleHP_change);
     }
 
     public CastleSD ToCastleSD() => new() { Lv = level };

@@ -29,6 +29,7 @@ public class Enemy : GameEntity
         base.Awake();
         agent ??= GetComponent<NavMeshAgent>();
         obstacle ??= GetComponent<NavMeshObstacle>();
+        if (agent is not null) _agentSpeed = agent.speed;
     }
 
     public override void Init()
@@ -179,6 +180,18 @@ public class Enemy : GameEntity
         if (GameControl.battleTicks - lastHitTick >= StallSeconds * 30L && !AttacksCastle) BringIn();
     }
 
+    /// <summary>Stall rescues per wave logged one by one; the others of the wave are counted in one line.</summary>
+    public const int RescueLinesPerWave = 5;
+
+    /// <summary>Logs how many rescues of the wave that ended went unlogged, and starts the count again.</summary>
+    internal static void LogUnloggedRescues(Battle battle, int wave)
+    {
+        if (battle.rescuesUnlogged > 0)
+            Log.Info($"wave {wave}: {battle.rescuesUnlogged} more monsters unhit for {StallSeconds} s were brought in beside their targets");
+        battle.rescuesLogged = 0;
+        battle.rescuesUnlogged = 0;
+    }
+
     /// <summary>
     /// Puts the monster beside the tower it attacks (or, with none, the nearest standing tower; with no tower
     /// at all, the castle) on the side it came from, within reach of both (an airship keeps its height), and
@@ -193,7 +206,14 @@ public class Enemy : GameEntity
         var away = new Vector2(position.X - c.X, position.Z - c.Z);
         away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) : Vector2.UnitY;
         float d = to.bodySize + bodySize + MathF.Min(attackRange, CastleWallReach) * 0.5f;
-        Log.Info($"{GetType().Name} unhit for {StallSeconds} s at {position}: brought in beside the {(to is Castle ? "castle" : "tower at " + to.position)}");
+        // A crowd that no tower reaches is brought in by the dozen every tick: the first few of a wave are
+        // logged in full, the rest counted into one line when the wave ends.
+        if (battle.rescuesLogged < RescueLinesPerWave)
+        {
+            battle.rescuesLogged++;
+            Log.Info($"{GetType().Name} unhit for {StallSeconds} s at {position}: brought in beside the {(to is Castle ? "castle" : "tower at " + to.position)}");
+        }
+        else battle.rescuesUnlogged++;
         if (agent is not null) agent.enabled = false;
         transform.position = new Vector3(c.X + away.X * d, position.Y, c.Z + away.Y * d);
         target = to;
@@ -235,14 +255,58 @@ public class Enemy : GameEntity
 
     /// <summary>
     /// Leaves the walkable ground at once: the object itself goes at the end of the frame, and until then
-    /// it must not push or block the living (or the battle would depend on how long its frame is).
+    /// it must not push or block the living (or the battle would depend on how long its frame is). In a
+    /// battle nobody draws it is switched off and rests in the battle's <see cref="MonsterPool"/> instead.
     /// </summary>
     public override void DestroySelf()
     {
         if (agent is not null) agent.enabled = false;
         if (obstacle is not null) obstacle.enabled = false;
-        base.DestroySelf();
+        if (templatePath is null || battle.drawn)
+        {
+            base.DestroySelf();
+            return;
+        }
+        if (_resting) return;
+        _resting = true;
+        // As a destroyed one, a monster that dies before the battle started it is never started.
+        GameControl.ForgetNewEntity(this);
+        isDead = true;
+        buffs.Clear();
+        skills.Clear();
+        gameObject.SetActive(false);
+        battle.monsterPool.Rest(this, battle.battleTicks);
     }
+
+    /// <summary>The template this monster was made from, when it goes back to the pool of its battle at death.</summary>
+    public string? templatePath;
+
+    private bool _resting;
+
+    /// <summary>
+    /// Puts a rested monster in the state its template gives a new one (everything a new monster has before
+    /// the battle starts it) and switches it on again as a new entity of the current battle.
+    /// </summary>
+    internal void Revive()
+    {
+        _resting = false;
+        ResetEntity();
+        _deadSkillId = 0;
+        isBoss = false;
+        isFlying = false;
+        assignPosition = false;
+        gateIndex = -1;
+        lastHitTick = 0;
+        transform.position = Vector3.Zero;
+        transform.rotation = Quaternion.Identity;
+        agent?.ResetWalk(_agentSpeed);
+        if (agent is not null) agent.enabled = true;
+        if (obstacle is not null) obstacle.enabled = true;
+        gameObject.SetActive(true);
+        GameControl.RegisterNewEntity(this);
+    }
+
+    private float _agentSpeed;
 
     public override void PlayDeadSound()
     {

@@ -1,4 +1,3 @@
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;
@@ -20,9 +19,9 @@ public static partial class GameControl
         pro.Version = AppVersion;
         Pb.GamePro = pro;
         readGameProgress();
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
-        EventCenter.dispatchEvent(GameLogicEventConst.level_change);
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.level_change);
+        Notify(GameLogicEventConst.towerNum_change);
         createWave();
         if (GameCamp == WuXing.CampNone)
         {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using GameLib.Events;
 using GameLib.Utils;
 using GameLogic.Data;
 
@@ -130,7 +129,7 @@ public static partial class GameControl
         FailOfferOpen = false;
         for (int i = 0; i < Towers.Count; i++) Towers[i].DestroySelf();
         Towers.Clear();
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.towerNum_change);
         RaiseGoldIfStuck();
         // Answered after the next wave was made (a window answers later): it has not spawned yet, so it waits.
         if (CurrentWave is { _currentIndex: 0, _birthTimeFrameCounter: 0 } && CurrentWaveResult == GameConst.RESULT_OTHER)
@@ -159,7 +158,7 @@ public static partial class GameControl
         double before = gold;
         goldEarned += price - gold;
         gold = price;
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.gold_change);
         var c = CultureInfo.InvariantCulture;
         Log.Info($"no tower stands and {before.ToString("0.##", c)} gold buys none: the gold is raised to {price.ToString("0.##", c)}, the price of the cheapest tower");
         if (B.isPlayers) showTooltip(string.Format(c, getLang(GoldRaisedKey), LibUtil.ShowDoubleInShortString(price)));

@@ -244,7 +244,7 @@ public static partial class GameControl
                 {
                     if (inTick) BattleEvents.fallen.Add(t.position);
                     Towers.RemoveAt(i);
-                    EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+                    Notify(GameLogicEventConst.towerNum_change);
                 }
                 else t.OnFrameUpdate();
             }
@@ -322,6 +322,7 @@ public static partial class GameControl
     {
         int decided = Wave;
         int result = CurrentWaveResult;
+        Enemy.LogUnloggedRescues(B, decided);
         waveRecorded?.Invoke(decided, result);
         if (result == GameConst.RESULT_SUCCESS)
         {
@@ -338,8 +339,8 @@ public static partial class GameControl
             OfferAfterLoss();
         }
         Log.Info("current wave:" + Wave);
-        EventCenter.dispatchEvent(GameLogicEventConst.level_change);
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.level_change);
+        Notify(GameLogicEventConst.towerNum_change);
         waveDecided?.Invoke(decided, result);
         createWave();
     }
@@ -396,7 +397,7 @@ public static partial class GameControl
         // Nothing takes these in a headless battle; the newest few are enough for a view.
         if (BattleEvents.built.Count >= 64) BattleEvents.built.RemoveAt(0);
         BattleEvents.built.Add(t.transform.position);
-        EventCenter.dispatchEvent(GameLogicEventConst.towerNum_change);
+        Notify(GameLogicEventConst.towerNum_change);
     }
 
     public static void AddEnemy(Enemy e) => Enemies.Add(e);
@@ -408,7 +409,7 @@ public static partial class GameControl
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
         goldEarned += amount;
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.gold_change);
     }
 
     public static void MinusGold(double value)
@@ -416,10 +417,19 @@ public static partial class GameControl
         goldSpent += Math.Min(value, gold);
         gold -= value;
         if (gold < 0) gold = 0;
-        EventCenter.dispatchEvent(GameLogicEventConst.gold_change);
+        Notify(GameLogicEventConst.gold_change);
     }
 
     public static bool hasGold(double value) => gold >= value;
+
+    /// <summary>
+    /// Tells the windows that <paramref name="eventName"/> happened in the battle. Only the player's battle
+    /// is heard: a battle beside it (on this thread or another) raises nothing the windows listen to.
+    /// </summary>
+    internal static void Notify(string eventName, object? data = null)
+    {
+        if (B.isPlayers) EventCenter.dispatchEvent(eventName, data);
+    }
 
     /// <summary>Whether a timed bonus runs now on the battle clock.</summary>
     public static bool IsStatusActive(BuffType kind)
@@ -467,21 +477,22 @@ public static partial class GameControl
     public static T CreatePrefab<T>(string name, string path) where T : class
     {
         var template = AssetBundleLoader.Load<Template>(null, path);
-        var go = !B.drawn && typeof(T) == typeof(Enemy) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
+        var go = !B.drawn && (typeof(T) == typeof(Enemy) || typeof(T) == typeof(Tower)) ? template.InstantiateWithout(ViewOnlyKinds) : template.Instantiate();
         go.name = name;
         AssetBundleLoader.setReferenceGameObject(go, path);
         return go.GetComponent<T>()
                ?? throw new InvalidOperationException($"template \"{path}\" has no {typeof(T).Name} component");
     }
 
-    /// <summary>The components of a monster that only its picture uses: left out in a battle that is not drawn.</summary>
+    /// <summary>The components of a monster or a tower that only its picture uses: left out in a battle that is not drawn.</summary>
     public static readonly IReadOnlySet<string> ViewOnlyKinds =
-        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation" };
+        new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer", "HpMpBar", "Animator", "UnitAnimation", "TextMesh" };
 
     public static void showTooltip(string str)
     {
         Log.Info("tooltip: " + str);
-        if (UIManager.root is null) return;
+        // Only the player's battle speaks to the windows.
+        if (UIManager.root is null || !B.isPlayers) return;
         var window = UIManager.getUI(UIName.promptUI) ?? UIManager.openUI(UIName.promptUI);
         UIManager.setUITopShow(UIName.promptUI);
         if (window.GetComponent<GameLogic.UI.PromptUI>() is { } prompt) prompt.setTooltip(str);
@@ -492,6 +503,9 @@ public static partial class GameControl
 
     public static string getLang(string key) => Pb.getLanguage(key);
 
+    /// <summary>True for the player's battle: its sounds are heard and its events reach the windows.</summary>
+    public static bool isHeard => B.isPlayers;
+
     /// <summary>Plays a sound effect once; inside a tick it is queued and played after the frame's ticks.</summary>
     public static void playSound(string key)
     {
@@ -501,7 +515,8 @@ public static partial class GameControl
 
     internal static void PlaySoundNow(string key)
     {
-        if (AudioManager.configs is null) return;
+        // Only the player's battle is heard.
+        if (AudioManager.configs is null || !B.isPlayers) return;
         AudioManager.playEffect(key);
     }
 
@@ -513,9 +528,9 @@ public static partial class GameControl
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
     internal static bool skillDamage { get => B.skillDamage; set => B.skillDamage = value; }
 
-    internal static void RecordDamage(GameEntity e, double amount, int damageType)
+    internal static void RecordDamage(GameEntity e, double amount, int damageType, bool critical = false)
     {
-        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy));
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -556,8 +571,8 @@ public static class BattleEvents
         b.fallen.Clear();
     }
 
-    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it and whether a monster took it.</summary>
-    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster);
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it and whether it was a critical hit.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 

@@ -20,8 +20,6 @@ public class GameEntity : Behaviour
     public int _attackIntervalCounter;
     public bool _attackIsDodged;
     public int _currentState = -1;
-    public Action? _currentStateHandler;
-    public Dictionary<int, Action> _stateHandlers = new(4);
     public int attackDodgeTime = 4;
     public int attackInterval;
     public float attackRange;
@@ -93,22 +91,49 @@ public class GameEntity : Behaviour
     }
 
     /// <summary>
-    /// The entity's start: registers the state handlers (bound to this object, so overrides apply), enters
+    /// The entity's start: from now on it changes state (before, a change of state is refused), enters
     /// idle and runs <see cref="Init"/>. The battle calls it at the start of the first tick after creation.
     /// </summary>
     public void StartEntity()
     {
         if (isStarted) return;
         isStarted = true;
-        _stateHandlers[GameConst.EntityState_Idel] = idelHandler;
-        _stateHandlers[GameConst.EntityState_Walk] = walkHandler;
-        _stateHandlers[GameConst.EntityState_Attack] = attackHandler;
-        _stateHandlers[GameConst.EntityState_Dead] = deadHandler;
         SetIdel();
         Init();
     }
 
     public virtual void Init() { }
+
+    /// <summary>Back to the values a new entity has before its start (a pooled monster taken again).</summary>
+    protected void ResetEntity()
+    {
+        _attackIntervalCounter = 0;
+        _attackIsDodged = false;
+        _currentState = -1;
+        attackDodgeTime = 4;
+        attackInterval = 0;
+        attackRange = 0;
+        attackTime = 8;
+        bodySize = 0;
+        defense = 0;
+        dodge = 0;
+        findTargetRange = 0;
+        _hp = 0;
+        _mp = 0;
+        WuXingID = 1;
+        id = 0;
+        isDead = false;
+        magicDefense = 0;
+        maxAttack = maxHp = maxMp = minAttack = 0;
+        speed = 0;
+        target = null;
+        UID = "";
+        velocity = Vector3.Zero;
+        battle = Battle.Current;
+        isStarted = false;
+        buffs.Reopen();
+        skills.Reopen();
+    }
 
     /// <summary>One battle tick: buffs, skills, then the current state's handler.</summary>
     public virtual void OnFrameUpdate()
@@ -118,15 +143,22 @@ public class GameEntity : Behaviour
         if (isDead) return;
         skills.OnFrameUpdate();
         if (isDead) return;
-        _currentStateHandler?.Invoke();
+        switch (_currentState)
+        {
+            case GameConst.EntityState_Idel: idelHandler(); break;
+            case GameConst.EntityState_Walk: walkHandler(); break;
+            case GameConst.EntityState_Attack: attackHandler(); break;
+            case GameConst.EntityState_Dead: deadHandler(); break;
+        }
     }
 
+    /// <summary>Enters one of the four states (idle, walk, attack, dead) once started; false when nothing changed.</summary>
     public bool ChangeState(int state)
     {
-        if (state == _currentState) return false;
-        if (!_stateHandlers.TryGetValue(state, out var handler)) return false;
+        if (state == _currentState || !isStarted) return false;
+        if (state is not (GameConst.EntityState_Idel or GameConst.EntityState_Walk or GameConst.EntityState_Attack or GameConst.EntityState_Dead))
+            return false;
         _currentState = state;
-        _currentStateHandler = handler;
         return true;
     }
 
@@ -271,8 +303,10 @@ public class GameEntity : Behaviour
     {
         // Area damage can reach an entity that already died this tick; it dies only once.
         if (isDead) return;
+        bool critical = (damageType & GameConst.CriticalHit) != 0;
+        damageType &= ~GameConst.CriticalHit;
         double dealt = GetDamage(damage, damageType, minusDefense);
-        GameControl.RecordDamage(this, dealt, damageType);
+        GameControl.RecordDamage(this, dealt, damageType, critical);
         _hp -= dealt;
         updateHp();
         if (_hp <= 0)

@@ -42,7 +42,10 @@ public static class OfflineSettings
     internal static void ResetForTests() => CapSeconds = DefaultHours * 3600.0;
 }
 
-/// <summary>What a run of the time away did (read by the away window and the headless line).</summary>
+/// <summary>
+/// What a run of the time away did (read by the away window and the headless line). The worker that plays
+/// the run writes it; <see cref="PlayedTicks"/> and the chart may be read meanwhile, the rest once <see cref="Done"/>.
+/// </summary>
 public sealed class OfflineResult
 {
     /// <summary>Bars of the gold chart over the time to be played.</summary>
@@ -50,7 +53,7 @@ public sealed class OfflineResult
 
     public double AwaySeconds;
     public long TargetTicks;
-    public long PlayedTicks;
+    private long _playedTicks;
     public int WavesWon, WavesLost;
     public double GoldAtStart, GoldAtEnd, GoldEarned;
     public long Kills;
@@ -58,11 +61,27 @@ public sealed class OfflineResult
     /// <summary>The wave whose loss ended the run (0: none was lost).</summary>
     public int LostWave;
     public bool Stopped;
-    public bool Done;
+    private volatile bool _done;
     /// <summary>Wall seconds spent on the ticks of the run.</summary>
     public double WallSeconds;
+    /// <summary>The state hash (<see cref="Battle.StateHash"/>) of the battle that played the run, at its end.</summary>
+    public ulong EndHash;
     /// <summary>Gold earned since the run began, at the end of each played stretch of the chart (NaN: not played).</summary>
     public readonly double[] GoldChart = Enumerable.Repeat(double.NaN, ChartBars).ToArray();
+
+    /// <summary>Ticks played so far (the worker moves it on; any thread may read it).</summary>
+    public long PlayedTicks
+    {
+        get => Interlocked.Read(ref _playedTicks);
+        set => Interlocked.Exchange(ref _playedTicks, value);
+    }
+
+    /// <summary>The run ended and its result was taken into the player's battle.</summary>
+    public bool Done
+    {
+        get => _done;
+        set => _done = value;
+    }
 
     public double PlayedSeconds => PlayedTicks / 30.0;
 
@@ -88,20 +107,20 @@ public sealed class OfflineResult
 }
 
 /// <summary>
-/// Plays the time away at start by the battle's own rules, on the player's battle itself, with the player's
-/// towers, levels and bonuses: nothing is bought, nothing cast, every advert declined; the first lost wave
-/// ends it (the wave goes back one and, since nobody could answer the lost wave's offer, the towers stay), and
-/// so does a wave that waits for its start because no tower stands.
+/// Plays the time away at start by the battle's own rules, with the player's towers, levels and bonuses:
+/// nothing is bought, nothing cast, every advert declined; the first lost wave ends it (the wave goes back one
+/// and, since nobody could answer the lost wave's offer, the towers stay), and so does a wave that waits for
+/// its start because no tower stands.
 ///
-/// It runs on the main thread in slices of at most <see cref="SliceMilliseconds"/> of ticks per frame: the
-/// battle's towers, monsters and effects are scene objects and its events are heard by main-thread windows,
-/// so no worker may step it. The window stays responsive (the away window's bar moves, its Stop button ends
-/// the run and keeps what was played); frames are not held to the frame rate meanwhile. Nothing is drawn
-/// or heard of the offline ticks: the battle's camera is off and the away window covers the screen, the
-/// ticks' hits, deaths and sounds are dropped, and the HUD hears only what the rules dispatch anyway. During the run the battle clock walks through the time away from where the last
-/// run left it, so a bonus running then lasts its own time. The seed is taken from the save (unless one was
-/// given), so the same save and the same time away give the same result. Offline waves are rows of mode
-/// "offline" in the battle report.
+/// The run plays on a battle of its own, built from a copy of the player's progress record and the seed taken
+/// from the save (unless one was given), in a scene of its own on a worker thread; the same save and the same
+/// time away give the same result. Meanwhile the player's battle is held and the window keeps its frames: the
+/// away window's bar follows the worker's count of ticks, and its Stop button (or quitting) ends the run
+/// between two ticks, keeping what was played. Nothing of the run is drawn or heard, and it raises no events
+/// the windows listen to. During the run its battle clock walks through the time away from where the last run
+/// left it, so a bonus running then lasts its own time. When the run ends the main thread takes its record
+/// into the player's battle through the restore path (gold, wave, towers with their health, levels, bonuses)
+/// with the battle clock and the ticks played. Offline waves are rows of mode "offline" in the battle report.
 /// </summary>
 public static class OfflineProgress
 {
@@ -110,35 +129,38 @@ public static class OfflineProgress
     /// <summary>Less time away than this is not played.</summary>
     public const double MinimumAwaySeconds = 60;
 
-    /// <summary>Wall time of ticks per frame.</summary>
-    public static double SliceMilliseconds = 20;
+    /// <summary>Ticks the worker plays between two looks at the Stop button and two updates of the bar.</summary>
+    public const int TicksPerStep = 32;
 
     /// <summary>Where the headless line goes once a run ends (the autoplay and the simulation set it); null: the log only.</summary>
     public static TextWriter? Output;
 
-    /// <summary>Called once a run ended (stopped, lost or played out).</summary>
+    /// <summary>Called on the main thread once a run ended (stopped, lost or played out) and was taken into the player's battle.</summary>
     public static event Action<OfflineResult>? Finished;
 
     private static OfflineResult? _run;
-    private static Battle? _battle;
-    private static IBattleDialogs? _dialogs;
-    private static Action? _beforeTick;
-    private static Action<int, int>? _waveDecided;
-    private static string _mode = BattleReport.Window;
+    private static Battle? _away;
+    private static Thread? _worker;
+    private static Exception? _failure;
+    private static volatile bool _stopRequested;
+    private static volatile bool _workerEnded;
     private static long _clockBase, _clockNow;
     private static float _realAtBegin;
+    private static int _frameAtBegin;
     private static bool _lost;
-    private static readonly Action<int, int> _onWave = OnWaveDecided;
+    private static double _goldEarnedAtBegin;
+    private static Camera? _camera;
+    private static bool _fileDebug;
 
     /// <summary>The run now playing, or the last one of this process (null: none).</summary>
     public static OfflineResult? Last => _run;
 
-    /// <summary>True while the time away is being played.</summary>
+    /// <summary>True while the time away is being played (or its result not yet taken).</summary>
     public static bool Running => _run is { Done: false };
 
     /// <summary>
     /// Starts the player's battle (<see cref="GameControl.Start"/>) and, when the trusted time away is over
-    /// a minute and offline play is on, the run of the time away, which the following frames play.
+    /// a minute and offline play is on, the run of the time away on a worker.
     /// </summary>
     public static void StartBattle()
     {
@@ -152,13 +174,17 @@ public static class OfflineProgress
         }
         var pro = GameControl.Pb.GamePro!;
         GameControl.Seed ??= SeedOf(pro);
-        _dialogs = GameControl.Dialogs;
-        _beforeTick = GameControl.beforeTick;
-        _waveDecided = GameControl.waveDecided;
+        // The start's advert offer is declined now and made again once the run ended.
+        var dialogs = GameControl.Dialogs;
         GameControl.Dialogs = new OfflineDialogs();
-        GameControl.beforeTick = null;
-        GameControl.waveDecided = _onWave;
-        GameControl.Start();
+        try
+        {
+            GameControl.Start();
+        }
+        finally
+        {
+            GameControl.Dialogs = dialogs;
+        }
         Begin(away);
     }
 
@@ -183,8 +209,7 @@ public static class OfflineProgress
 
     private static void Begin(double away)
     {
-        _battle = Battle.Current;
-        _lost = false;
+        var player = Battle.Current;
         var run = new OfflineResult
         {
             AwaySeconds = away,
@@ -193,103 +218,122 @@ public static class OfflineProgress
             GoldAtEnd = GameControl.gold,
             HighestWave = GameControl.Wave,
         };
-        run.GoldEarned = 0;
         _run = run;
-        _mode = BattleReport.Mode;
-        BattleReport.Mode = BattleReport.Offline;
-        // The battle clock walks through the time away from where the last run left it.
+        _lost = false;
+        _stopRequested = false;
+        _workerEnded = false;
+        _failure = null;
+        // The battle clock walks through the time away from where the last run left it: from the last run's
+        // own battle time (the start's clock less the time away), however long the start took.
         _clockNow = GameControl.ServerTime;
-        // From the last run's own battle time (the start's clock less the time away), however long the start took.
-        _clockBase = _battle.serverTime - (long)away;
+        _clockBase = player.serverTime - (long)away;
         _realAtBegin = Time.realtimeSinceStartup;
-        _goldEarnedAtBegin = GameControl.goldEarned;
-        // Nothing of the battle is drawn while it plays, and frames follow each other without waiting.
+        _frameAtBegin = Time.frameCount;
+        // The player's battle waits for the result.
+        GameControl.Pause();
+
+        var away_ = new Battle(GameControl.Pb, GameControl.Pb.GamePro!.Clone(), GameControl.battleSeed, player.Clock)
+        {
+            Dialogs = new OfflineDialogs(),
+            drawn = false,
+            reportMode = BattleReport.Offline,
+            waveDecided = OnWaveDecided,
+            // The start reads the clock the player's start read.
+            serverTime = _clockNow,
+            startTime = _realAtBegin,
+        };
+        _away = away_;
+        _goldEarnedAtBegin = 0;
+        // Nothing of the battle is drawn while the away window covers it.
         _camera = Camera.main;
         if (_camera is not null) _camera.enabled = false;
-        _frameRate = Application.targetFrameRate;
-        Application.targetFrameRate = 0;
         // Nor are the ticks' diagnostic lines written: hours of them would only slow the run and flood the log.
         _fileDebug = Log.FileDebug;
         Log.FileDebug = false;
         Log.Info($"offline: {away.ToString("0", CultureInfo.InvariantCulture)} s away; playing {run.TargetSeconds.ToString("0", CultureInfo.InvariantCulture)} s (seed {GameControl.battleSeed})");
+        _worker = new Thread(() => Work(away_, run)) { IsBackground = true, Name = "time away" };
+        _worker.Start();
         if (UIManager.root is not null) UI.AwayUI.Open();
     }
 
-    private static double _goldEarnedAtBegin;
-    private static Camera? _camera;
-    private static int _frameRate;
-    private static bool _fileDebug;
+    /// <summary>The worker: starts the run's battle and plays it to its end or to the Stop button.</summary>
+    private static void Work(Battle battle, OfflineResult run)
+    {
+        var watch = Stopwatch.StartNew();
+        var was = battle.Enter();
+        try
+        {
+            battle.StartBeside();
+            run.GoldAtStart = run.GoldAtEnd = battle.gold;
+            _goldEarnedAtBegin = battle.goldEarned;
+            long perBar = run.TicksPerBar;
+            long played = 0;
+            while (played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested)
+            {
+                // A wave that waits for its start (no tower stands) has nothing to play.
+                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart; i++)
+                {
+                    GameControl.ServerTime = _clockBase + played / 30;
+                    GameControl.Tick();
+                    played++;
+                    if (played % perBar == 0 || played == run.TargetTicks)
+                        run.GoldChart[run.BarOf(played)] = GameControl.goldEarned - _goldEarnedAtBegin;
+                }
+                // What the ticks did for the eyes and ears is dropped.
+                BattleEvents.Clear();
+                run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
+                run.PlayedTicks = played;
+            }
+            run.Kills += GameControl.waveKills;
+            run.GoldAtEnd = GameControl.gold;
+            run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
+            // The stretch of the chart the run ended in shows where it ended.
+            if (played > 0) run.GoldChart[run.BarOf(played)] = run.GoldEarned;
+            run.EndHash = battle.StateHash();
+            // The battle's record now holds where the run ended (its gold, wave, towers, levels and bonuses).
+            GameControl.saveGameProgress();
+        }
+        catch (Exception e)
+        {
+            _failure = e;
+        }
+        finally
+        {
+            Battle.Leave(was);
+            run.WallSeconds = watch.Elapsed.TotalSeconds;
+            _workerEnded = true;
+        }
+    }
 
-    /// <summary>One frame's slice of the run; false when no run plays (the frame then steps the battle as usual).</summary>
+    /// <summary>
+    /// Once per frame on the main thread: false when no run plays (the frame then steps the player's battle as
+    /// usual); while one plays, true, and the run's result is taken in once the worker ended.
+    /// </summary>
     public static bool Update()
     {
         if (!Running) return false;
-        Play(SliceMilliseconds);
+        if (_workerEnded) Finish(stopped: false);
         return true;
     }
 
-    /// <summary>Plays ticks of the run for at most <paramref name="milliseconds"/> of wall time (or to its end).</summary>
-    public static void Play(double milliseconds)
-    {
-        if (_run is not { Done: false } run || _battle is not { } battle) return;
-        var was = battle.Enter();
-        var watch = Stopwatch.StartNew();
-        try
-        {
-            long perBar = run.TicksPerBar;
-            while (true)
-            {
-                // A wave that waits for its start (no tower stands) has nothing to play.
-                for (int i = 0; i < 32 && run.PlayedTicks < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart; i++)
-                {
-                    GameControl.ServerTime = _clockBase + run.PlayedTicks / 30;
-                    GameControl.Tick();
-                    run.PlayedTicks++;
-                    if (run.PlayedTicks % perBar == 0 || run.PlayedTicks == run.TargetTicks)
-                        run.GoldChart[run.BarOf(run.PlayedTicks)] = GameControl.goldEarned - _goldEarnedAtBegin;
-                }
-                // What the offline ticks did for the eyes and ears is dropped.
-                BattleEvents.Clear();
-                run.GoldAtEnd = GameControl.gold;
-                run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
-                if (run.PlayedTicks >= run.TargetTicks || _lost || GameControl.IsWaitingForStart)
-                {
-                    run.WallSeconds += watch.Elapsed.TotalSeconds;
-                    watch.Reset();
-                    Finish(stopped: false);
-                    return;
-                }
-                if (watch.Elapsed.TotalMilliseconds >= milliseconds) return;
-            }
-        }
-        finally
-        {
-            run.WallSeconds += watch.Elapsed.TotalSeconds;
-            Battle.Leave(was);
-        }
-    }
-
-    /// <summary>Plays the whole run now (headless starts, tests).</summary>
+    /// <summary>Waits for the whole run and takes its result in (headless starts, tests).</summary>
     public static void PlayToEnd()
     {
-        while (Running) Play(1000);
+        if (!Running) return;
+        Finish(stopped: false);
     }
 
-    /// <summary>The Stop button (and quitting): ends the run, keeping what was played.</summary>
+    /// <summary>The Stop button (and quitting): ends the run between two ticks, keeping what was played.</summary>
     public static void Stop(bool quitting = false)
     {
-        if (!Running || _battle is not { } battle) return;
-        var was = battle.Enter();
-        try
-        {
-            Finish(stopped: true, quitting);
-        }
-        finally
-        {
-            Battle.Leave(was);
-        }
+        if (!Running) return;
+        bool ended = _workerEnded;
+        _stopRequested = true;
+        _worker?.Join();
+        Finish(stopped: !ended, quitting);
     }
 
+    /// <summary>A decided wave of the run (on the worker, the run's battle current).</summary>
     private static void OnWaveDecided(int wave, int result)
     {
         if (_run is not { } run) return;
@@ -304,35 +348,46 @@ public static class OfflineProgress
         run.HighestWave = Math.Max(run.HighestWave, GameControl.Wave);
     }
 
+    /// <summary>On the main thread, the worker ended: the run's record becomes the player's battle.</summary>
     private static void Finish(bool stopped, bool quitting = false)
     {
         var run = _run!;
+        var away = _away!;
         run.Stopped = stopped;
-        run.Done = true;
-        run.Kills += GameControl.waveKills;
-        run.GoldAtEnd = GameControl.gold;
-        run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
-        // The stretch of the chart the run ended in shows where it ended.
-        if (run.PlayedTicks > 0) run.GoldChart[run.BarOf(run.PlayedTicks)] = run.GoldEarned;
+        _worker?.Join();
+        _worker = null;
+        _away = null;
+        // The window's frames while the worker played, and the main thread's cost of taking the result in.
+        float windowSeconds = Time.realtimeSinceStartup - _realAtBegin;
+        int frames = Time.frameCount - _frameAtBegin;
+        long adoptStarted = Stopwatch.GetTimestamp();
+        if (_failure is { } failure)
+        {
+            // The player's battle stays as it was started: nothing of the run is taken.
+            Log.Error("offline: the time away could not be played; nothing of it is kept: ", failure);
+            run.PlayedTicks = 0;
+            run.WavesWon = run.WavesLost = 0;
+            run.Kills = 0;
+            run.GoldEarned = 0;
+        }
+        else Adopt(away);
+        away.Discard();
+        double adoptMs = Stopwatch.GetElapsedTime(adoptStarted).TotalMilliseconds;
         BattleEvents.Clear();
         GameControl.ServerTime = _clockNow + (long)(Time.realtimeSinceStartup - _realAtBegin);
-        GameControl.Dialogs = _dialogs ?? GameControl.Dialogs;
-        GameControl.beforeTick = _beforeTick;
-        GameControl.waveDecided = _waveDecided;
-        _dialogs = null;
-        _beforeTick = null;
-        _waveDecided = null;
-        BattleReport.Mode = _mode;
+        run.Done = true;
         if (_camera is not null && Engine.Object.IsAlive(_camera)) _camera.enabled = true;
         _camera = null;
-        Application.targetFrameRate = _frameRate;
         Log.FileDebug = _fileDebug;
         // The lost wave's offer was never made: its pause ends with the run, the towers stay.
         GameControl.UnPause();
         GameControl.saveGameProgress();
         string line = run.Line;
         Log.Info(line + (stopped ? " (stopped)" : _lost ? " (a wave was lost)" : "") + " wall_s=" + run.WallSeconds.ToString("0.00", CultureInfo.InvariantCulture) +
-                 " speed=" + (run.WallSeconds > 0 ? run.PlayedSeconds / run.WallSeconds : 0).ToString("0", CultureInfo.InvariantCulture));
+                 " speed=" + (run.WallSeconds > 0 ? run.PlayedSeconds / run.WallSeconds : 0).ToString("0", CultureInfo.InvariantCulture) +
+                 " window_frames=" + frames.ToString(CultureInfo.InvariantCulture) +
+                 " window_fps=" + (windowSeconds > 0 ? frames / windowSeconds : 0).ToString("0", CultureInfo.InvariantCulture) +
+                 " adopt_ms=" + adoptMs.ToString("0.0", CultureInfo.InvariantCulture));
         Output?.WriteLine(line);
         Output?.Flush();
         // The start's advert offer, which the run declined, is the player's to answer now (not when quitting).
@@ -340,17 +395,34 @@ public static class OfflineProgress
         Finished?.Invoke(run);
     }
 
+    /// <summary>Takes the run's end into the player's battle: its record through the restore path, the towers' health, the ticks.</summary>
+    private static void Adopt(Battle away)
+    {
+        var health = new double[away.Towers.Count];
+        for (int i = 0; i < health.Length; i++) health[i] = away.Towers[i].hp;
+        GameControl.battleTicks = away.battleTicks;
+        GameControl.goldEarned += _run!.GoldEarned;
+        GameControl.replaceProgress(away.record!);
+        // The restore keeps the record's towers in its order, so each takes the health its twin ended with.
+        var towers = GameControl.Towers;
+        if (towers.Count == health.Length)
+            for (int i = 0; i < towers.Count; i++) towers[i].keepHealth(health[i]);
+    }
+
     internal static void ResetForTests()
     {
+        if (_worker is { } w)
+        {
+            _stopRequested = true;
+            w.Join();
+        }
+        _worker = null;
+        _away = null;
         _run = null;
-        _battle = null;
-        _dialogs = null;
-        _beforeTick = null;
-        _waveDecided = null;
         _camera = null;
+        _failure = null;
         Output = null;
         Finished = null;
-        SliceMilliseconds = 20;
     }
 
     /// <summary>The dialogs while the time away plays: every advert declined, the lost wave's offer not made (the towers stay).</summary>

@@ -17,6 +17,11 @@ public static partial class GameConst
     public const int E_DAMAGE = 2;
     /// <summary>Damage that no defence reduces.</summary>
     public const int Holy_DAMAGE = 3;
+    /// <summary>
+    /// Added to a kind of damage when the hit was critical, so the mark travels with the projectile to where
+    /// the hit lands; the damage intake takes it off before the defence is applied.
+    /// </summary>
+    public const int CriticalHit = 0x100;
 
     /// <summary>Battle frames per second; configured seconds times this give frames.</summary>
     public const float FrameRate = 30.0f;

@@ -3,7 +3,6 @@ using System.Numerics;
 using ConfigProtobuf;
 using Engine;
 using GameLib.Data;
-using GameLib.Events;
 using GameLogic.Control;
 
 namespace GameLogic.Data;
@@ -38,13 +37,21 @@ public static partial class GameGlobalData
     public static void SetStatus(BuffType kind, float value)
     {
         _allBuffStatusDic[(int)kind] = value;
-        EventCenter.dispatchEvent(GameLogicEventConst.status_change, kind);
+        StatusChanged(kind);
     }
 
     public static void AddStatus(BuffType kind, float value)
     {
         _allBuffStatusDic[(int)kind] = _allBuffStatusDic.GetValueOrDefault((int)kind) + value;
-        EventCenter.dispatchEvent(GameLogicEventConst.status_change, kind);
+        StatusChanged(kind);
+    }
+
+    /// <summary>The battle's own towers recompute first, then the windows hear of it (the player's battle only).</summary>
+    private static void StatusChanged(BuffType kind)
+    {
+        var towers = GameControl.Towers;
+        for (int i = 0; i < towers.Count; i++) towers[i].statusChanged((int)kind);
+        GameControl.Notify(GameLogicEventConst.status_change, kind);
     }
 
     public static long GetStatusTime(BuffType kind) => GetStatusTime((int)kind);
@@ -81,7 +88,7 @@ public static partial class GameGlobalData
     public static void upgradeTowerMaxLvOne(int id)
     {
         towerCurrentLvs[id] = towerCurrentLvs.GetValueOrDefault(id, 1) + 1;
-        EventCenter.dispatchEvent(GameLogicEventConst.towerMaxLevel_change, id);
+        GameControl.Notify(GameLogicEventConst.towerMaxLevel_change, id);
     }
 
     public static int getSkillLv(int id)
@@ -105,7 +112,8 @@ public static partial class GameGlobalData
     public static void addTechnologyLv(int id, int lv)
     {
         technologys[id] = lv;
-        EventCenter.dispatchEvent(GameLogicEventConst.technology_change, id);
+        GameControl.castle?.technologyChanged(id);
+        GameControl.Notify(GameLogicEventConst.technology_change, id);
     }
 
     /// <summary>Once per battle frame: advances the cooldown of every cached player-cast skill.</summary>

@@ -32,5 +32,9 @@ public static class Projectiles
         EffectAddHp.Launch(path, healed, healer, amount);
 
     /// <summary>The coin that rises from a dying monster (decoration only).</summary>
-    public static void LaunchGoldCoin(string path, Vector3 from) => EffectGoldCoin.Launch(from);
+    public static void LaunchGoldCoin(string path, Vector3 from)
+    {
+        // Nobody sees the coins of a battle that is not drawn.
+        if (Battle.Current.drawn) EffectGoldCoin.Launch(from);
+    }
 }

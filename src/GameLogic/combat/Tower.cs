@@ -4,7 +4,6 @@ using ConfigProtobuf;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using GameLib.Events;
 using GameLogic.Data;
 using GameLogic.Map;
 using SaveDataProtobuf;
@@ -33,10 +32,18 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Id of the tower's blocked box in the navigation world (0 until placed).</summary>
     public int navBoxId;
 
-    private Action<string, object?>? _statusListener;
+    private bool _hearsStatus;
 
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
+
+    private double _keptHealth = double.NaN;
+
+    /// <summary>
+    /// A restored tower takes <paramref name="health"/> (at most its full health) when the battle starts it,
+    /// instead of full health: the time away hands on how its towers ended.
+    /// </summary>
+    public void keepHealth(double health) => _keptHealth = health;
 
     public TowerSD ToTowerSD() => new() { Uid = UID ?? "", Id = id, Lv = level, X = mapX, Y = mapY };
 
@@ -56,10 +63,14 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         speed = 0;
         isDead = false;
         updateAttr();
+        if (!double.IsNaN(_keptHealth))
+        {
+            hp = Math.Min(_keptHealth, maxHp);
+            _keptHealth = double.NaN;
+        }
         updateSkill();
         SetIdel();
-        _statusListener ??= statusChangeFun;
-        EventCenter.addListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = true;
     }
 
     /// <summary>Recomputes every statistic (and so refills health and mana).</summary>
@@ -104,13 +115,13 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
         }
     }
 
-    /// <summary>A change of a tower statistic status (kinds 3 to 9) recomputes the statistics.</summary>
-    public void statusChangeFun(string eventName, object? payload)
+    /// <summary>
+    /// A change of a tower statistic status (kinds 3 to 9) of this tower's battle recomputes the statistics
+    /// (once the tower started). The battle tells its own towers directly.
+    /// </summary>
+    internal void statusChanged(int kind)
     {
-        // The event reaches the towers of every battle; only the battle whose status changed is current.
-        if (payload is null || battle != Battle.Current) return;
-        int kind = Convert.ToInt32(payload, CultureInfo.InvariantCulture);
-        if (kind >= 3 && kind <= 9) updateAttr();
+        if (_hearsStatus && kind >= 3 && kind <= 9) updateAttr();
     }
 
     /// <summary>Towers measure reach in the ground plane, so they reach the airships flying above it.</summary>
@@ -133,8 +144,8 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
 
     public override void AttackTarget()
     {
-        double damage = RollDamage(this, target!, WuXingID);
-        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        double damage = RollDamage(this, target!, WuXingID, out bool critical);
+        createAttackEffect(damage, GameConst.P_DAMAGE | (critical ? GameConst.CriticalHit : 0), this, target!);
         PlayAttackSound();
     }
 
@@ -142,12 +153,16 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// One hit of a tower or small beam: the rolled attack, the critical bonus, the double-damage bonus and
     /// the element relation; 0 when this cycle's hit was dodged.
     /// </summary>
-    public static double RollDamage(GameEntity attacker, GameEntity target, int element)
+    public static double RollDamage(GameEntity attacker, GameEntity target, int element) => RollDamage(attacker, target, element, out _);
+
+    /// <summary>As above; <paramref name="critical"/> says whether the critical bonus was added.</summary>
+    public static double RollDamage(GameEntity attacker, GameEntity target, int element, out bool critical)
     {
         double a = attacker.GetAttack();
         double d = a;
         float c = GameGlobalData.GetStatus(BuffType.CritDamage);
-        if (c > 0 && GameControl.random.Value <= 0.3f) d = a + a * c;
+        critical = c > 0 && GameControl.random.Value <= 0.3f;
+        if (critical) d = a + a * c;
         if (GameControl.IsStatusActive(BuffType.DoubleDamageDuration)) d += 2 * a;
         int r = GetWuXingRelation(element, target.WuXingID);
         d += a * (r * 0.25f);
@@ -178,7 +193,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         base.OnDestroy();
         _towerSd = null;
-        if (_statusListener is not null) EventCenter.removeListener(GameLogicEventConst.status_change, _statusListener);
+        _hearsStatus = false;
     }
 
     // The bar is only drawn: a battle nobody sees leaves it (and its transforms) alone.
@@ -236,7 +251,7 @@ public class WizardTower : Tower
     public const string PoisonPath = "assets/gamelogic/res/prefab/effect/duyao.prefab";
 
     public override void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
-        Projectiles.LaunchPoison(PoisonPath, attacker, target, damage, GameConst.M_DAMAGE);
+        Projectiles.LaunchPoison(PoisonPath, attacker, target, damage, GameConst.M_DAMAGE | (damageType & GameConst.CriticalHit));
 }
 
 /// <summary>The beam tower: a beam of its own and up to four small beams that open with its level.</summary>
@@ -332,11 +347,11 @@ public class BeamSmall : GameEntity
 
     public override void AttackTarget()
     {
-        double damage = Tower.RollDamage(this, target!, t!.WuXingID);
-        createAttackEffect(damage, GameConst.P_DAMAGE, this, target!);
+        double damage = Tower.RollDamage(this, target!, t!.WuXingID, out bool critical);
+        createAttackEffect(damage, GameConst.P_DAMAGE | (critical ? GameConst.CriticalHit : 0), this, target!);
         PlayAttackSound();
     }
 
     public void createAttackEffect(double damage, int damageType, GameEntity attacker, GameEntity target) =>
-        Projectiles.LaunchBeam(BeamTower.BeamPath, attacker, target, damage, GameConst.P_DAMAGE);
+        Projectiles.LaunchBeam(BeamTower.BeamPath, attacker, target, damage, damageType);
 }

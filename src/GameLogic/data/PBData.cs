@@ -82,7 +82,7 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
 
     public LanguageConfig getLanguageConfig(string key) => find(loaded().Languages, key, "text");
 
-    /// <summary>The text for <paramref name="key"/> in the language <see cref="DataManager.langKey"/> names right now.</summary>
+    /// <summary>The text for <paramref name="key"/> in the language <see cref="DataManager.langKey"/> names right now, with the bound keys named in it.</summary>
     public string getLanguage(string key)
     {
         LanguageConfig entry = getLanguageConfig(key);
@@ -96,7 +96,7 @@ public class PBData : IBaseData, IAudioConfig, IUIPathConfig, ILanguageConfig
         int index = (int)language;
         if (index >= entry.Languages.Count)
             throw new KeyNotFoundException($"text \"{key}\" has no {code} translation");
-        return entry.Languages[index];
+        return GameLogic.Control.KeyBindings.Fill(entry.Languages[index]);
     }
 
     public MonsterConfig getMonsterConfig(int id) => find(loaded().Monsters, id, "monster");

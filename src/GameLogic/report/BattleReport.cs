@@ -70,13 +70,15 @@ public static class BattleReport
         DateTime local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), _clock.LocalZone);
         return new WaveRow(UnixSeconds(utc), local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), wave,
             result == GameConst.RESULT_SUCCESS, GameControl.waveStartGold, GameControl.gold, GameControl.waveKills,
-            GameControl.Towers.Count, (GameControl.battleTicks - GameControl.waveStartTicks) / 30.0, Mode);
+            GameControl.Towers.Count, (GameControl.battleTicks - GameControl.waveStartTicks) / 30.0, Battle.Current.reportMode ?? Mode);
     }
 
     private static void OnWaveDecided(int wave, int result)
     {
-        // Battles run beside the player's (tests, tools) are not the player's waves.
-        if (_writer is not { } w || !Battle.Current.isPlayers) return;
+        // Battles run beside the player's (tests, tools) are not the player's waves, unless they play the
+        // player's time away (which names its mode). The writer takes rows from any thread.
+        var b = Battle.Current;
+        if (_writer is not { } w || (!b.isPlayers && b.reportMode is null)) return;
         w.Post(RowNow(wave, result));
     }
 

@@ -12,7 +12,10 @@ namespace GameLogic.UI;
 public static class ElementSigns
 {
     /// <summary>The sign of element <paramref name="element"/> (1 metal … 5 earth) in the atlas for <paramref name="kind"/>.</summary>
-    public static string SpriteName(int element, PaletteKind kind) => "wuxing" + element.ToString(System.Globalization.CultureInfo.InvariantCulture) + kind switch
+    public static string SpriteName(int element, PaletteKind kind) => "wuxing" + element.ToString(System.Globalization.CultureInfo.InvariantCulture) + Suffix(kind);
+
+    /// <summary>What the names of pictures painted in <paramref name="kind"/>'s element colours end with.</summary>
+    public static string Suffix(PaletteKind kind) => kind switch
     {
         PaletteKind.Protanopia or PaletteKind.Deuteranopia => "_safe",
         PaletteKind.Tritanopia => "_tritan",
@@ -29,5 +32,25 @@ public static class ElementSigns
         if (image is null || ElementOf(image.sprite) is not (> 0 and var e)) return;
         string want = SpriteName(e, ColourPalette.Kind);
         if (image.sprite!.name != want) image.sprite = UIAtlases.Load(image.gameObject, UIAtlases.uiAtlas).Get(want);
+    }
+}
+
+/// <summary>
+/// The tower icons in the element colours of the chosen palette: each tower stands on its element's disc,
+/// painted once per palette in the tower atlas ("1001", "1001_safe", "1001_tritan").
+/// </summary>
+public static class TowerIcons
+{
+    public static string SpriteName(int tower, PaletteKind kind) => tower.ToString(System.Globalization.CultureInfo.InvariantCulture) + ElementSigns.Suffix(kind);
+
+    /// <summary>
+    /// Shows <paramref name="tower"/>'s icon on <paramref name="image"/> in the palette in use, unless
+    /// <paramref name="painted"/> says it already shows it; cheap enough to call every frame.
+    /// </summary>
+    public static void Paint(Engine.UI.Image? image, GameLib.Assets.TextureAtals atlas, int tower, ref PaletteKind? painted)
+    {
+        if (image is null || painted == ColourPalette.Kind) return;
+        painted = ColourPalette.Kind;
+        image.sprite = atlas.Get(SpriteName(tower, ColourPalette.Kind));
     }
 }

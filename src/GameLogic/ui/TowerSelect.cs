@@ -102,7 +102,7 @@ public sealed class TowerSelectPanel : Behaviour
             foreach (var s in t.skills.list) names.Add(GameControl.getLang("skillName_" + s.info.Id.ToString(inv)));
             skillsText.text = GameControl.getLang("sel_skills") + "  " + (names.Count > 0 ? string.Join(", ", names) : "–");
         }
-        if (upgradeText is not null) upgradeText.text = GameControl.getLang("towerUI_label2") + "  (U)";
+        if (upgradeText is not null) upgradeText.text = GameControl.getLang("towerUI_label2") + "  (" + KeyBindings.Label(KeyBindings.Key("upgrade")) + ")";
     }
 
     internal static void ResetForTests() => _current = null;

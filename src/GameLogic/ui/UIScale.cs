@@ -54,25 +54,30 @@ namespace GameLogic.Control
 namespace GameLogic.UI
 {
     /// <summary>
-    /// Keeps the HUD as large as the window has room for: its panels line the window's edges and need a
-    /// canvas of at least <see cref="MinimumSize"/> units, so at a UI scale that leaves less the HUD is drawn
-    /// at the largest scale that still fits, while the windows above it follow the scale in full.
+    /// Keeps the HUD as large as the window has room for: its panels line the window's edges in one of the
+    /// arrangements of <see cref="HudLayout"/>, the wide one while it fits, else the compact one, drawn at
+    /// the largest scale that still fits, while the windows above it follow the UI scale in full.
     /// </summary>
     public sealed class HudScaleLimit : Behaviour
     {
-        /// <summary>The smallest area, in canvas units, in which the HUD's panels neither overlap nor leave the window.</summary>
-        public static readonly System.Numerics.Vector2 MinimumSize = new(1200, 720);
+        /// <summary>The smallest area, in canvas units, in which the wide arrangement's panels neither overlap nor leave the window.</summary>
+        public static System.Numerics.Vector2 MinimumSize => HudLayout.Wide.MinimumSize;
+
+        /// <summary>The arrangement the panels were last moved to.</summary>
+        public HudArrangement? arrangement { get; private set; }
 
         protected override void Update() => Apply();
 
-        /// <summary>Sets the HUD's content scale for the canvas as it is now.</summary>
+        /// <summary>Sets the HUD's content scale and arrangement for the canvas as it is now.</summary>
         public void Apply()
         {
             var rt = gameObject.GetComponent<RectTransform>();
             if (rt?.canvas is not { } canvas) return;
-            var size = canvas.size;
-            float k = Math.Min(1f, Math.Min(size.X / MinimumSize.X, size.Y / MinimumSize.Y));
+            var (chosen, k) = HudLayout.For(canvas.size);
             if (k > 0) rt.contentScale = k;
+            if (chosen == arrangement) return;
+            arrangement = chosen;
+            HudLayout.Arrange(transform, chosen);
         }
     }
 }

@@ -11,7 +11,11 @@ public sealed class BattleCameraTests : IDisposable
 {
     public BattleCameraTests() => EngineLoop.ResetAll();
 
-    public void Dispose() => EngineLoop.ResetAll();
+    public void Dispose()
+    {
+        GameLogic.Control.UIScale.percent = 100;
+        EngineLoop.ResetAll();
+    }
 
     private static Camera FramedCamera(int width, int height)
     {
@@ -41,15 +45,21 @@ public sealed class BattleCameraTests : IDisposable
 
     // The player must see every gate and the monsters coming out of it: nothing of the field may sit
     // under a HUD panel or beyond the window, at the usual sizes and when the window is made narrow or wide.
+    // At a large UI scale the HUD takes more of the window, in its compact arrangement, and the field
+    // is framed smaller beside it, still whole and not much smaller.
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1080)]
-    [InlineData(1280, 1024)]
-    public void The_whole_field_shows_between_the_hud_panels(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(1920, 1080, 100)]
+    [InlineData(800, 600, 100)]
+    [InlineData(1024, 768, 100)]
+    [InlineData(2560, 1080, 100)]
+    [InlineData(1280, 1024, 100)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(800, 600, 200)]
+    public void The_whole_field_shows_between_the_hud_panels(int width, int height, int percent)
     {
+        GameLogic.Control.UIScale.percent = percent;
         var cam = FramedCamera(width, height);
         var hud = BattleCamera.HudRects(width, height);
         float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
@@ -63,7 +73,7 @@ public sealed class BattleCameraTests : IDisposable
         }
         // Not merely inside: as large as the room allows, so the tiles stay easy to hit. Between the top
         // and the bottom panels there are about 500 of the reference's 720 units.
-        float unit = MathF.Min(width / 1280f, height / 720f);
+        float unit = MathF.Min(width / 1280f, height / 720f) * (percent > 100 ? 0.8f : 1f);
         Assert.True(bottom - top > 380 * unit, $"the tiles span only {bottom - top} pixels in height");
         Assert.True(right - left > 500 * unit, $"the tiles span only {right - left} pixels in width");
     }

@@ -1,4 +1,5 @@
 using Engine;
+using GameLogic.Control;
 using GameLogic.Map;
 
 namespace GameLogic.Tests.battle;
@@ -49,5 +50,33 @@ public sealed class BattleLookTests
         // The picture is laid out as the ground plane is seen from above: its left column is at +x.
         var picture = GroundPainter.Paint(64, GroundPainter.BoardHalf);
         Assert.Equal(GroundPainter.At(10f - 10f / 64, 10f - 10f / 64), picture.GetPixel(0, 0));
+    }
+
+    // A critical hit's number reads at a glance: larger than a skill's, with a "!", in the palette's own
+    // critical colour (never the plain hit's), and a skill's damage keeps the skill's look.
+    [Theory]
+    [InlineData(PaletteKind.Off)]
+    [InlineData(PaletteKind.Protanopia)]
+    [InlineData(PaletteKind.Tritanopia)]
+    public void Critical_hits_read_larger_and_apart_in_every_palette(PaletteKind palette)
+    {
+        ColourPalette.Kind = palette;
+        try
+        {
+            var p = ColourPalette.Current;
+            var at = System.Numerics.Vector3.Zero;
+            var plain = BattleFeedback.Number(new BattleEvents.Damage(at, 120.4f, GameLogic.Data.GameConst.P_DAMAGE, false, true));
+            var crit = BattleFeedback.Number(new BattleEvents.Damage(at, 240.6f, GameLogic.Data.GameConst.P_DAMAGE, false, true, true));
+            var skill = BattleFeedback.Number(new BattleEvents.Damage(at, 300f, GameLogic.Data.GameConst.M_DAMAGE, true, true));
+            Assert.Equal(("120", p.Physical), (plain.Text, plain.Colour));
+            Assert.Equal(("241!", p.Critical), (crit.Text, crit.Colour));
+            Assert.Equal(("300", p.Skill), (skill.Text, skill.Colour));
+            Assert.True(crit.Size > skill.Size && skill.Size > plain.Size, $"sizes {plain.Size}, {skill.Size}, {crit.Size}");
+            Assert.NotEqual(p.Physical, p.Critical);
+        }
+        finally
+        {
+            ColourPalette.Kind = PaletteKind.Off;
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace GameLogic.Map;
 /// <summary>
 /// What the player sees of the ticks' events, drawn from fixed pools so a long battle allocates nothing new:
 /// floating damage numbers over monsters (coloured by the kind of damage, a skill's larger and in its own
-/// colour), a burst of sparks where a monster dies with "+gold" beside its coin, a puff of dust where a
+/// colour, a critical hit's largest with a "!"), a burst of sparks where a monster dies with "+gold" beside its coin, a puff of dust where a
 /// tower is built and a golden one where its kind is upgraded, rubble and dust where one falls. Reads <see cref="BattleEvents"/> and writes only
 /// <see cref="WorldMarks"/> and its own rubble pieces.
 /// </summary>
@@ -32,6 +32,10 @@ public sealed class BattleFeedback
     public static Color Elemental => ColourPalette.Current.Elemental;
     public static Color Holy => ColourPalette.Current.Holy;
     public static Color SkillHit => ColourPalette.Current.Skill;
+    public static Color CriticalHit => ColourPalette.Current.Critical;
+
+    /// <summary>Heights of the numbers in pixels of a 720-pixel window: a plain hit, a skill's, a critical hit's.</summary>
+    public const float HitSize = 18f, SkillSize = 26f, CriticalSize = 30f;
     public static readonly Color GoldText = new(1f, 0.84f, 0.25f);
 
     private struct Floater
@@ -136,15 +140,9 @@ public sealed class BattleFeedback
                 var d = damages[i];
                 if (!d.OnMonster || d.Amount < 0.5f) continue;
                 shown++;
-                var colour = d.Skill ? SkillHit : d.DamageType switch
-                {
-                    GameConst.M_DAMAGE => Magic,
-                    GameConst.E_DAMAGE => Elemental,
-                    GameConst.Holy_DAMAGE => Holy,
-                    _ => Physical,
-                };
+                var (text, size, colour, life) = Number(d);
                 var jitter = new Vector3(Random() - 0.5f, 0, Random() - 0.5f) * 0.4f;
-                Float(d.Position + new Vector3(0, 1.0f, 0) + jitter, LibUtil.ShowDoubleInShortString(Math.Round(d.Amount)), d.Skill ? 26f : 18f, colour, 0.9f, 0.8f);
+                Float(d.Position + new Vector3(0, 1.0f, 0) + jitter, text, size, colour, life, 0.8f);
             }
         }
         var deaths = BattleEvents.deaths;
@@ -155,6 +153,25 @@ public sealed class BattleFeedback
                 Float(coins[i].Position + new Vector3(-0.45f, 0.9f, 0), "+" + LibUtil.ShowDoubleInShortString(coins[i].Gold), 17f, GoldText, 1.2f, 0.9f);
         var fallen = BattleEvents.fallen;
         for (int i = 0; i < fallen.Count; i++) Rubble(fallen[i]);
+    }
+
+    /// <summary>
+    /// How a hit's number reads: a skill's larger in the skill colour, a critical hit's largest, in the
+    /// palette's critical colour with a "!" and a little longer on screen, others by the kind of damage.
+    /// </summary>
+    internal static (string Text, float Size, Color Colour, float Life) Number(in BattleEvents.Damage d)
+    {
+        string amount = LibUtil.ShowDoubleInShortString(Math.Round(d.Amount));
+        if (d.Critical && !d.Skill) return (amount + "!", CriticalSize, CriticalHit, 1.1f);
+        if (d.Skill) return (amount, SkillSize, SkillHit, 0.9f);
+        var colour = d.DamageType switch
+        {
+            GameConst.M_DAMAGE => Magic,
+            GameConst.E_DAMAGE => Elemental,
+            GameConst.Holy_DAMAGE => Holy,
+            _ => Physical,
+        };
+        return (amount, HitSize, colour, 0.9f);
     }
 
     private readonly Dictionary<Tower, int> _levels = new();

@@ -9,14 +9,14 @@ public enum PaletteKind { Off, Protanopia, Deuteranopia, Tritanopia }
 /// <summary>
 /// The colours that carry meaning on the field and in the windows: valid and invalid (the tower ghost, a
 /// dragged skill's target, bonus and malus texts), the health bars of towers and monsters, the damage
-/// numbers by kind of damage and the five elements. Red–green blind eyes (protanopia, deuteranopia) get
+/// numbers by kind of damage (critical hits in the palette's alarm colour) and the five elements. Red–green blind eyes (protanopia, deuteranopia) get
 /// blue against orange; blue–yellow blind eyes (tritanopia) get cyan against red. Chosen in the controls
 /// window and kept in the desktop settings as "palette=NAME".
 /// </summary>
 public sealed record ColourPalette(
     Color Valid, Color Invalid, Color TowerHealth, Color MonsterHealth,
     Color Physical, Color Magic, Color Elemental, Color Holy, Color Skill,
-    Color[] Elements)
+    Color[] Elements, Color Critical)
 {
     private static Color Hex(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
@@ -29,14 +29,14 @@ public sealed record ColourPalette(
     public static readonly ColourPalette Own = new(
         new(0.25f, 0.95f, 0.35f), new(1f, 0.25f, 0.2f), Hex(0x3CCB4A), Hex(0xE04040),
         new(1f, 1f, 1f), new(0.55f, 0.82f, 1f), new(1f, 0.66f, 0.28f), new(1f, 0.94f, 0.45f), new(1f, 0.45f, 0.95f),
-        OwnElements);
+        OwnElements, Hex(0xFF4A30));
 
     public static readonly ColourPalette Protanopia = new(
         Hex(0x3A9BFF), Hex(0xFFB000), Hex(0x4FA8FF), Hex(0xFFB000),
         new(1f, 1f, 1f), Hex(0x6EB4FF), Hex(0xFFC640), Hex(0xFFF3A0), Hex(0xC8E6FF),
-        SafeElements);
+        SafeElements, Hex(0xFFB000));
 
-    public static readonly ColourPalette Deuteranopia = Protanopia with { Invalid = Hex(0xFF8A00), MonsterHealth = Hex(0xFF8A00), Elemental = Hex(0xFFA830) };
+    public static readonly ColourPalette Deuteranopia = Protanopia with { Invalid = Hex(0xFF8A00), MonsterHealth = Hex(0xFF8A00), Elemental = Hex(0xFFA830), Critical = Hex(0xFF8A00) };
 
     /// <summary>Blue–yellow blind eyes mix up bluish green and blue in the set above: these five stay apart for them.</summary>
     private static readonly Color[] TritanElements = [Hex(0xDDDDDD), Hex(0x20B0A0), Hex(0x202060), Hex(0xF03040), Hex(0x906030)];
@@ -44,7 +44,7 @@ public sealed record ColourPalette(
     public static readonly ColourPalette Tritanopia = new(
         Hex(0x30D8E0), Hex(0xF0305A), Hex(0x30D0D8), Hex(0xF0305A),
         new(1f, 1f, 1f), Hex(0x70F0F0), Hex(0xFF7070), Hex(0xFFC0D0), Hex(0xFFFFFF),
-        TritanElements);
+        TritanElements, Hex(0xF0305A));
 
     private static PaletteKind _kind;
 

@@ -114,6 +114,9 @@ public sealed class BuffSlot
 
     public void AddBuff(Buff buff) => list.Add(buff);
 
+    /// <summary>Takes buffs again after <see cref="Clear"/> (the entity is back in play).</summary>
+    internal void Reopen() => _isFinish = false;
+
     /// <summary>Ends every buff for good (the entity is going away); later buffs never run.</summary>
     public void Clear()
     {

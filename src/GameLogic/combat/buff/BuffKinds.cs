@@ -1,5 +1,4 @@
 using Engine;
-using GameLib.Audio;
 using GameLib.Framework;
 using GameLogic.Data;
 
@@ -17,8 +16,10 @@ internal static class BuffVisual
     /// <summary>Small marker over a unit slowed or weakened by a debuff.</summary>
     public const string DebuffMark = "assets/gamelogic/res/prefab/effect/debuffmark.prefab";
 
-    public static GameObject Take(string path, GameEntity at, bool follow)
+    /// <summary>The mark of a buff over <paramref name="at"/>; none in a battle nobody draws, where it would only be moved about unseen.</summary>
+    public static GameObject? Take(string path, GameEntity at, bool follow)
     {
+        if (!at.battle.drawn) return null;
         var obj = EffectPool.getEffect(path);
         obj.transform.position = at.transform.position;
         obj.SetActive(true);
@@ -348,6 +349,6 @@ public sealed class ActiveSkillAddHPBuff : Buff
         addHp = level * Param0;
         if (Log.DebugWanted) Log.Debug("加血:" + addHp); // not built for nothing on every heal
         EffectAddHp.Launch(path, target!, self, addHp);
-        AudioManager.playEffect("zhiliao");
+        GameControl.playSound("zhiliao");
     }
 }

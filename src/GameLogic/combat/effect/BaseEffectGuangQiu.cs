@@ -66,7 +66,8 @@ public class BaseEffectGuangQiu : Behaviour, IEffect
             Hit();
             return;
         }
-        Turn(to);
+        // Which way it faces is for the picture only.
+        if (Battle.Current.drawn) Turn(to);
         transform.position = from + EffectLauncher.Normalized(distance) * speed;
         Moved(from, to);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using GameLib.Audio;
 using GameLib.GameEntity;
 using GameLogic.Data;
 
@@ -130,7 +129,8 @@ public class EffectGoldCoin : Behaviour, IEffect
         if (lifeFrameTime > 0 && currentFrame >= lifeFrameTime)
         {
             isRun = false;
-            AudioManager.playEffect(Platform.Random.Value > 0.5f ? "gold1" : "gold2"); // for the ears only: not the battle's source
+            // For the ears only (the platform's source, not the battle's), and only the player's battle is heard.
+            if (GameControl.isHeard) GameControl.playSound(Platform.Random.Value > 0.5f ? "gold1" : "gold2");
             return;
         }
         Vector3 pos = transform.position;

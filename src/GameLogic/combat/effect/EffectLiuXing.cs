@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using GameLib.Audio;
 using GameLib.GameEntity;
 
 namespace GameLogic.Control;
@@ -81,7 +80,7 @@ public class EffectLiuXing : Behaviour, IEffect
                     baozha.gameObject.SetActive(true);
                     baozha.play();
                 }
-                AudioManager.playEffect("liuxing");
+                GameControl.playSound("liuxing");
                 callBack?.Invoke();
             }
         }
@@ -137,7 +136,7 @@ public class EffectShanDian : Behaviour, IEffect
         }
         currentFrame = 0;
         isRun = true;
-        AudioManager.playEffect("leiji");
+        GameControl.playSound("leiji");
     }
 
     public void OnFrameUpdate()

@@ -100,6 +100,8 @@ public class EffectPaoDan : Behaviour, IEffect
         else
         {
             transform.position = pos + velocity;
+            // The shell's tilt along its arc is for the picture only.
+            if (!Battle.Current.drawn) return;
             float s = velocity.Z < 0 ? line : -line;
             currentAngle.X = s * MathF.Atan(velocity.Y / velocity.Z) * 57.29578f;
             transform.eulerAngles = currentAngle;

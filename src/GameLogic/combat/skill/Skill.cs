@@ -148,9 +148,9 @@ public class Skill
         return best;
     }
 
-    // Scratch for the distance sort; the battle runs on one thread, and a sort never nests.
-    private static GameEntity[] s_found = new GameEntity[64];
-    private static float[] s_distance = new float[64];
+    // Scratch for the distance sort, one per thread (battles may run on several); a sort never nests.
+    [ThreadStatic] private static GameEntity[]? t_found;
+    [ThreadStatic] private static float[]? t_distance;
 
     /// <summary>
     /// The entries of <paramref name="list"/> whose objects still exist (dead ones not yet removed included),
@@ -159,6 +159,8 @@ public class Skill
     protected static void NearestFirst<T>(List<T> list, Vector3 from, float range, int count, List<GameEntity> into) where T : GameEntity
     {
         if (count <= 0) return;
+        var s_found = t_found ??= new GameEntity[64];
+        var s_distance = t_distance ??= new float[64];
         int n = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -170,6 +172,8 @@ public class Skill
             {
                 Array.Resize(ref s_found, n * 2);
                 Array.Resize(ref s_distance, n * 2);
+                t_found = s_found;
+                t_distance = s_distance;
             }
             // Insertion keeps the scratch sorted; equal distances keep list order.
             int j = n++;
@@ -275,6 +279,9 @@ public sealed class SkillSlot
         for (int i = 0; i < list.Count; i++) list[i].Finish();
         list.Clear();
     }
+
+    /// <summary>Takes skills again after <see cref="Clear"/> (the entity is back in play).</summary>
+    internal void Reopen() => _isFinish = false;
 
     public void OnFrameUpdate()
     {

@@ -10,7 +10,7 @@ using Image = Engine.UI.Image;
 
 namespace GameLogic.UI;
 
-/// <summary>One tower kind of the build bar: its icon and build price; switching it on picks the kind to build.</summary>
+/// <summary>One tower kind of the build bar: its icon (in the palette's colours) and build price; switching it on picks the kind to build.</summary>
 public sealed class TowerListItem : Behaviour, IPointerClickHandler
 {
     public Toggle? btn;
@@ -19,19 +19,34 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
     public Text? priceText;
     public TowerConfig? tc;
 
-    /// <summary>The number key that selects this kind (desktop addition).</summary>
+    /// <summary>The key that selects this kind (desktop addition).</summary>
     public Text? keyText;
+
+    /// <summary>Its place in the bar from 1, which names its key action ("tower1" …).</summary>
+    public int place;
+
+    private GameLogic.Map.PaletteKind? _painted;
 
     protected override void Awake()
     {
         btn?.onValueChanged.AddListener(clickFun);
         EventCenter.addListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+        EventCenter.addListener(GameLib.View.UIEvent.LanguageChangeEvent, ShowKey);
     }
 
     protected override void OnDestroy()
     {
         btn?.onValueChanged.RemoveListener(clickFun);
         EventCenter.removeListener(GameLogicEventConst.towerMaxLevel_change, towerMaxLevelChange);
+        EventCenter.removeListener(GameLib.View.UIEvent.LanguageChangeEvent, ShowKey);
+    }
+
+    /// <summary>Names the key bound to this place's action (after a rebind and a change of language too).</summary>
+    public void ShowKey(string eventName = "", object? payload = null)
+    {
+        if (keyText is null) return;
+        string action = "tower" + place.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        keyText.text = place > 0 && KeyBindings.Has(action) ? KeyBindings.Label(KeyBindings.Key(action)) : "";
     }
 
     public void setText(TowerConfig config)
@@ -40,7 +55,8 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
         itemAtals ??= UIAtlases.Load(gameObject, UIAtlases.towerIconAtlas);
         if (priceText is not null)
             priceText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getBuildTowerCostGold(config, GameGlobalData.getTowerMaxLv(config.Id)));
-        if (icon is not null) icon.sprite = itemAtals.Get(config.Id);
+        _painted = null;
+        TowerIcons.Paint(icon, itemAtals, config.Id, ref _painted);
     }
 
     /// <summary>A click picks the kind even when it was picked already (the guide waits for a pick).</summary>
@@ -62,6 +78,8 @@ public sealed class TowerListItem : Behaviour, IPointerClickHandler
     protected override void Update()
     {
         // A price the player cannot pay now is shown in red.
+        if (tc is not null && itemAtals is not null) TowerIcons.Paint(icon, itemAtals, tc.Id, ref _painted);
+
         if (priceText is null || tc is null) return;
         double cost = GameGlobalData.getBuildTowerCostGold(tc, GameGlobalData.getTowerMaxLv(tc.Id));
         priceText.color = GameControl.hasGold(cost) ? UIColors.Affordable : UIColors.TooDear;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using GameLogic.Control;
 
@@ -22,7 +21,8 @@ public sealed class TowerListUI : Behaviour
             go.SetActive(true);
             var item = go.GetComponent<TowerListItem>()!;
             items.Add(item);
-            if (item.keyText is not null) item.keyText.text = items.Count <= 9 ? items.Count.ToString(CultureInfo.InvariantCulture) : "";
+            item.place = items.Count;
+            item.ShowKey();
             item.setText(tc);
             if (tc.Id == 1001 && item.btn is not null) item.btn.isOn = true;
         }

@@ -20,8 +20,14 @@ public sealed class TowerNumUI : Behaviour
     protected override void Start()
     {
         ta = UIAtlases.Load(gameObject, UIAtlases.towerIconAtlas);
-        if (icon is not null) icon.sprite = ta.Get("1001");
         refresh();
+    }
+
+    private GameLogic.Map.PaletteKind? _painted;
+
+    protected override void Update()
+    {
+        if (ta is not null) TowerIcons.Paint(icon, ta, 1001, ref _painted);
     }
 
     protected override void OnDestroy() => EventCenter.removeListener(GameLogicEventConst.towerNum_change, towerNumChange);

@@ -10,9 +10,9 @@ using Image = Engine.UI.Image;
 namespace GameLogic.UI;
 
 /// <summary>
-/// Under the wave panel: what each open gate sends, kind by kind (a tinted head per kind, a crown on
+/// Beside the screen buttons: what each open gate sends, kind by kind (a tinted head per kind, a crown on
 /// bosses, the count). Before the wave spawns, its whole plan; once it spawns, what of it is still to
-/// come and, beside it, the wave after. The template holds one column with one gate row of one kind
+/// come and, under it, the wave after. The template holds one column with one gate row of one kind
 /// slot; the rest are copies made at the start.
 /// </summary>
 public sealed class WaveForecastUI : Behaviour
@@ -63,9 +63,6 @@ public sealed class WaveForecastUI : Behaviour
         }
         var col1 = Engine.Object.Instantiate(col0, transform, worldPositionStays: false);
         col1.name = "Col1";
-        var rt = col1.GetComponent<RectTransform>()!;
-        rt.anchorMin = new Vector2(0.5f, 0);
-        rt.anchorMax = new Vector2(1, 1);
         for (int c = 0; c < 2; c++) _columns[c] = Bind(c == 0 ? col0 : col1);
         EventCenter.addListener(GameLogicEventConst.level_change, OnWave);
         EventCenter.addListener(UIEvent.LanguageChangeEvent, OnWave);
@@ -144,18 +141,33 @@ public sealed class WaveForecastUI : Behaviour
         FitRows();
     }
 
-    // The panel stands over the top of the field: it is only as tall as the gates it lists, so the
-    // north gate stays in sight while few gates are open.
+    // As tall as the gates it lists: the coming wave's column at the top, the wave after's under it.
     private void FitRows()
     {
-        int rows = 0;
+        int rows = 0, columns = 0;
         foreach (var what in shown)
-            if (what is { } w) rows = Math.Max(rows, Math.Min(w.Gates.Count, Gates));
+            if (what is { } w)
+            {
+                rows = Math.Max(rows, Math.Min(w.Gates.Count, Gates));
+                columns++;
+            }
         var rt = GetComponent<RectTransform>();
         if (rt is null) return;
-        float height = HeaderHeight + rows * RowHeight;
+        float column = HeaderHeight + rows * RowHeight;
+        for (int c = 0; c < _columns.Length; c++)
+        {
+            if (_columns[c]?.root.GetComponent<RectTransform>() is not { } col) continue;
+            col.anchorMin = new Vector2(0, 1);
+            col.anchorMax = Vector2.One;
+            col.pivot = new Vector2(0.5f, 1);
+            col.sizeDelta = new Vector2(0, column);
+            col.anchoredPosition = new Vector2(0, -c * (column + ColumnGap));
+        }
+        float height = Math.Max(1, columns) * column + (columns > 1 ? ColumnGap : 0);
         if (rt.sizeDelta.Y != height) rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
     }
+
+    private const float ColumnGap = 2;
 
     private void Show(int column, (string Header, List<GateForecast> Gates)? what)
     {

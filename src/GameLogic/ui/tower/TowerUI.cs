@@ -266,7 +266,15 @@ public sealed class TowerUIListItem : UIListItem
         if (_tc is null) return;
         if (goldText is not null)
             goldText.text = LibUtil.ShowDoubleInShortString(GameGlobalData.getBuildTowerCostGold(_tc, GameGlobalData.getTowerMaxLv(_tc.Id)));
-        if (icon is not null) icon.sprite = _ta!.Get(_tc.Id);
+        _painted = null;
+        TowerIcons.Paint(icon, _ta!, _tc.Id, ref _painted);
+    }
+
+    private GameLogic.Map.PaletteKind? _painted;
+
+    protected override void Update()
+    {
+        if (_tc is not null && _ta is not null) TowerIcons.Paint(icon, _ta, _tc.Id, ref _painted);
     }
 
     public void changeFun(bool isOn)
