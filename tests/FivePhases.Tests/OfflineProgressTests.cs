@@ -150,11 +150,12 @@ public sealed class OfflineProgressTests : BattleFixture
     public void Stop_keeps_what_was_played_and_the_battle_goes_on_from_there()
     {
         var dialogs = new ScriptedDialogs(acceptAds: false);
-        StartAfter(Strong(), TimeSpan.FromHours(2), dialogs: dialogs);
+        // The worker holds after two minutes, so the frames below see it in the middle of the run.
+        StartAfter(Strong(), TimeSpan.FromHours(2), dialogs: dialogs, also: () => OfflineProgress.HoldAfterTicks = 120 * 30);
         var window = UIManager.getUI(UIName.awayUI)!.GetComponent<AwayUI>()!;
         // Frames keep coming and the bar moves while the worker plays.
         var run = OfflineProgress.Last!;
-        Host.RunUntilReal(() => run.PlayedTicks > 0, seconds: 30);
+        Assert.True(Host.RunUntilReal(() => run.PlayedTicks == 120 * 30, seconds: 60), "the worker did not play on: " + run.Line);
         Host.RunFrames(3);
         Assert.True(OfflineProgress.Running);
         Assert.InRange(window.progress, 1e-6f, 0.99f);
@@ -164,7 +165,7 @@ public sealed class OfflineProgressTests : BattleFixture
         Assert.False(OfflineProgress.Running);
         Assert.True(run.Stopped);
         long played = run.PlayedTicks;
-        Assert.InRange(played, 1, run.TargetTicks - 1);
+        Assert.Equal(120 * 30, played);
         Assert.Equal(played, GameControl.battleTicks);
         Assert.True(window.okBtn!.gameObject.activeSelf);
         // The start's advert is offered once the run ended (and declined here); the battle runs on.

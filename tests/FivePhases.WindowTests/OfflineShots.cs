@@ -63,6 +63,8 @@ public sealed class OfflineShots : GameFolderTest
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         Log.OpenFiles(Path.Combine(_dir, "logs"));
+        // The first shot looks at the run in its middle: the worker holds there.
+        if (!ended) OfflineProgress.HoldAfterTicks = 5 * 60 * 30;
         string path = Path.Combine(folder, $"away-{(ended ? "done" : "playing")}-{lang}-1280x720.png");
         var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720, MaxFrames = 30 * 60, ScreenshotPath = path });
         host.Run(() =>

@@ -44,7 +44,8 @@ public static class OfflineSettings
 
 /// <summary>
 /// What a run of the time away did (read by the away window and the headless line). The worker that plays
-/// the run writes it; <see cref="PlayedTicks"/> and the chart may be read meanwhile, the rest once <see cref="Done"/>.
+/// the run writes it; the window reads the counts and the chart meanwhile (each a whole word, so it sees a
+/// value the worker wrote, perhaps one step old) and the rest once <see cref="Done"/>.
 /// </summary>
 public sealed class OfflineResult
 {
@@ -129,8 +130,14 @@ public static class OfflineProgress
     /// <summary>Less time away than this is not played.</summary>
     public const double MinimumAwaySeconds = 60;
 
-    /// <summary>Ticks the worker plays between two looks at the Stop button and two updates of the bar.</summary>
+    /// <summary>Ticks the worker plays between two updates of the bar (it looks at the Stop button every tick).</summary>
     public const int TicksPerStep = 32;
+
+    /// <summary>
+    /// The worker holds after this many ticks until it is stopped (tests and screenshots that look at a run
+    /// in the middle); no hold by default.
+    /// </summary>
+    internal static long HoldAfterTicks = long.MaxValue;
 
     /// <summary>Where the headless line goes once a run ends (the autoplay and the simulation set it); null: the log only.</summary>
     public static TextWriter? Output;
@@ -232,7 +239,7 @@ public static class OfflineProgress
         // The player's battle waits for the result.
         GameControl.Pause();
 
-        var away_ = new Battle(GameControl.Pb, GameControl.Pb.GamePro!.Clone(), GameControl.battleSeed, player.Clock)
+        var beside = new Battle(GameControl.Pb, GameControl.Pb.GamePro!.Clone(), GameControl.battleSeed, player.Clock)
         {
             Dialogs = new OfflineDialogs(),
             drawn = false,
@@ -242,7 +249,7 @@ public static class OfflineProgress
             serverTime = _clockNow,
             startTime = _realAtBegin,
         };
-        _away = away_;
+        _away = beside;
         _goldEarnedAtBegin = 0;
         // Nothing of the battle is drawn while the away window covers it.
         _camera = Camera.main;
@@ -251,7 +258,7 @@ public static class OfflineProgress
         _fileDebug = Log.FileDebug;
         Log.FileDebug = false;
         Log.Info($"offline: {away.ToString("0", CultureInfo.InvariantCulture)} s away; playing {run.TargetSeconds.ToString("0", CultureInfo.InvariantCulture)} s (seed {GameControl.battleSeed})");
-        _worker = new Thread(() => Work(away_, run)) { IsBackground = true, Name = "time away" };
+        _worker = new Thread(() => Work(beside, run)) { IsBackground = true, Name = "time away" };
         _worker.Start();
         if (UIManager.root is not null) UI.AwayUI.Open();
     }
@@ -271,7 +278,7 @@ public static class OfflineProgress
             while (played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested)
             {
                 // A wave that waits for its start (no tower stands) has nothing to play.
-                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart; i++)
+                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && played < HoldAfterTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested; i++)
                 {
                     GameControl.ServerTime = _clockBase + played / 30;
                     GameControl.Tick();
@@ -283,6 +290,7 @@ public static class OfflineProgress
                 BattleEvents.Clear();
                 run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
                 run.PlayedTicks = played;
+                while (played >= HoldAfterTicks && !_stopRequested) Thread.Sleep(1);
             }
             run.Kills += GameControl.waveKills;
             run.GoldAtEnd = GameControl.gold;
@@ -423,6 +431,7 @@ public static class OfflineProgress
         _failure = null;
         Output = null;
         Finished = null;
+        HoldAfterTicks = long.MaxValue;
     }
 
     /// <summary>The dialogs while the time away plays: every advert declined, the lost wave's offer not made (the towers stay).</summary>
