@@ -41,8 +41,8 @@ public sealed class GameProcess : IDisposable
 
     /// <summary>
     /// The runtime's own compile settings for a game started by a test: quick first compiles and no
-    /// profiling. The game opts out of quick compiles for the time away played at start, which a test run
-    /// of a second or two never reaches; it saves a fifth of the processor time of each start.
+    /// profiling. The game opts out of quick compiles so that a long time away plays fast at start; a test's
+    /// start plays little or none of it, and quick compiles save it about a fifth of its processor time.
     /// </summary>
     public static void UseShortRunJit(ProcessStartInfo start)
     {
