@@ -122,6 +122,9 @@ public sealed class GuideTests : BattleFixture
     [Fact]
     public void TheLostWavesOfferIsExplainedTheFirstTimeItAppears()
     {
+        // No video loads until the test ends (the reset lets them go), however long the machine takes to
+        // play up to the offer.
+        GameLib.Services.DesktopAdService.heldLoads = new ManualResetEventSlim();
         Start(9);
         var camp = PlayerHands.Window<YinYangUI>(UIName.yinyangUI);
         camp.yangFun();
