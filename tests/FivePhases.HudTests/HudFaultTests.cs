@@ -128,6 +128,15 @@ public sealed class HudFaultTests : CampChosenWindowTest
         }
     }
 
+    // The castle's body stands above its tiles and takes the pointer's ray; a click on it opens the technologies.
+    [Fact]
+    public void AClickOnTheCastleOpensTheTechnologies()
+    {
+        var castle = PlayerHands.GroundPixel(new Vector3(0, 0.8f, 0))!.Value;
+        _hands.ClickAt(castle);
+        Assert.NotNull(UIManager.getUI(UIName.technologyUI));
+    }
+
     [Fact]
     public void TipsShowOnATowerBuiltWhilePausedOnTheCastleAndOnTheTowerScreensSkillIcons()
     {
