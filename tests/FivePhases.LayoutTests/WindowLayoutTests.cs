@@ -261,7 +261,8 @@ public sealed class WindowLayoutTests : IDisposable
 
     /// <summary>
     /// At every window size and UI scale the HUD's panels cover neither each other nor leave the window, the
-    /// paused mark included, and above 100 % the HUD is drawn visibly larger (the compact arrangement
+    /// start button and the paused mark stay inside the wave panel, the selected tower's panel covers none of
+    /// them (the advert buttons included), and above 100 % the HUD is drawn visibly larger (the compact arrangement
     /// takes over where the wide one has no room to grow). The camera frames the field beside the same
     /// rectangles the panels cover.
     /// </summary>
@@ -278,6 +279,8 @@ public sealed class WindowLayoutTests : IDisposable
     [InlineData(800, 600, 150)]
     [InlineData(800, 600, 200)]
     [InlineData(800, 600, 75)]
+    [InlineData(1280, 720, 75)]
+    [InlineData(1920, 1080, 75)]
     [InlineData(1024, 768, 200)]
     public void TheHudsPanelsDoNotCoverEachOther(int width, int height, int uiScale)
     {
@@ -287,7 +290,9 @@ public sealed class WindowLayoutTests : IDisposable
         _host.RunFrames(2);
         Canvas.ForceUpdateCanvases();
         var hud = UIManager.getUI(UIName.mainUI)!;
-        hud.transform.Find("PausedMark")!.gameObject.SetActive(true);
+        // The start button and the paused mark, both shown at once, as when the player pauses before the first wave.
+        string[] insideWave = ["Wave/StartWaveButton", "Wave/PausedMark"];
+        foreach (var path in insideWave) hud.transform.Find(path)!.gameObject.SetActive(true);
         Canvas.ForceUpdateCanvases();
         var panels = new List<(string name, Rect rect)>();
         foreach (var child in hud.transform.Children)
@@ -301,13 +306,18 @@ public sealed class WindowLayoutTests : IDisposable
             var a = panels[i].rect;
             if (a.x < -0.5f || a.y < -0.5f || a.xMax > width + 0.5f || a.yMax > height + 0.5f) problems.Add($"{panels[i].name} {a} leaves the window");
             for (int j = i + 1; j < panels.Count; j++)
-            {
-                var b = panels[j].rect;
-                if (a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax) problems.Add($"{panels[i].name} {a} and {panels[j].name} {b}");
-            }
+                if (Overlap(a, panels[j].rect)) problems.Add($"{panels[i].name} {a} and {panels[j].name} {panels[j].rect}");
         }
 
-        // The selected tower's panel, on a layer of its own, stays inside and leaves the build bar and the skills free.
+        // The start button and the paused mark stay inside the wave panel (so over none of the field, which the
+        // camera keeps beside it) and apart from each other.
+        var wave = panels.Single(p => p.name == "Wave").rect;
+        var inner = insideWave.Select(path => (path, rect: hud.transform.Find(path)!.gameObject.GetComponent<RectTransform>()!.screenRect)).ToArray();
+        foreach (var (path, r) in inner)
+            if (r.x < wave.x - 0.5f || r.y < wave.y - 0.5f || r.xMax > wave.xMax + 0.5f || r.yMax > wave.yMax + 0.5f) problems.Add($"{path} {r} leaves the wave panel {wave}");
+        if (Overlap(inner[0].rect, inner[1].rect)) problems.Add($"the start button {inner[0].rect} and the paused mark {inner[1].rect}");
+
+        // The selected tower's panel, on a layer of its own, stays inside and covers no other panel.
         GameControl.CurrentBuildTowerId = 1001;
         GameControl.gold += 1000;
         Assert.True(GameLogic.Map.MapView.TryBuild(new GameLogic.Map.Point(10, 17)));
@@ -316,13 +326,13 @@ public sealed class WindowLayoutTests : IDisposable
         Canvas.ForceUpdateCanvases();
         var select = TowerSelectPanel.current!.GetComponent<RectTransform>()!.screenRect;
         if (select.x < -0.5f || select.y < -0.5f || select.xMax > width + 0.5f || select.yMax > height + 0.5f) problems.Add($"the tower panel {select} leaves the window");
-        foreach (var (name, b) in panels.Where(p => p.name is "TowerBar" or "Skills"))
-            if (select.x < b.xMax && b.x < select.xMax && select.y < b.yMax && b.y < select.yMax) problems.Add($"the tower panel {select} covers {name} {b}");
+        foreach (var (name, b) in panels)
+            if (Overlap(select, b)) problems.Add($"the tower panel {select} covers {name} {b}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
 
         // The camera keeps the field beside rectangles that hold every panel (the forecast at its tallest).
         var framed = GameLogic.Map.BattleCamera.HudRects(width, height);
-        foreach (var (name, rect) in panels.Where(p => p.name != HudLayout.PausedMark))
+        foreach (var (name, rect) in panels)
             Assert.True(framed.Any(r => r.x <= rect.x + 1 && r.y <= rect.y + 1 && r.xMax >= rect.xMax - 1 && r.yMax >= rect.yMax - 1), $"the camera does not keep the field clear of {name} {rect}");
 
         // Larger than at 100 %: the gold panel's width against the reference's, in pixels per unit.
@@ -331,6 +341,9 @@ public sealed class WindowLayoutTests : IDisposable
         if (uiScale >= 150) Assert.True(drawn >= plain * 1.18f, $"the HUD is drawn at {drawn / plain:0.00} × at {uiScale} %");
         else if (uiScale <= 100) Assert.Equal(plain * uiScale / 100f, drawn, 2);
     }
+
+    // Rectangles that only touch (within rounding) do not overlap.
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 0.01f && b.x < a.xMax - 0.01f && a.y < b.yMax - 0.01f && b.y < a.yMax - 0.01f;
 
     // The guide's box and arrow grow with the HUD, not as far as the windows: at the largest scales the box
     // neither covers the half of the camp sign the arrow points at nor outgrows the HUD's panels.
@@ -378,7 +391,7 @@ public sealed class WindowLayoutTests : IDisposable
         long ticks = GameControl.battleTicks;
         _host.RunFrames(10);
         Assert.Equal(ticks, GameControl.battleTicks);
-        Assert.True(UIManager.getUI(UIName.mainUI)!.transform.Find("PausedMark")!.gameObject.activeSelf);
+        Assert.True(UIManager.getUI(UIName.mainUI)!.transform.Find("Wave/PausedMark")!.gameObject.activeSelf);
         Press(KeyCode.Space);
         Assert.False(GameControl.IsPause);
 

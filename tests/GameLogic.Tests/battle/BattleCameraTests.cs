@@ -114,7 +114,7 @@ public sealed class BattleCameraTests : IDisposable
             Assert.Equal((anchor, anchor, pivot, position, size),
                 (V(rect, "anchorMin"), V(rect, "anchorMax"), V(rect, "pivot"), V(rect, "anchoredPosition"), V(rect, "sizeDelta")));
         }
-        var known = BattleCamera.HudPanels.Select(p => p.Name).Append("PausedMark");
+        var known = BattleCamera.HudPanels.Select(p => p.Name);
         Assert.Empty(panels.Keys.Except(known));
     }
 

@@ -24,13 +24,16 @@ public sealed record HudArrangement(string Name, Vector2 MinimumSize, HudPlace[]
 /// </summary>
 public static class HudLayout
 {
-    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Bottom = new(0.5f, 0), BottomRight = new(1, 0), BottomLeft = new(0, 0), Left = new(0, 0.5f);
+    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1), Bottom = new(0.5f, 0), BottomRight = new(1, 0), Left = new(0, 0.5f);
 
     /// <summary>The reference the canvases scale from.</summary>
     public static readonly Vector2 Reference = new(1280, 720);
 
-    /// <summary>The name of the paused mark, which shows only while the battle stands still (the camera leaves it out).</summary>
-    public const string PausedMark = "PausedMark";
+    /// <summary>
+    /// The selected tower's panel, in both arrangements: right of the advert buttons' column and under the
+    /// gold and tower count, left of the wave panel and above the build bar at every size either arrangement takes.
+    /// </summary>
+    private static readonly HudPlace SelectPanel = new("TowerSelect", TopLeft, TopLeft, new(116, -132), new(286, 214));
 
     public static readonly HudArrangement Wide = new("wide", new(1200, 720),
     [
@@ -45,8 +48,7 @@ public static class HudLayout
         new("Forecast", TopRight, TopRight, new(-96, -228), new(235, 202)),
         new("TowerBar", Bottom, Bottom, new(-60, 10), new(548, 126)),
         new("Skills", BottomRight, BottomRight, new(-14, 10), new(324, 126)),
-        new(PausedMark, Top, Top, new(0, -100), new(460, 48)),
-    ], new("TowerSelect", BottomLeft, BottomLeft, new(14, 10), new(286, 214)), ButtonColumns: 1);
+    ], SelectPanel, ButtonColumns: 1);
 
     public static readonly HudArrangement Compact = new("compact", new(1060, 596),
     [
@@ -61,8 +63,7 @@ public static class HudLayout
         new("Forecast", TopRight, TopRight, new(-168, -228), new(235, 202)),
         new("TowerBar", Bottom, Bottom, new(-90, 10), new(548, 126)),
         new("Skills", BottomRight, BottomRight, new(-14, 10), new(324, 126)),
-        new(PausedMark, TopLeft, TopLeft, new(264, -96), new(380, 48)),
-    ], new("TowerSelect", TopLeft, TopLeft, new(14, -132), new(286, 214)), ButtonColumns: 2);
+    ], SelectPanel, ButtonColumns: 2);
 
     /// <summary>
     /// The arrangement for a HUD canvas of <paramref name="canvas"/> units (at the UI scale in use) and the
@@ -78,7 +79,7 @@ public static class HudLayout
 
     /// <summary>
     /// The window rectangles (pixels, y down) the HUD's panels cover in a window of this size at a UI scale
-    /// of <paramref name="percent"/>, the paused mark left out.
+    /// of <paramref name="percent"/>.
     /// </summary>
     public static Rect[] Rects(int width, int height, int percent)
     {
@@ -91,7 +92,6 @@ public static class HudLayout
         var rects = new List<Rect>(arrangement.Panels.Length);
         foreach (var (name, anchor, pivot, position, size) in arrangement.Panels)
         {
-            if (name == PausedMark) continue;
             var min = anchor * canvas + position - pivot * size; // HUD units, y up
             rects.Add(new Rect(min.X * s, height - (min.Y + size.Y) * s, size.X * s, size.Y * s));
         }

@@ -7,8 +7,9 @@ namespace GameLogic.UI;
 
 /// <summary>
 /// The wave panel while the wave waits for the player (no tower stands): a line saying so in place of the
-/// caption and the "Start wave" button (scene object "StartWaveButton") just below the panel, above the
-/// board; Enter does the same. Both are hidden while waves follow on their own.
+/// caption and the "Start wave" button (scene object "StartWaveButton") over the panel's lower row, where
+/// the wave numbers stand, so it covers none of the board; Enter does the same. Both are hidden while
+/// waves follow on their own.
 /// </summary>
 public sealed class StartWaveUI : Behaviour
 {
