@@ -46,7 +46,7 @@ public sealed class WindowShots : GameFolderTest
     {
         foreach (var size in new[] { (1280, 720), (800, 600), (1920, 1080) })
             foreach (var lang in new[] { "zh", "en" })
-                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert", "palette", "scale75", "scale200" })
+                foreach (var w in new[] { "camp", "hud", UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.setUI, UIName.keysUI, UIName.adsUI, "tooltip", "advert", "palette", "scale75", "scale200", "select100", "select200" })
                     yield return new object[] { w, lang, size.Item1, size.Item2 };
     }
 
@@ -57,7 +57,7 @@ public sealed class WindowShots : GameFolderTest
         string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
         if (string.IsNullOrEmpty(folder)) return;
         Skip.If(TestDisplay.Get() is null, "no X display (or no Xvfb to start one) for the window pictures");
-        if (width == 1920 && window is not ("hud" or "towerui" or "scale200")) return;
+        if (width == 1920 && window is not ("hud" or "towerui" or "scale200" or "select200")) return;
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         Log.OpenFiles(Path.Combine(_dir, "logs"));
@@ -97,12 +97,26 @@ public sealed class WindowShots : GameFolderTest
                     d.steps.Enqueue((150, () => UIManager.openUI(UIName.keysUI)));
                     d.steps.Enqueue((20, () => { }));
                     break;
+                case "select100" or "select200":
+                    // A tower built and selected, the battle paused before the first wave: the tower's panel,
+                    // the start button and the paused mark together.
+                    d.steps.Enqueue((2, () => UIScale.percent = int.Parse(window["select".Length..], System.Globalization.CultureInfo.InvariantCulture)));
+                    d.steps.Enqueue((60, () =>
+                    {
+                        GameControl.CurrentBuildTowerId = 1001;
+                        GameLogic.Map.MapView.TryBuild(new GameLogic.Map.Point(10, 17));
+                    }));
+                    d.steps.Enqueue((10, () => TowerSelection.Select(GameControl.Towers[^1])));
+                    d.steps.Enqueue((10, () => UIManager.getUI(UIName.mainUI)!.transform.Find("RightBtns/PauseBtn")!.gameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke()));
+                    d.steps.Enqueue((30, () => { }));
+                    break;
                 case "tooltip":
                     d.steps.Enqueue((10, () => GameControl.showTooltipByKey("map_lable2")));
                     break;
                 case "advert":
-                    d.steps.Enqueue((60, () => { }));
-                    d.steps.Enqueue((1, () => GoogleMobileAdsControl.current.openAd("KEY_GOLD")));
+                    // The double gold offer, accepted as the player does once the video has loaded.
+                    d.steps.Enqueue((100, () => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<LeftBtnUI>()!.goldBtn!.onClick.Invoke()));
+                    d.steps.Enqueue((1, () => UIManager.getUI(UIName.adsUI)!.GetComponent<AdsUI>()!.okFun()));
                     d.steps.Enqueue((40, () => { }));
                     break;
                 case UIName.adsUI:

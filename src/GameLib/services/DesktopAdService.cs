@@ -44,6 +44,12 @@ public sealed class DesktopAdService : IRewardedAdService
 
     public static bool IsShowing => shownCard is not null && Object.IsAlive(shownCard);
 
+    /// <summary>
+    /// What the advert about to be shown gives, set by the game with each request: the card shows its
+    /// picture and its line, and follows a newer request while it is up. Null: the card names no reward.
+    /// </summary>
+    public static SponsorOffer? offer { get; set; }
+
     public string? appId { get; private set; }
 
     public void Initialize(string applicationId)
@@ -63,8 +69,12 @@ public sealed class DesktopAdService : IRewardedAdService
         heldLoads = null;
         if (shownCard is { } c && Object.IsAlive(c)) Object.DestroyImmediate(c.gameObject);
         shownCard = null;
+        offer = null;
     }
 }
+
+/// <summary>The reward a sponsor card names: a picture of it (may be missing) and a line in the player's language.</summary>
+public sealed record SponsorOffer(Sprite? Picture, string Reward);
 
 /// <summary>One desktop advert: loads on a worker thread, shows a <see cref="SponsorCard"/> on the main thread.</summary>
 public sealed class DesktopRewardedAd : IRewardedAd
@@ -170,6 +180,9 @@ public sealed class SponsorCard : Behaviour
 
     private DesktopRewardedAd? _ad;
     private Text? _countdown;
+    private Text? _reward;
+    private Image? _picture;
+    private SponsorOffer? _shownOffer;
     private float _left;
     private bool _earned;
 
@@ -202,8 +215,15 @@ public sealed class SponsorCard : Behaviour
         ad.Closed();
     }
 
+    /// <summary>The reward line on the card (empty when the game named none).</summary>
+    public string rewardLine => _reward?.text ?? "";
+
+    /// <summary>The picture on the card, or null when the game gave none.</summary>
+    public Sprite? picture => _picture?.sprite;
+
     protected override void Update()
     {
+        if (!ReferenceEquals(_shownOffer, DesktopAdService.offer)) ShowOffer();
         if (_ad is null || _earned) return;
         _left -= Time.deltaTime;
         if (_left <= 0f)
@@ -223,6 +243,17 @@ public sealed class SponsorCard : Behaviour
             : $"Reward in {MathF.Ceiling(_left):0} s · {MathF.Ceiling(_left):0} 秒后获得奖励";
     }
 
+    private void ShowOffer()
+    {
+        _shownOffer = DesktopAdService.offer;
+        if (_reward is not null) _reward.text = _shownOffer?.Reward ?? "";
+        if (_picture is not null)
+        {
+            _picture.sprite = _shownOffer?.Picture;
+            _picture.gameObject.SetActive(_shownOffer?.Picture is not null);
+        }
+    }
+
     private void Build((string name, string line, Color colour) sponsor)
     {
         var backdrop = Node(gameObject, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -235,8 +266,20 @@ public sealed class SponsorCard : Behaviour
         band.AddComponent<Image>().color = sponsor.colour;
         Label(band, "Tag", new Vector2(16, 84), new Vector2(-80, -6), "ADVERT · 广告", 16, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.85f));
         Label(band, "Name", new Vector2(16, 10), new Vector2(-16, -36), sponsor.name, 34, TextAnchor.MiddleLeft, Color.White);
-        Label(card, "Line", new Vector2(28, 150), new Vector2(-28, -140), sponsor.line, 24, TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.22f));
-        _countdown = Label(card, "Countdown", new Vector2(28, 24), new Vector2(-28, -330), "", 22, TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f));
+        Label(card, "Line", new Vector2(28, 250), new Vector2(-28, -132), sponsor.line, 24, TextAnchor.UpperLeft, new Color(0.2f, 0.2f, 0.22f));
+
+        // The reward: its picture large in a frame of the sponsor's colour, and the line naming it beside.
+        var frame = Node(card, "PictureFrame", Vector2.Zero, Vector2.Zero, new Vector2(28, 80), new Vector2(188, 240));
+        frame.AddComponent<Image>().color = new Color(sponsor.colour.r, sponsor.colour.g, sponsor.colour.b, 0.18f);
+        var picture = Node(frame, "Picture", Vector2.Zero, Vector2.One, new Vector2(14, 14), new Vector2(-14, -14));
+        _picture = picture.AddComponent<Image>();
+        _picture.preserveAspect = true;
+        _picture.raycastTarget = false;
+        Label(card, "RewardTag", new Vector2(212, 196), new Vector2(-28, -184), "REWARD · 奖励", 18, TextAnchor.LowerLeft, new Color(0.35f, 0.35f, 0.4f));
+        _reward = Label(card, "Reward", new Vector2(212, 84), new Vector2(-28, -228), "", 34, TextAnchor.UpperLeft, new Color(sponsor.colour.r * 0.7f, sponsor.colour.g * 0.7f, sponsor.colour.b * 0.7f));
+        ShowOffer();
+
+        _countdown = Label(card, "Countdown", new Vector2(28, 20), new Vector2(-28, -352), "", 22, TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f));
         ShowCountdown();
 
         var close = Node(card, "Close", Vector2.One, Vector2.One, new Vector2(-64, -64), new Vector2(-12, -12));

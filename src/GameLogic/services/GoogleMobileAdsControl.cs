@@ -65,10 +65,14 @@ public sealed class GoogleMobileAdsControl : Behaviour
 
     public void init() => Log.Info("google ads init");
 
-    /// <summary>Shows the advert for the offer <paramref name="key"/>, if one is loaded.</summary>
-    public void openAd(string key)
+    /// <summary>
+    /// Shows the advert for the offer <paramref name="key"/>, if one is loaded; its card shows
+    /// <paramref name="offer"/>, the reward of the latest request, as that is the one granted.
+    /// </summary>
+    public void openAd(string key, SponsorOffer? offer = null)
     {
         _eventName = key;
+        DesktopAdService.offer = offer;
         var ad = _rewardedAd;
         if (ad is null) return;
         if (!ad.IsLoaded())

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Engine.UI;
+using GameLib.Utils;
 using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
+using GameLogic.Data;
 
 namespace GameLogic.UI;
 
@@ -17,6 +19,26 @@ public static class AdsCard
         GameControl.battleFail_ads => "castle",
         _ => "gold",
     };
+
+    /// <summary>The line naming what the offer <paramref name="adsKey"/> gives, in the player's language.</summary>
+    public static string RewardOf(string adsKey)
+    {
+        static string Minutes(BuffType kind) => (GameClock.longestGrant(kind) / 60f).ToString("0.#", CultureInfo.InvariantCulture);
+        return adsKey switch
+        {
+            GameControl.AdvertDoubleDamage => Format("adsui_rewardDoubleDamage", Minutes(BuffType.DoubleDamageDuration)),
+            GameControl.AdvertDoubleGold => Format("adsui_rewardDoubleGold", Minutes(BuffType.DoubleGoldDuration)),
+            GameControl.battleFail_ads => GameControl.getLang("adsui_rewardTowers"),
+            GameControl.AdvertGold or GameControl.openGame_ads => Format("adsui_rewardGold", LibUtil.ShowDoubleInShortString(GameControl.getOpenGameRewardGold())),
+            _ => "",
+        };
+    }
+
+    private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GameControl.getLang(key), value);
+
+    /// <summary>What the sponsor card of the offer <paramref name="adsKey"/> shows: the reward's picture (kept by <paramref name="owner"/>) and its line.</summary>
+    public static SponsorOffer OfferOf(string adsKey, Engine.GameObject owner) =>
+        new(UIAtlases.Load(owner, UIAtlases.uiAtlas).Get(PictureOf(adsKey)), RewardOf(adsKey));
 
     public static void Show(UIView view, Image? picture, Text? length)
     {

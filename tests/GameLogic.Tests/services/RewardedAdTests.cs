@@ -83,10 +83,14 @@ public sealed class RewardedAdTests : IDisposable
         held.Set();
         // The advert counts as loaded just before its "loaded" notification runs on the worker.
         Until(() => ads.isAdReady && _log.Contains("HandleRewardedAdLoaded event received", LogLevel.Info), "the advert to load");
-        ads.openAd("KEY_DPS");
-        ads.openAd("KEY_GOLD"); // the second request wins: the card is already up, the key is the latest
+        ads.openAd("KEY_DPS", new SponsorOffer(null, "Double damage"));
         var card = DesktopAdService.shownCard;
         Assert.NotNull(card);
+        Assert.Equal("Double damage", card.rewardLine);
+        // The second request wins: the card is already up, the key is the latest, and the card names its reward.
+        ads.openAd("KEY_GOLD", new SponsorOffer(null, "Double gold"));
+        _host.RunFrame();
+        Assert.Equal(("Double gold", null), (card.rewardLine, card.picture));
         Assert.Contains("广告视频开始播放！", _log.Infos);
 
         // The card covers the window and takes the clicks meant for the game below it.

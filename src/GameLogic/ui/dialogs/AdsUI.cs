@@ -95,7 +95,8 @@ public sealed class AdsUI : UIView
     public void okFun()
     {
         _okCallback?.Invoke();
-        GoogleMobileAdsControl.current.openAd(_adsKey);
+        var ads = GoogleMobileAdsControl.current;
+        ads.openAd(_adsKey, AdsCard.OfferOf(_adsKey, ads.gameObject));
         UIManager.closeUI(UIName.adsUI, null);
     }
 
