@@ -30,7 +30,7 @@ public static class GuideBoxPlacement
         var free = new List<Rect>();
         Split(screen, keepClear, 0, free);
         Rect best = preferred;
-        float bestScale = 0, bestDistance = float.MaxValue;
+        float bestScale = 0, bestDistance = float.MaxValue, bestWidth = 0;
         var aim = preferred.center;
         foreach (var room in free)
             foreach (float share in Widths)
@@ -45,8 +45,10 @@ public static class GuideBoxPlacement
                 float y = MathF.Max(room.yMin, MathF.Min(aim.Y - dh / 2, room.yMax - dh));
                 var place = new Rect(x, y, dw, dh);
                 float distance = System.Numerics.Vector2.Distance(place.center, aim);
-                if (scale > bestScale + 1e-3f || (MathF.Abs(scale - bestScale) <= 1e-3f && distance < bestDistance))
-                    (best, bestScale, bestDistance) = (place, scale, distance);
+                // The largest scale, then the widest box (fewer lines), then the nearest.
+                bool same = MathF.Abs(scale - bestScale) <= 1e-3f;
+                if (scale > bestScale + 1e-3f || (same && w > bestWidth + 0.5f) || (same && MathF.Abs(w - bestWidth) <= 0.5f && distance < bestDistance))
+                    (best, bestScale, bestDistance, bestWidth) = (place, scale, distance, w);
             }
         if (bestScale > 0) return (best, bestScale);
         return LeastCovering(screen, preferred, usual, keepClear, heightAt, smallestScale, narrowest);
