@@ -6,21 +6,26 @@ namespace FivePhases;
 /// A simulation runs the same few hundred methods millions of times and ends in seconds, so when the JIT
 /// recompiles the hot ones matters: the runtime waits 100 ms after the last new method before it starts
 /// (measured, <c>--simulate 100 --seed 1</c>: 1560 battle seconds per wall second with the tiered JIT off,
-/// 1670 with the default tiering, 1700–1790 with tiering and no wait). The window wants the default start,
-/// so a simulation starts itself again with the wait set to 0.
+/// 1670 with the default tiering, 1700–1790 with tiering and no wait). Its garbage is short-lived, so a
+/// small first generation keeps the resident memory flat at no cost in speed (over <c>--simulate 1000</c>:
+/// a peak of 88–99 MB with 2 MB, 108–114 MB with the runtime's default). The window wants the defaults, so a
+/// simulation starts itself again with these two settings.
 /// </summary>
 internal static class SimulationProcess
 {
     /// <summary>The wait before hot methods are recompiled; the child runs with it 0.</summary>
     public const string DelayVariable = "DOTNET_TC_CallCountingDelayMs";
 
+    /// <summary>The size of the garbage collector's first generation; the child runs with 2 MB.</summary>
+    public const string FirstGenerationVariable = "DOTNET_GCgen0size";
+
     /// <summary>Tiering on or off: set by whoever runs the game, it also keeps the simulation in one process.</summary>
     public const string TieringVariable = "DOTNET_TieredCompilation";
 
     /// <summary>
     /// For a <c>--simulate</c> command line in a process with the default JIT settings: runs the same command
-    /// in a child process with no recompilation wait (sharing this console) and returns its exit code;
-    /// otherwise null.
+    /// in a child process with no recompilation wait and a small first generation (sharing this console)
+    /// and returns its exit code; otherwise null.
     /// </summary>
     public static int? RunTunedForSimulation(string[] args)
     {
@@ -41,6 +46,7 @@ internal static class SimulationProcess
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulationProcess).Assembly.GetName().Name + ".dll"));
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment[DelayVariable] = "0";
+        psi.Environment[FirstGenerationVariable] = "0x200000";
         using var child = Process.Start(psi);
         if (child is null) return null;
         // Ctrl+C reaches the child too (same process group): this process only waits for its end.

@@ -132,6 +132,39 @@ public class TemplateTests : EngineTest
         Assert.Equal((1, 9f), (sleeper.awakeCount, sleeper.speedAtAwake));
     }
 
+    /// <summary>
+    /// A lean copy leaves out the components of the kinds named and the children that hold nothing else;
+    /// references to what it left out stay empty, references to what it kept are filled as in a whole copy.
+    /// </summary>
+    [Fact]
+    public void ALeanCopyLeavesOutTheNamedKindsAndTheChildrenOnlyThoseHoldAndEmptiesTheirReferences()
+    {
+        var template = Template.Parse("""
+            { "name": "T",
+              "components": [ { "type": "Turret", "barrel": { "ref": "Top" }, "top": { "ref": "Ring" }, "muzzle": { "ref": "Top/Muzzle" },
+                                "points": [{ "ref": "Ring/Inner" }, { "ref": "Top" }] } ],
+              "children": [
+                { "name": "Top", "components": [ { "type": "MeshRenderer", "mesh": "box" } ], "children": [ { "name": "Muzzle" } ] },
+                { "name": "Ring", "components": [ { "type": "MeshRenderer", "mesh": "box" } ],
+                  "children": [ { "name": "Inner", "components": [ { "type": "MeshRenderer", "mesh": "box" } ] } ] } ] }
+            """, "t.prefab");
+        var leaveOut = new HashSet<string>(StringComparer.Ordinal) { "MeshRenderer" };
+
+        var lean = template.InstantiateWithout(leaveOut);
+        var t = lean.GetComponent<Turret>()!;
+        Assert.Null(lean.transform.Find("Ring"));
+        Assert.Null(t.top);
+        Assert.Null(t.barrel);
+        Assert.Equal(new Transform?[] { null, lean.transform.Find("Top") }, t.points);
+        // Top stays for the muzzle inside it, without its renderer.
+        Assert.Same(lean.transform.Find("Top/Muzzle"), t.muzzle);
+        Assert.Null(lean.transform.Find("Top")!.GetComponent<MeshRenderer>());
+
+        var whole = template.Instantiate().GetComponent<Turret>()!;
+        Assert.Same(whole.transform.Find("Ring")!.gameObject, whole.top);
+        Assert.NotNull(whole.barrel);
+    }
+
     [Fact]
     public void InstancesUnderAParentUseTheirLocalTransformAndAnInactiveRootStaysAsleep()
     {

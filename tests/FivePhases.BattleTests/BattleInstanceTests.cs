@@ -1,6 +1,7 @@
 using Engine;
 using GameLogic.Control;
 using GameLogic.Data;
+using GameLogic.Map;
 using SaveDataProtobuf;
 using TestSupport;
 
@@ -113,6 +114,55 @@ public sealed class BattleInstanceTests : BattleFixture
             b.Discard();
         }
         Assert.Equal(hashes[0], hashes[1]);
+    }
+
+    [Theory]
+    [InlineData(1003)] // the cannon: a head that turns, holding where its shells start
+    [InlineData(1005)] // the beam tower: small beams that are entities of their own
+    public void A_tower_taken_again_from_the_pool_of_a_battle_nobody_draws_starts_as_a_new_one(int kind)
+    {
+        StartGame();
+        var b = new Battle(GameControl.Pb, Record(), 3, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc))) { drawn = false };
+        b.StartBeside();
+        var was = b.Enter();
+        try
+        {
+            b.gold = 1e12;
+            b.towerCurrentLvs[kind] = 15;
+            Assert.True(MapView.TryBuild(new Point(2, 2), kind));
+            var first = b.Towers[^1];
+            b.RunTicks(90);
+            // As if it had aimed at a monster: the head's turn must not outlive the tower.
+            if (first is TurningTower aimed) aimed.arrowTransform!.localRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
+            first.SetDead();
+            b.RunTicks(EntityPool<Tower>.RestTicks + 1);
+            b.gold = 1e12;
+            Assert.True(MapView.TryBuild(new Point(3, 2), kind));
+            var again = b.Towers[^1];
+            Assert.True(MapView.TryBuild(new Point(4, 2), kind));
+            var fresh = b.Towers[^1];
+            Assert.Same(first, again);
+            Assert.NotSame(first, fresh);
+            Assert.Equal(1, b.towerPool.Reused);
+            if (again is TurningTower turning) Assert.Equal(((TurningTower)fresh).arrowTransform!.localRotation, turning.arrowTransform!.localRotation);
+
+            b.RunTicks(1);
+            Assert.Equal((fresh.id, fresh.level, fresh.maxHp, fresh.minAttack, fresh.maxAttack, fresh.attackRange, fresh.attackInterval, fresh.isDead, fresh.skills.list.Count),
+                         (again.id, again.level, again.maxHp, again.minAttack, again.maxAttack, again.attackRange, again.attackInterval, again.isDead, again.skills.list.Count));
+            Assert.True(again.isStarted);
+            if (again is BeamTower beams)
+            {
+                var open = beams.smallBeams.Where(s => s.gameObject.activeSelf).ToArray();
+                Assert.Equal(((BeamTower)fresh).smallBeams.Count(s => s.gameObject.activeSelf), open.Length);
+                Assert.NotEmpty(open);
+                Assert.All(open, s => Assert.True(s.isStarted && !s.isDead && s.minAttack == again.minAttack));
+            }
+        }
+        finally
+        {
+            Battle.Leave(was);
+            b.Discard();
+        }
     }
 
     [Fact]

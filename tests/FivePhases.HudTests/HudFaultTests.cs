@@ -44,6 +44,28 @@ public sealed class HudFaultTests : CampChosenWindowTest
         Assert.Equal(lang, GameLib.Data.DataManager.langKey);
     }
 
+    // The settings hold the battle, so the count stands still while the language changes under it.
+    [Fact]
+    public void TheWavePanelsCountAndTheTowerPanelFollowTheLanguageWhileTheBattleIsHeld()
+    {
+        UIManager.changeLangauge("zh");
+        var tower = Build(1001, 10, 14);
+        GameControl.StartWave();
+        TowerSelection.Select(tower);
+        _hands.Frames(2);
+        var left = UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<WaveProgressView>()!.leftText!;
+        var stats = TowerSelectPanel.current!.stats!;
+        Assert.StartsWith("剩余 ", left.text);
+        Assert.EndsWith(Units.Tiles(tower.attackRange), stats.text);
+
+        UIManager.openUI(UIName.setUI);
+        PlayerHands.Window<SetUI>(UIName.setUI).langDropdown!.value = 1;
+        _hands.Frames(1);
+        Assert.StartsWith("Left ", left.text);
+        Assert.EndsWith(Units.Tiles(tower.attackRange), stats.text);
+        Assert.Contains("tile", stats.text);
+    }
+
     [Fact]
     public void ThePauseButtonShowsPlayWhilePaused()
     {

@@ -101,8 +101,8 @@ public sealed class Template
     /// <summary>
     /// Like <see cref="Instantiate(Transform?)"/> but without the components of the kinds in
     /// <paramref name="leaveOut"/>, and without the child objects whose whole subtree holds only such
-    /// components (and that no kept component refers to). A unit of a battle that nobody sees needs no
-    /// model, bar or animation, and making them is most of the cost of a unit.
+    /// components; a kept component's reference to what is left out stays empty. A unit of a battle that
+    /// nobody sees needs no model, bar, level text or range ring, and making them is most of the cost of a unit.
     /// </summary>
     public GameObject InstantiateWithout(IReadOnlySet<string> leaveOut, Transform? parent = null)
     {
@@ -356,12 +356,24 @@ internal sealed class LeanPlan
     public readonly IReadOnlySet<string> LeaveOut;
     public readonly HashSet<TemplateNode> Skipped = new();
 
+    /// <summary>The paths (from the root, as references name them) of the child objects left out.</summary>
+    public readonly HashSet<string> SkippedPaths = new(StringComparer.Ordinal);
+
     public LeanPlan(IReadOnlySet<string> leaveOut, TemplateNode root)
     {
         LeaveOut = leaveOut;
-        var refs = new List<string>();
-        CollectRefs(root, refs);
-        foreach (var child in root.Children) Mark(child, child.Name, refs);
+        foreach (var child in root.Children) Mark(child, child.Name);
+    }
+
+    /// <summary>Whether <paramref name="path"/> names a left-out object or one inside it.</summary>
+    public bool LeavesOut(string path)
+    {
+        for (int cut = path.Length; cut > 0; cut = path.LastIndexOf('/', cut - 1))
+        {
+            if (SkippedPaths.Contains(cut == path.Length ? path : path[..cut])) return true;
+            if (cut == 0) break;
+        }
+        return false;
     }
 
     public bool Keeps(TemplateComponentEntry entry) => !LeaveOut.Contains(entry.Kind);
@@ -374,29 +386,8 @@ internal sealed class LeanPlan
         return false;
     }
 
-    // The reference paths of every component that is kept (a left-out child must not be one of their targets).
-    private void CollectRefs(TemplateNode node, List<string> refs)
-    {
-        foreach (var entry in node.Components)
-            if (Keeps(entry))
-                foreach (var (_, value) in entry.Fields) CollectRefs(value, refs);
-        foreach (var child in node.Children) CollectRefs(child, refs);
-    }
-
-    private static void CollectRefs(JsonElement v, List<string> refs)
-    {
-        if (v.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var p in v.EnumerateObject())
-                if (p.Name == "ref" && p.Value.ValueKind == JsonValueKind.String) refs.Add(p.Value.GetString()!);
-                else CollectRefs(p.Value, refs);
-        }
-        else if (v.ValueKind == JsonValueKind.Array)
-            foreach (var item in v.EnumerateArray()) CollectRefs(item, refs);
-    }
-
-    /// <summary>True when the subtree of <paramref name="node"/> holds only left-out components (at least one) and nothing kept refers into it.</summary>
-    private bool Mark(TemplateNode node, string path, List<string> refs)
+    /// <summary>True when the subtree of <paramref name="node"/> holds only left-out components (at least one).</summary>
+    private bool Mark(TemplateNode node, string path)
     {
         bool onlyLeftOut = node.Extra.Count == 0;
         bool any = false;
@@ -407,15 +398,14 @@ internal sealed class LeanPlan
         }
         foreach (var child in node.Children)
         {
-            bool childOut = Mark(child, path + "/" + child.Name, refs);
+            bool childOut = Mark(child, path + "/" + child.Name);
             if (!childOut) onlyLeftOut = false;
             else any = true;
         }
-        foreach (var r in refs)
-            if (r == path || r.StartsWith(path + "/", StringComparison.Ordinal)) onlyLeftOut = false;
         if (onlyLeftOut && any)
         {
             Skipped.Add(node);
+            SkippedPaths.Add(path);
             return true;
         }
         return false;

@@ -214,8 +214,13 @@ internal sealed class TemplateBuilder(Template template)
     {
         if (r.ValueKind != JsonValueKind.String) throw ctx.Error("\"ref\" expects a path string (\"\" for the root)");
         string path = r.GetString()!;
-        var target = _root!.transform.Find(path)
-                     ?? throw ctx.Error($"dangling reference: no object '{path}' in this template");
+        var target = _root!.transform.Find(path);
+        if (target is null)
+        {
+            // A lean copy left that object out: whoever holds the reference does without it.
+            if (Lean is not null && Lean.LeavesOut(path)) return null;
+            throw ctx.Error($"dangling reference: no object '{path}' in this template");
+        }
         var go = target.gameObject;
         if (t == typeof(GameObject) || t == typeof(Object) || t == typeof(object)) return go;
         if (t == typeof(Transform)) return go.transform;

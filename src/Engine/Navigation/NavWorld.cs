@@ -164,7 +164,7 @@ public sealed partial class NavWorld
     /// used one is dropped. The castle and the towers monsters walk to (at most 40) are fewer; a long
     /// battle builds towers on hundreds of tiles, whose fields would otherwise be kept for good.
     /// </summary>
-    internal int FieldCacheCapacity { get; set; } = 64;
+    internal int FieldCacheCapacity { get; set; } = 48;
 
     // ----- blocked ground -----
 

@@ -136,8 +136,9 @@ public sealed class Battle
     public readonly List<BattleEvents.Coin> coins = new();
     public readonly List<Vector3> fallen = new();
     public readonly List<Vector3> built = new();
-    /// <summary>Dead monsters kept for the next ones of their kind when nobody draws the battle.</summary>
-    public readonly MonsterPool monsterPool = new();
+    /// <summary>Fallen monsters and towers kept for the next ones of their kind when nobody draws the battle.</summary>
+    public readonly EntityPool<Enemy> monsterPool = new();
+    public readonly EntityPool<Tower> towerPool = new();
     /// <summary>Stall rescues of the current wave logged in full, and those only counted (see <see cref="Enemy.BringIn"/>).</summary>
     public int rescuesLogged, rescuesUnlogged;
     /// <summary>Set while a skill deals its damage, so the damage shows in the skill's colour.</summary>
@@ -336,6 +337,7 @@ public sealed class Battle
             Towers.Clear();
             Enemies.Clear();
             monsterPool.Clear();
+            towerPool.Clear();
             EffectManager.removeAll();
             if (castle is not null) Engine.Object.Destroy(castle.gameObject);
             for (int i = 0; i < gates.Length; i++) Engine.Object.Destroy(gates[i].gameObject);

@@ -262,35 +262,16 @@ public class Enemy : GameEntity
     {
         if (agent is not null) agent.enabled = false;
         if (obstacle is not null) obstacle.enabled = false;
-        if (templatePath is null || battle.drawn)
-        {
-            base.DestroySelf();
-            return;
-        }
-        if (_resting) return;
-        _resting = true;
-        // As a destroyed one, a monster that dies before the battle started it is never started.
-        GameControl.ForgetNewEntity(this);
-        isDead = true;
-        buffs.Clear();
-        skills.Clear();
-        gameObject.SetActive(false);
-        battle.monsterPool.Rest(this, battle.battleTicks);
+        if (!IsPooled) base.DestroySelf();
+        else if (StartResting()) battle.monsterPool.Rest(this, battle.battleTicks);
     }
-
-    /// <summary>The template this monster was made from, when it goes back to the pool of its battle at death.</summary>
-    public string? templatePath;
-
-    private bool _resting;
 
     /// <summary>
     /// Puts a rested monster in the state its template gives a new one (everything a new monster has before
     /// the battle starts it) and switches it on again as a new entity of the current battle.
     /// </summary>
-    internal void Revive()
+    internal override void Revive()
     {
-        _resting = false;
-        ResetEntity();
         _deadSkillId = 0;
         isBoss = false;
         isFlying = false;
@@ -302,8 +283,7 @@ public class Enemy : GameEntity
         agent?.ResetWalk(_agentSpeed);
         if (agent is not null) agent.enabled = true;
         if (obstacle is not null) obstacle.enabled = true;
-        gameObject.SetActive(true);
-        GameControl.RegisterNewEntity(this);
+        base.Revive();
     }
 
     private float _agentSpeed;

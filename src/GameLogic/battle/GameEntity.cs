@@ -104,7 +104,45 @@ public class GameEntity : Behaviour
 
     public virtual void Init() { }
 
-    /// <summary>Back to the values a new entity has before its start (a pooled monster taken again).</summary>
+    /// <summary>The template this entity was made from, when it goes back to the pool of its battle as it falls.</summary>
+    public string? templatePath;
+
+    private bool _resting;
+
+    /// <summary>Whether this entity goes back to its battle's pool as it falls (see <see cref="EntityPool{T}"/>) instead of being destroyed.</summary>
+    protected bool IsPooled => templatePath is not null && !battle.drawn;
+
+    /// <summary>
+    /// A pooled entity falls: it leaves the battle as a destroyed one does (it is never started if it was
+    /// not yet, its buffs and skills end) and its object is switched off. False, and nothing done, when it
+    /// rests already.
+    /// </summary>
+    protected bool StartResting()
+    {
+        if (_resting) return false;
+        _resting = true;
+        GameControl.ForgetNewEntity(this);
+        isDead = true;
+        buffs.Clear();
+        skills.Clear();
+        gameObject.SetActive(false);
+        return true;
+    }
+
+    /// <summary>
+    /// A rested entity taken from its pool: back to the values a new one has before its start, switched on
+    /// again and waiting for its start as a new entity of the current battle. Kinds reset their own fields
+    /// first, then call this.
+    /// </summary>
+    internal virtual void Revive()
+    {
+        _resting = false;
+        ResetEntity();
+        gameObject.SetActive(true);
+        GameControl.RegisterNewEntity(this);
+    }
+
+    /// <summary>Back to the values a new entity has before its start (a pooled one taken again).</summary>
     protected void ResetEntity()
     {
         _attackIntervalCounter = 0;

@@ -97,7 +97,7 @@ public class MapView : Behaviour, IPointerClickHandler
             return false;
         }
         GameControl.MinusGold(cost);
-        var tower = GameControl.CreatePrefab<Tower>("tower", config.PrefabPath);
+        var tower = BattlePools.CreateTower(config.PrefabPath);
         GameControl.AddTower(tower, p);
         return true;
     }

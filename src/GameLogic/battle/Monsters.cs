@@ -103,7 +103,7 @@ public class ZhiZhuMonster : Enemy
         target.SetDamage(damage, GameConst.P_DAMAGE, 0);
         if (!target.isDead) return;
         var config = GameControl.Pb.getMonsterConfig(SpawnId);
-        var spawn = MonsterPool.Create(config.PrefabPath);
+        var spawn = BattlePools.CreateMonster(config.PrefabPath);
         GameControl.AddEnemy(spawn);
         spawn.assignPosition = true;
         spawn.transform.position = target.position;

@@ -99,7 +99,7 @@ public sealed class Wave
             if (s.MonsterId != lastId) Log.Info("monsterId:" + s.MonsterId);
             lastId = s.MonsterId;
             var config = _pb.getMonsterConfig(s.MonsterId);
-            var monster = MonsterPool.Create(config.PrefabPath);
+            var monster = BattlePools.CreateMonster(config.PrefabPath);
             monster.id = s.MonsterId;
             monster.isBoss = s.Boss;
             monster.gateIndex = s.Gate;

@@ -37,6 +37,17 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
 
+    /// <summary>
+    /// Before its start (the battle held behind a window, as at a start with the advert offer open), the tower
+    /// already carries and shows the level it starts with: its save record's, or else its kind's.
+    /// </summary>
+    public void ShowStartLevel()
+    {
+        if (isStarted) return;
+        level = _towerSd?.Lv ?? GameGlobalData.getTowerMaxLv(id);
+        if (textMesh is not null) textMesh.text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
     private double _keptHealth = double.NaN;
 
     /// <summary>
@@ -180,13 +191,54 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>A click selects the tower: its ring and its panel show.</summary>
     public void OnPointerClick(PointerEventData eventData) => GameLogic.UI.TowerSelection.Select(this);
 
-    /// <summary>Frees the tile, then finishes buffs and skills and destroys the object.</summary>
+    /// <summary>
+    /// Frees the tile, then finishes buffs and skills and destroys the object; in a battle nobody draws a
+    /// tower the battle built rests in its pool instead.
+    /// </summary>
     public override void DestroySelf()
     {
         if (GameControl.GameMap.Contains(mapX, mapY)) GameControl.GameMap.SetTileState(mapX, mapY, GameMap.Free);
         if (navBoxId != 0) Battle.Current.Nav?.RemoveBox(navBoxId);
         navBoxId = 0;
-        base.DestroySelf();
+        if (!IsPooled)
+        {
+            base.DestroySelf();
+            return;
+        }
+        if (!StartResting()) return;
+        _towerSd = null;
+        _hearsStatus = false;
+        RestParts();
+        battle.towerPool.Rest(this, battle.battleTicks);
+    }
+
+    /// <summary>The tower's kind as its template gives it.</summary>
+    private int _templateId;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _templateId = id;
+    }
+
+    /// <summary>Parts that are entities of their own leave the battle with the tower (the small beams).</summary>
+    protected virtual void RestParts() { }
+
+    /// <summary>Puts a rested tower in the state its template gives a new one, before it is placed.</summary>
+    internal override void Revive()
+    {
+        level = 1;
+        mapX = mapY = 0;
+        _towerSd = null;
+        _keptHealth = double.NaN;
+        _hearsStatus = false;
+        navBoxId = 0;
+        _pb = null;
+        _tc = null;
+        transform.position = Vector3.Zero;
+        transform.rotation = Quaternion.Identity;
+        base.Revive();
+        id = _templateId;
     }
 
     protected override void OnDestroy()
@@ -217,6 +269,21 @@ public class TuTower : Tower
 public abstract class TurningTower : Tower
 {
     public Transform? arrowTransform;
+
+    private Quaternion _headRotation = Quaternion.Identity;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (arrowTransform is not null) _headRotation = arrowTransform.localRotation;
+    }
+
+    internal override void Revive()
+    {
+        // The head holds where the shots start: it turns back to where the template has it.
+        if (arrowTransform is not null) arrowTransform.localRotation = _headRotation;
+        base.Revive();
+    }
 
     public override void OnFrameUpdate()
     {
@@ -274,7 +341,24 @@ public class BeamTower : Tower
             if (i >= smallBeams.Length)
                 throw new InvalidOperationException($"beam tower {id} at level {level} needs small beam {i + 1}; its template has {smallBeams.Length}");
             smallBeams[i].gameObject.SetActive(true);
+            // A small beam of a tower taken from the pool woke up in its first life: it waits for its start again.
+            if (smallBeams[i].awaitsStart)
+            {
+                smallBeams[i].awaitsStart = false;
+                GameControl.RegisterNewEntity(smallBeams[i]);
+            }
         }
+    }
+
+    protected override void RestParts()
+    {
+        for (int i = 0; i < smallBeams.Length; i++) smallBeams[i].Rest();
+    }
+
+    internal override void Revive()
+    {
+        for (int i = 0; i < smallBeams.Length; i++) smallBeams[i].Renew();
+        base.Revive();
     }
 
     /// <summary>Number of small beams open at a level.</summary>
@@ -306,10 +390,35 @@ public class BeamSmall : GameEntity
 {
     public BeamTower? t;
 
+    private bool _awoken;
+
+    /// <summary>Set for a small beam of a tower taken from the pool: its tower registers it for its start when it opens.</summary>
+    internal bool awaitsStart;
+
     protected override void Awake()
     {
         base.Awake();
+        _awoken = true;
         t ??= GetComponentInParent<BeamTower>();
+    }
+
+    /// <summary>Leaves the battle with its tower, as a destroyed one does.</summary>
+    internal void Rest()
+    {
+        if (!_awoken) return;
+        GameControl.ForgetNewEntity(this);
+        isDead = true;
+        buffs.Clear();
+        skills.Clear();
+    }
+
+    /// <summary>Back to its template's state (switched off, never started) as its tower is taken from the pool.</summary>
+    internal void Renew()
+    {
+        gameObject.SetActive(false);
+        if (!_awoken) return;
+        ResetEntity();
+        awaitsStart = true;
     }
 
     public override void Init()

@@ -248,6 +248,21 @@ public sealed class GuideUI : UIView
 
     protected override void Update() => Refresh();
 
+    /// <summary>
+    /// Above every window but the tips: a tip says why something the guide asked for did not happen (a skill
+    /// dropped on a panel, a tile that cannot take the tower), so it stays readable over the guide's box.
+    /// </summary>
+    private void KeepOnTop()
+    {
+        var parent = transform.parent!;
+        int top = parent.childCount - 1;
+        var prompt = UIManager.getUI(UIName.promptUI);
+        bool tipAbove = prompt is not null && prompt.transform.parent == parent && prompt.transform.GetSiblingIndex() == top;
+        if (transform.GetSiblingIndex() == (tipAbove ? top - 1 : top)) return;
+        UIManager.setUITopShow(UIName.guideUI);
+        if (prompt is not null) UIManager.setUITopShow(UIName.promptUI);
+    }
+
     /// <summary>Follows the battle: completes a reached step and shows the next one.</summary>
     public void Refresh()
     {
@@ -256,7 +271,7 @@ public sealed class GuideUI : UIView
             UIManager.closeUI(UIName.guideUI);
             return;
         }
-        if (transform.GetSiblingIndex() != transform.parent!.childCount - 1) UIManager.setUITopShow(UIName.guideUI);
+        KeepOnTop();
         int step = NewPlayerGuide.CurrentStep;
         if (step == NewPlayerGuide.CampStep) WatchCampDialog();
         NewPlayerGuide.Poll();
@@ -448,17 +463,25 @@ public sealed class GuideUI : UIView
         frame.anchoredPosition = lo;
         frame.sizeDelta = hi - lo;
 
-        // The arrow stands above the point (or above the drop point), its tip on it.
+        // The box and the arrow grow with the UI scale only as far as the HUD does, so at the largest
+        // scales they do not cover half the field and the things they point at.
         var size = canvas.size;
+        float k = HudLayout.For(size).Scale;
+        var scale = new Vector3(k, k, 1);
+        if (box.transform.localScale != scale) box.transform.localScale = scale;
+        if (arrow.transform.localScale != scale) arrow.transform.localScale = scale;
+        float arrowHeight = arrow.sizeDelta.Y * k;
+
+        // The arrow stands above the point (or above the drop point), its tip on it.
         var tip = canvas.ScreenToCanvas(v.Drop ?? v.Point);
         float tipY = v.Drop is null && !v.OnPoint ? hi.Y + 4 : tip.Y;
-        arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrow.sizeDelta.Y));
+        arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrowHeight));
 
         // The box goes above the framed thing, or below it when there is no room, never over a drop point.
         _usualBox ??= box.sizeDelta;
-        var b = _usualBox.Value;
+        var b = _usualBox.Value * k;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
-        float above = hi.Y + arrow.sizeDelta.Y + 12, below = lo.Y - b.Y - 12;
+        float above = hi.Y + arrowHeight + 12, below = lo.Y - b.Y - 12;
         float y = v.Box switch
         {
             BoxAt.Top => size.Y - b.Y - 8,
@@ -473,25 +496,28 @@ public sealed class GuideUI : UIView
         if (v.Drop is not null)
         {
             var r = new Rect(x, y, b.X, b.Y);
-            if (r.Contains(tip)) y = tip.Y > size.Y / 2 ? MathF.Max(8, tip.Y - b.Y - arrow.sizeDelta.Y - 40) : MathF.Min(size.Y - b.Y - 8, tip.Y + arrow.sizeDelta.Y + 40);
+            if (r.Contains(tip)) y = tip.Y > size.Y / 2 ? MathF.Max(8, tip.Y - b.Y - arrowHeight - 40) : MathF.Min(size.Y - b.Y - 8, tip.Y + arrowHeight + 40);
         }
         var keepClear = KeepClear(lo, hi, pointing ? arrow : null, v.Drop is null ? null : tip, canvas);
-        var key = (text, new Rect(x, y, b.X, b.Y), size, keepClear.Count > 0 ? keepClear[^1] : default, keepClear.Count, UIScale.percent + (v.Ok ? 1000 : 0));
+        var key = (text, new Rect(x, y, b.X, b.Y), size, keepClear.Count > 0 ? keepClear[^1] : default, keepClear.Count, UIScale.percent + (v.Ok ? 1000 : 0), k);
         if (key != _placedFor)
         {
             _placedFor = key;
             // Never smaller than the box at a UI scale of 100 %.
-            float smallest = MathF.Min(1f, MathF.Max(0.5f, 100f / UIScale.percent));
-            _placed = GuideBoxPlacement.Place(size, new Rect(x, y, b.X, b.Y), b, keepClear, BoxHeightAt, smallest, ButtonsWidth());
+            float smallest = MathF.Min(1f, MathF.Max(0.5f, 100f / UIScale.percent) / k);
+            _boxScale = k;
+            _placed = GuideBoxPlacement.Place(size, new Rect(x, y, b.X, b.Y), b, keepClear, BoxHeightAt, smallest, ButtonsWidth() * k);
         }
-        var (place, scale) = _placed;
-        box.sizeDelta = new Vector2(place.width, place.height);
-        box.contentScale = scale;
+        var (place, inside) = _placed;
+        // Its own scale (the HUD's) still applies: the place is given before it.
+        box.sizeDelta = new Vector2(place.width, place.height) / k;
+        box.contentScale = inside;
         box.anchoredPosition = new Vector2(place.x, place.y);
     }
 
     private Vector2? _usualBox;
-    private (string, Rect, Vector2, Rect, int, int) _placedFor;
+    private float _boxScale = 1f;
+    private (string, Rect, Vector2, Rect, int, int, float) _placedFor;
     private (Rect Place, float Scale) _placed;
     private readonly List<Rect> _keepClear = new();
 
@@ -505,13 +531,14 @@ public sealed class GuideUI : UIView
         return needed;
     }
 
-    /// <summary>The box's height, laid out this wide, for its text as it stands (the text's margins and the buttons' row around it).</summary>
+    /// <summary>The box's height, laid out this wide, for its text as it stands (the text's margins and the buttons' row around it), both drawn at its own scale.</summary>
     private float BoxHeightAt(float width)
     {
         if (label is null) return 0;
         var r = label.rectTransform;
-        float across = width + r.offsetMax.X - r.offsetMin.X, around = r.offsetMin.Y - r.offsetMax.Y;
-        return label.Layout(across, 1f, 100000f).size.Y + around + 6;
+        float k = _boxScale;
+        float across = width / k + r.offsetMax.X - r.offsetMin.X, around = r.offsetMin.Y - r.offsetMax.Y;
+        return (label.Layout(across, 1f, 100000f).size.Y + around + 6) * k;
     }
 
     /// <summary>What the box must leave in sight, in canvas units: the frame, the arrow, the drop point and the open dialog.</summary>
@@ -522,7 +549,7 @@ public sealed class GuideUI : UIView
         if (arrowShown is not null)
         {
             var a = arrowShown.anchoredPosition;
-            var s = arrowShown.sizeDelta;
+            var s = arrowShown.sizeDelta * arrowShown.transform.localScale.X;
             _keepClear.Add(new Rect(a.X - s.X / 2, a.Y, s.X, s.Y));
         }
         if (drop is { } d) _keepClear.Add(Rect.MinMax(d.X - 40, d.Y - 40, d.X + 40, d.Y + 40));
