@@ -28,13 +28,13 @@ public sealed class DamageNumberPool
     public const int Capacity = 64;
     public const int PerPlace = 2;
     /// <summary>How near (tiles across, tiles in depth) two numbers count as in the same place.</summary>
-    public const float NearX = 2.6f, NearZ = 2.2f;
+    public const float NearX = 3.2f, NearZ = 2.4f;
     /// <summary>A number this young (seconds since its last hit) takes further hits on its monster.</summary>
     public const float MergeWindow = 0.45f;
     /// <summary>Each hit added makes a number this much larger, up to <see cref="MaxGrowth"/>.</summary>
     public const float GrowthPerHit = 0.06f, MaxGrowth = 0.35f;
     /// <summary>How far apart (world units) the lanes of a place start.</summary>
-    public const float LaneHeight = 0.9f;
+    public const float LaneHeight = 1.1f;
 
     private struct Number
     {
