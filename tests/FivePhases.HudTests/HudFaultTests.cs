@@ -128,6 +128,37 @@ public sealed class HudFaultTests : CampChosenWindowTest
         }
     }
 
+    // The castle's body stands above its tiles and takes the pointer's ray; a click on it opens the technologies.
+    [Fact]
+    public void AClickOnTheCastleOpensTheTechnologies()
+    {
+        var castle = PlayerHands.GroundPixel(new Vector3(0, 0.8f, 0))!.Value;
+        _hands.ClickAt(castle);
+        Assert.NotNull(UIManager.getUI(UIName.technologyUI));
+    }
+
+    // At the largest UI scale the HUD grows about 1.2 times, the screens twice: a tip grows with what it is on.
+    [Fact]
+    public void AtTheLargestScaleATipGrowsWithWhatItIsOn()
+    {
+        UIScale.percent = 200;
+        _hands.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        float hud = UIManager.getUI(UIName.mainUI)!.transform.Find("Gold")!.gameObject.GetComponent<RectTransform>()!.screenRect.width / 240f;
+        var tip = HoverTipView.Ensure().GetComponent<RectTransform>()!;
+        var item = PlayerHands.Hud<TowerListUI>().items[0].GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(GameControl.getLang("tip_buildTower"), RestOn(item.center));
+        Assert.Equal(hud * tip.sizeDelta.Y, tip.screenRect.height, 1);
+
+        var tower = UIManager.openUI(UIName.towerUI).GetComponent<TowerUI>()!;
+        _hands.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        var icon = tower.rightUI!.skillBtns.First(b => b.gameObject.activeSelf);
+        Assert.NotEqual("", RestOn(icon.GetComponent<RectTransform>()!.screenRect.center));
+        float screen = MathF.Min(Screen.width / 1280f, Screen.height / 720f) * 2f;
+        Assert.Equal(screen * tip.sizeDelta.Y, tip.screenRect.height, 1);
+    }
+
     [Fact]
     public void TipsShowOnATowerBuiltWhilePausedOnTheCastleAndOnTheTowerScreensSkillIcons()
     {
