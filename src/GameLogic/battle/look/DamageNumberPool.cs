@@ -28,7 +28,7 @@ public sealed class DamageNumberPool
     public const int Capacity = 64;
     public const int PerPlace = 2;
     /// <summary>How near (tiles across, tiles in depth) two numbers count as in the same place.</summary>
-    public const float NearX = 3.2f, NearZ = 2.4f;
+    public const float NearX = 4f, NearZ = 2.4f;
     /// <summary>A number this young (seconds since its last hit) takes further hits on its monster.</summary>
     public const float MergeWindow = 0.45f;
     /// <summary>Each hit added makes a number this much larger, up to <see cref="MaxGrowth"/>.</summary>
