@@ -38,6 +38,28 @@ public sealed class BattleLookGameTests : BattleFixture
         Assert.Equal(BuildVerdict.NoKind, PlacementGhost.Check(4, 3));
     }
 
+    // Held behind a window (the start's advert offer, a screen), a tower has not started yet; it already
+    // carries and shows the level it starts with: its kind's when built, its record's when restored.
+    [Fact]
+    public void ATowerNotYetStartedShowsTheLevelItStartsWith()
+    {
+        StartGame();
+        GameControl.Pause();
+        GameLogic.Data.GameGlobalData.upgradeTowerMaxLvOne(1001);
+        var built = Build(1001, 3, 3);
+        var pro = GameControl.Pb.GamePro!.Clone();
+        pro.Towers.Clear();
+        pro.Towers.Add(new SaveDataProtobuf.TowerSD { Id = 1001, Lv = 5, X = 4, Y = 4 });
+        GameControl.replaceProgress(pro);
+        var restored = GameControl.Towers.Single();
+        foreach (var (tower, want) in new[] { (built, 2), (restored, 5) })
+        {
+            Assert.False(tower.isStarted);
+            Assert.Equal(want, tower.level);
+            Assert.Equal(want.ToString(System.Globalization.CultureInfo.InvariantCulture), tower.textMesh!.text);
+        }
+    }
+
     // The window's setting, light and feedback belong to the window: a headless battle has none of them,
     // while the ticks still record what a view would show.
     [Fact]

@@ -69,6 +69,20 @@ public sealed class GuideTests : BattleFixture
         Assert.Equal("1,2,3,4,5,6,7", GameControl.Pb.GamePro!.NewPlayerHelpStr);
     }
 
+    // A tip says why a thing the guide asked for did not happen; the guide's box must not cover it.
+    [Fact]
+    public void ATipShowsAboveTheGuidesBox()
+    {
+        Start(5);
+        Assert.Equal(NewPlayerGuide.CampStep, Guide!.shownStep);
+        GameControl.showTooltip("a tip");
+        _hands.Frames(3);
+        var prompt = UIManager.getUI(UIName.promptUI)!;
+        Assert.True(prompt.transform.GetSiblingIndex() > Guide!.transform.GetSiblingIndex(), "the tip is drawn under the guide");
+        // The guide still stands above the windows it points into.
+        Assert.True(Guide.transform.GetSiblingIndex() > UIManager.getUI(UIName.yinyangUI)!.transform.GetSiblingIndex());
+    }
+
     [Fact]
     public void EscapeSkipsTheGuideForGoodAndTheSettingsReplayIt()
     {
@@ -108,6 +122,9 @@ public sealed class GuideTests : BattleFixture
     [Fact]
     public void TheLostWavesOfferIsExplainedTheFirstTimeItAppears()
     {
+        // No video loads until the test ends (the reset lets them go), however long the machine takes to
+        // play up to the offer.
+        GameLib.Services.DesktopAdService.heldLoads = new ManualResetEventSlim();
         Start(9);
         var camp = PlayerHands.Window<YinYangUI>(UIName.yinyangUI);
         camp.yangFun();

@@ -44,6 +44,28 @@ public sealed class HudFaultTests : CampChosenWindowTest
         Assert.Equal(lang, GameLib.Data.DataManager.langKey);
     }
 
+    // The settings hold the battle, so the count stands still while the language changes under it.
+    [Fact]
+    public void TheWavePanelsCountAndTheTowerPanelFollowTheLanguageWhileTheBattleIsHeld()
+    {
+        UIManager.changeLangauge("zh");
+        var tower = Build(1001, 10, 14);
+        GameControl.StartWave();
+        TowerSelection.Select(tower);
+        _hands.Frames(2);
+        var left = UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<WaveProgressView>()!.leftText!;
+        var stats = TowerSelectPanel.current!.stats!;
+        Assert.StartsWith("剩余 ", left.text);
+        Assert.EndsWith(Units.Tiles(tower.attackRange), stats.text);
+
+        UIManager.openUI(UIName.setUI);
+        PlayerHands.Window<SetUI>(UIName.setUI).langDropdown!.value = 1;
+        _hands.Frames(1);
+        Assert.StartsWith("Left ", left.text);
+        Assert.EndsWith(Units.Tiles(tower.attackRange), stats.text);
+        Assert.Contains("tile", stats.text);
+    }
+
     [Fact]
     public void ThePauseButtonShowsPlayWhilePaused()
     {
@@ -104,6 +126,37 @@ public sealed class HudFaultTests : CampChosenWindowTest
             var r = item.GetComponent<RectTransform>()!.screenRect;
             Assert.False(tip.xMin < r.xMax && r.xMin < tip.xMax && tip.yMin < r.yMax && r.yMin < tip.yMax, $"the tip {tip} covers {item.gameObject.name} {r}");
         }
+    }
+
+    // The castle's body stands above its tiles and takes the pointer's ray; a click on it opens the technologies.
+    [Fact]
+    public void AClickOnTheCastleOpensTheTechnologies()
+    {
+        var castle = PlayerHands.GroundPixel(new Vector3(0, 0.8f, 0))!.Value;
+        _hands.ClickAt(castle);
+        Assert.NotNull(UIManager.getUI(UIName.technologyUI));
+    }
+
+    // At the largest UI scale the HUD grows about 1.2 times, the screens twice: a tip grows with what it is on.
+    [Fact]
+    public void AtTheLargestScaleATipGrowsWithWhatItIsOn()
+    {
+        UIScale.percent = 200;
+        _hands.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        float hud = UIManager.getUI(UIName.mainUI)!.transform.Find("Gold")!.gameObject.GetComponent<RectTransform>()!.screenRect.width / 240f;
+        var tip = HoverTipView.Ensure().GetComponent<RectTransform>()!;
+        var item = PlayerHands.Hud<TowerListUI>().items[0].GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(GameControl.getLang("tip_buildTower"), RestOn(item.center));
+        Assert.Equal(hud * tip.sizeDelta.Y, tip.screenRect.height, 1);
+
+        var tower = UIManager.openUI(UIName.towerUI).GetComponent<TowerUI>()!;
+        _hands.Frames(2);
+        Canvas.ForceUpdateCanvases();
+        var icon = tower.rightUI!.skillBtns.First(b => b.gameObject.activeSelf);
+        Assert.NotEqual("", RestOn(icon.GetComponent<RectTransform>()!.screenRect.center));
+        float screen = MathF.Min(Screen.width / 1280f, Screen.height / 720f) * 2f;
+        Assert.Equal(screen * tip.sizeDelta.Y, tip.screenRect.height, 1);
     }
 
     [Fact]

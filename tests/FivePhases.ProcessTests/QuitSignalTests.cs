@@ -46,6 +46,7 @@ public sealed class QuitSignalTests : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        GameProcess.UseShortRunJit(start);
         using var game = Process.Start(start)!;
         var stderr = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();

@@ -41,13 +41,15 @@ public sealed class SaveKillGameTests : IDisposable
         int saves = 0;
         for (int run = 0; run < runs; run++)
         {
-            using var game = Process.Start(new ProcessStartInfo("dotnet")
+            var start = new ProcessStartInfo("dotnet")
             {
                 ArgumentList = { GameDll, "--headless", "--autoplay", "--data-dir", dir },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            };
+            GameProcess.UseShortRunJit(start);
+            using var game = Process.Start(start)!;
             game.OutputDataReceived += (_, _) => { };
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();

@@ -84,7 +84,8 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
     private static string BuildVersion()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        // The repository's own settings, beside the solution (tests/ has a settings file of its own).
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "FivePhases.slnx"))) dir = dir.Parent;
         Assert.NotNull(dir);
         var props = System.Xml.Linq.XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props"));
         string? v = props.Descendants("Version").FirstOrDefault()?.Value;

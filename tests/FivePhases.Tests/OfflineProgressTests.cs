@@ -214,6 +214,11 @@ public sealed class OfflineProgressTests : BattleFixture
         Assert.True(towersAtLoss >= 0);
         Assert.Equal(towersAtLoss, GameControl.Towers.Count);
         Assert.False(GameControl.IsPause);
+        // The window says how many towers the loss left, beside how many stood when the player left.
+        Assert.Equal((GameControl.Towers.Count, 2), (run.TowersAtEnd, run.TowersAtStart));
+        var shown = UIManager.getUI(UIName.awayUI)!.GetComponent<AwayUI>()!.statsText!.text;
+        var towersLine = System.Text.RegularExpressions.Regex.Matches(shown.Split('\n')[^1], @"\d+").Select(m => int.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal([run.TowersAtEnd, 2], towersLine);
     }
 }
 

@@ -68,6 +68,19 @@ public class AssetBundleUpdateTests : AssetTest
     private void RunToCompletion(int completions = 1) =>
         Assert.True(Host.RunUntilReal(() => Frame(() => _completions >= completions)), "the update did not complete");
 
+    /// <summary>
+    /// Runs the update to its end with the device clock standing still while a request is out, so a loaded
+    /// machine's slow loopback answers add nothing to the measured pauses between attempts.
+    /// </summary>
+    private void RunToCompletionTimingPauses() =>
+        Assert.True(Host.RunUntilReal(() =>
+        {
+            if (_completions >= 1) return true;
+            if (AssetBundleUpdate.status.phase == ContentUpdatePhase.Waiting)
+                lock (_clock) _clock.Advance(TimeSpan.FromSeconds(0.25));
+            return false;
+        }), "the update did not complete");
+
     private int[] Starts => _events.Where(e => e.Name == "gameLoadResStart").Select(e => (int)e.Data!).ToArray();
     private int[] Progress => _events.Where(e => e.Name == "gameLoadResProgress").Select(e => (int)e.Data!).ToArray();
 
@@ -134,7 +147,7 @@ public class AssetBundleUpdateTests : AssetTest
         using var cap = Log.Capture();
 
         Start();
-        RunToCompletion();
+        RunToCompletionTimingPauses();
 
         // Each attempt waits out its pause (1 s, then 2 s, then 4 s) and leaves one error line, not one per frame.
         double[] Gaps(string path)

@@ -101,7 +101,7 @@ public sealed class ContentPackage
             create = type;
         }
 
-        var asset = Read(key, kind, create, ReadBytes(entry, key));
+        var asset = Read(key, kind, create, kind == AssetKind.Font ? FontBytes(entry, key) : ReadBytes(entry, key));
         _loaded[key] = asset;
         return asset;
     }
@@ -157,6 +157,26 @@ public sealed class ContentPackage
         {
             throw new InvalidDataException($"content package '{FilePath}': {e.Message}", e);
         }
+    }
+
+    // Font files are large (the CJK font unpacks to about 10 MB, some 40 ms) and never change once written:
+    // the bytes are kept for the process by checksum and size, so a package opened again (a restart of the
+    // battle screens, a reloaded content set) does not unpack the same font again. Nobody writes to them.
+    private static readonly Dictionary<(uint Crc, long Length, string Key), byte[]> FontCache = new();
+
+    private byte[] FontBytes(ZipArchiveEntry entry, string key)
+    {
+        var id = (entry.Crc32, entry.Length, key);
+        lock (FontCache)
+            if (FontCache.TryGetValue(id, out var kept)) return kept;
+        var bytes = ReadBytes(entry, key);
+        // Only a read that finished is kept; a damaged entry has thrown above.
+        lock (FontCache)
+        {
+            if (FontCache.Count >= 8) FontCache.Clear();
+            FontCache[id] = bytes;
+        }
+        return bytes;
     }
 
     private byte[] ReadBytes(ZipArchiveEntry entry, string key)

@@ -176,6 +176,24 @@ public sealed class BattleCamera : Behaviour
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        // The frame depends on the window's size and the UI scale alone, and the search takes some 30 ms:
+        // a size met before (every start, a window dragged back) is framed from what was found then.
+        var key = (width, height, UIScale.percent);
+        lock (FitCache)
+            if (FitCache.TryGetValue(key, out var known)) return known;
+        var found = FitUncached(width, height);
+        lock (FitCache)
+        {
+            if (FitCache.Count >= 64) FitCache.Clear();
+            FitCache[key] = found;
+        }
+        return found;
+    }
+
+    private static readonly Dictionary<(int, int, int), (Vector3, Vector3)> FitCache = new();
+
+    private static (Vector3 Position, Vector3 Aim) FitUncached(int width, int height)
+    {
         var hud = HudRects(width, height);
         if (Search(width, height, hud) is { } framed) return framed;
         if (Search(width, height, Array.Empty<Rect>()) is { } bare) return bare;

@@ -10,7 +10,7 @@ namespace GameLogic.Control;
 /// attacks; its health is 1000 per castle level, and the castle level is 1 + the level of technology 1000.
 /// Its death loses the wave; after a lost wave it is revived at full health.
 /// </summary>
-public class Castle : GameEntity
+public class Castle : GameEntity, Engine.UI.IPointerClickHandler
 {
     public const int CastleTechnologyId = 1000;
 
@@ -21,6 +21,12 @@ public class Castle : GameEntity
         base.OnDestroy();
         target = null;
     }
+
+    /// <summary>
+    /// The castle's body takes the pointer's ray (for its tip), so a click on it is the ground's tap on its
+    /// tiles: it opens the technologies, or first lets a selected tower go.
+    /// </summary>
+    public void OnPointerClick(Engine.UI.PointerEventData eventData) => GameObject.FindObjectOfType<MapView>()?.Tap(transform.position);
 
     public override void Init()
     {

@@ -387,6 +387,7 @@ public static partial class GameControl
     public static void AddTower(Tower t, Point p)
     {
         Towers.Add(t);
+        t.ShowStartLevel();
         GameMap.SetTileState(p.x, p.y, Towers.Count - 1);
         t.mapX = p.x;
         t.mapY = p.y;

@@ -59,6 +59,8 @@ public sealed class OfflineResult
     public double GoldAtStart, GoldAtEnd, GoldEarned;
     public long Kills;
     public int HighestWave;
+    /// <summary>Towers standing when the run began and when it ended (a lost wave keeps those still standing).</summary>
+    public int TowersAtStart, TowersAtEnd;
     /// <summary>The wave whose loss ended the run (0: none was lost).</summary>
     public int LostWave;
     public bool Stopped;
@@ -224,6 +226,8 @@ public static class OfflineProgress
             GoldAtStart = GameControl.gold,
             GoldAtEnd = GameControl.gold,
             HighestWave = GameControl.Wave,
+            TowersAtStart = GameControl.Towers.Count,
+            TowersAtEnd = GameControl.Towers.Count,
         };
         _run = run;
         _lost = false;
@@ -294,6 +298,7 @@ public static class OfflineProgress
             }
             run.Kills += GameControl.waveKills;
             run.GoldAtEnd = GameControl.gold;
+            run.TowersAtEnd = GameControl.Towers.Count;
             run.GoldEarned = GameControl.goldEarned - _goldEarnedAtBegin;
             // The stretch of the chart the run ended in shows where it ended.
             if (played > 0) run.GoldChart[run.BarOf(played)] = run.GoldEarned;

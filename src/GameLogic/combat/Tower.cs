@@ -37,6 +37,17 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     /// <summary>Attaches a save record; the tower takes its level, cell and UID from it when it initialises.</summary>
     public void updateTowerSD(TowerSD sd) => _towerSd = sd;
 
+    /// <summary>
+    /// Before its start (the battle held behind a window, as at a start with the advert offer open), the tower
+    /// already carries and shows the level it starts with: its save record's, or else its kind's.
+    /// </summary>
+    public void ShowStartLevel()
+    {
+        if (isStarted) return;
+        level = _towerSd?.Lv ?? GameGlobalData.getTowerMaxLv(id);
+        if (textMesh is not null) textMesh.text = level.ToString(CultureInfo.InvariantCulture);
+    }
+
     private double _keptHealth = double.NaN;
 
     /// <summary>

@@ -248,6 +248,21 @@ public sealed class GuideUI : UIView
 
     protected override void Update() => Refresh();
 
+    /// <summary>
+    /// Above every window but the tips: a tip says why something the guide asked for did not happen (a skill
+    /// dropped on a panel, a tile that cannot take the tower), so it stays readable over the guide's box.
+    /// </summary>
+    private void KeepOnTop()
+    {
+        var parent = transform.parent!;
+        int top = parent.childCount - 1;
+        var prompt = UIManager.getUI(UIName.promptUI);
+        bool tipAbove = prompt is not null && prompt.transform.parent == parent && prompt.transform.GetSiblingIndex() == top;
+        if (transform.GetSiblingIndex() == (tipAbove ? top - 1 : top)) return;
+        UIManager.setUITopShow(UIName.guideUI);
+        if (prompt is not null) UIManager.setUITopShow(UIName.promptUI);
+    }
+
     /// <summary>Follows the battle: completes a reached step and shows the next one.</summary>
     public void Refresh()
     {
@@ -256,7 +271,7 @@ public sealed class GuideUI : UIView
             UIManager.closeUI(UIName.guideUI);
             return;
         }
-        if (transform.GetSiblingIndex() != transform.parent!.childCount - 1) UIManager.setUITopShow(UIName.guideUI);
+        KeepOnTop();
         int step = NewPlayerGuide.CurrentStep;
         if (step == NewPlayerGuide.CampStep) WatchCampDialog();
         NewPlayerGuide.Poll();
@@ -448,16 +463,24 @@ public sealed class GuideUI : UIView
         frame.anchoredPosition = lo;
         frame.sizeDelta = hi - lo;
 
-        // The arrow stands above the point (or above the drop point), its tip on it.
+        // The box and the arrow grow with the UI scale only as far as the HUD does, so at the largest
+        // scales they do not cover half the field and the things they point at.
         var size = canvas.size;
+        float k = HudLayout.For(size).Scale;
+        var scale = new Vector3(k, k, 1);
+        if (box.transform.localScale != scale) box.transform.localScale = scale;
+        if (arrow.transform.localScale != scale) arrow.transform.localScale = scale;
+        float arrowHeight = arrow.sizeDelta.Y * k;
+
+        // The arrow stands above the point (or above the drop point), its tip on it.
         var tip = canvas.ScreenToCanvas(v.Drop ?? v.Point);
         float tipY = v.Drop is null && !v.OnPoint ? hi.Y + 4 : tip.Y;
-        arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrow.sizeDelta.Y));
+        arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrowHeight));
 
         // The box goes above the framed thing, or below it when there is no room, never over a drop point.
-        var b = box.sizeDelta;
+        var b = box.sizeDelta * k;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
-        float above = hi.Y + arrow.sizeDelta.Y + 12, below = lo.Y - b.Y - 12;
+        float above = hi.Y + arrowHeight + 12, below = lo.Y - b.Y - 12;
         float y = v.Box switch
         {
             BoxAt.Top => size.Y - b.Y - 8,
@@ -472,7 +495,7 @@ public sealed class GuideUI : UIView
         if (v.Drop is not null)
         {
             var r = new Rect(x, y, b.X, b.Y);
-            if (r.Contains(tip)) y = tip.Y > size.Y / 2 ? MathF.Max(8, tip.Y - b.Y - arrow.sizeDelta.Y - 40) : MathF.Min(size.Y - b.Y - 8, tip.Y + arrow.sizeDelta.Y + 40);
+            if (r.Contains(tip)) y = tip.Y > size.Y / 2 ? MathF.Max(8, tip.Y - b.Y - arrowHeight - 40) : MathF.Min(size.Y - b.Y - 8, tip.Y + arrowHeight + 40);
         }
         box.anchoredPosition = new Vector2(x, y);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameLib.Assets;
+using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.Map;
@@ -131,6 +132,13 @@ public sealed class HoverTipView : Behaviour
         float w = (label?.preferredWidth ?? 200) + 24, h = rt.sizeDelta.Y;
         rt.sizeDelta = new Vector2(w, h);
         var size = canvas.size;
+        // A tip on a screen's widget follows the UI scale as the screen does; on the HUD or the field it
+        // grows only as far as the HUD, so at the largest scales it does not cover half the field.
+        float k = over is { } owner && IsAlive(owner) && OnAScreen(owner.transform) ? 1f : HudLayout.For(size).Scale;
+        var scale = new Vector3(k, k, 1);
+        if (transform.localScale != scale) transform.localScale = scale;
+        w *= k;
+        h *= k;
         float x, y;
         if (over is { } tip && IsAlive(tip) && tip.GetComponent<RectTransform>() is { } widget)
         {
@@ -152,6 +160,18 @@ public sealed class HoverTipView : Behaviour
             if (y < 0) y = at.Y + 18;
         }
         rt.anchoredPosition = new Vector2(MathF.Max(0, x), MathF.Max(0, y));
+    }
+
+    /// <summary>Whether <paramref name="t"/> belongs to a screen or dialog rather than to the HUD (the battle screen and the tower panel).</summary>
+    private static bool OnAScreen(Transform t)
+    {
+        var hud = UIManager.getUI(UIName.mainUI)?.transform;
+        for (var x = t; x is not null; x = x.parent)
+        {
+            if (x == hud || x.gameObject.GetComponent<TowerSelectPanel>() is not null) return false;
+            if (x.gameObject.GetComponent<UIView>() is not null) return true;
+        }
+        return false;
     }
 
     internal static void ResetForTests()

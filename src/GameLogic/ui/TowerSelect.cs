@@ -95,7 +95,7 @@ public sealed class TowerSelectPanel : Behaviour
         if (stats is not null)
             stats.text = GameControl.getLang("sel_hp") + "  " + LibUtil.ShowDoubleInShortString(Math.Ceiling(t.hp)) + " / " + LibUtil.ShowDoubleInShortString(Math.Ceiling(t.maxHp)) + "\n"
                          + GameControl.getLang("sel_attack") + "  " + LibUtil.ShowDoubleInShortString(Math.Round(t.minAttack)) + " – " + LibUtil.ShowDoubleInShortString(Math.Round(t.maxAttack)) + "\n"
-                         + GameControl.getLang("sel_range") + "  " + t.attackRange.ToString("0.0", inv);
+                         + GameControl.getLang("sel_range") + "  " + Units.Tiles(t.attackRange);
         if (skillsText is not null)
         {
             var names = new List<string>();

@@ -23,6 +23,7 @@ public sealed class GameProcess : IDisposable
         // A signal ignored by whatever starts the tests stays ignored in every child: start with them at their default.
         var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--default-signal=INT,TERM,HUP,QUIT", Executable, "--data-dir", dataDir }.Concat(args)) start.ArgumentList.Add(a);
+        UseShortRunJit(start);
         if (environment is not null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         _process = Process.Start(start)!;
@@ -36,6 +37,17 @@ public sealed class GameProcess : IDisposable
         };
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
+    }
+
+    /// <summary>
+    /// The runtime's own compile settings for a game started by a test: quick first compiles and no
+    /// profiling. The game opts out of quick compiles so that a long time away plays fast at start; a test's
+    /// start plays little or none of it, and quick compiles save it about a fifth of its processor time.
+    /// </summary>
+    public static void UseShortRunJit(ProcessStartInfo start)
+    {
+        start.Environment["DOTNET_TC_QuickJit"] = "1";
+        start.Environment["DOTNET_TieredPGO"] = "0";
     }
 
     public static GameProcess Start(string dataDir, params string[] args) => new(dataDir, args);

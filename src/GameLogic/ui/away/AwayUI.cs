@@ -12,7 +12,7 @@ namespace GameLogic.UI;
 /// <summary>
 /// "While you were away": while the time away is played, a bar of how much is played and a Stop button that
 /// ends it keeping what was played; then time away and played, waves won and lost, gold earned, kills, the
-/// highest wave and a chart of gold over the time away. It covers the battle while the run plays.
+/// highest wave, the towers standing and a chart of gold over the time away. It covers the battle while the run plays.
 /// </summary>
 public sealed class AwayUI : UIView
 {
@@ -99,7 +99,7 @@ public sealed class AwayUI : UIView
         {
             statsText.text = Format("away_stats", ReportUI.Duration(run.AwaySeconds), ReportUI.Duration(run.PlayedSeconds),
                 run.WavesWon, run.WavesLost, LibUtil.ShowDoubleInShortString(run.GoldEarned),
-                LibUtil.ShowDoubleInShortString(run.Kills), run.HighestWave);
+                LibUtil.ShowDoubleInShortString(run.Kills), run.HighestWave, run.TowersAtEnd, run.TowersAtStart);
         }
         double max = 0;
         var bars = new float[run.GoldChart.Length];

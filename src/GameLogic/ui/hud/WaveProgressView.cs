@@ -15,6 +15,13 @@ public sealed class WaveProgressView : Behaviour
     public Engine.UI.Image? bar;
     private int _shownLeft = -1;
 
+    // A new language (or a rebound key) writes the line again even while the count stands still, as in a held battle.
+    protected override void OnEnable() => GameLib.Events.EventCenter.addListener(GameLib.View.UIEvent.LanguageChangeEvent, OnLanguage);
+
+    protected override void OnDisable() => GameLib.Events.EventCenter.removeListener(GameLib.View.UIEvent.LanguageChangeEvent, OnLanguage);
+
+    private void OnLanguage(string eventName, object? payload) => _shownLeft = -1;
+
     /// <summary>Monsters on the field plus those the wave's later groups will still bring, and the share beaten (0 to 1).</summary>
     public static (int Left, float Beaten) Of(Wave? wave, int onField, int killed, int gates)
     {

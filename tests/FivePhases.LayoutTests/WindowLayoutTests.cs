@@ -332,6 +332,29 @@ public sealed class WindowLayoutTests : IDisposable
         else if (uiScale <= 100) Assert.Equal(plain * uiScale / 100f, drawn, 2);
     }
 
+    // The guide's box and arrow grow with the HUD, not as far as the windows: at the largest scales the box
+    // neither covers the half of the camp sign the arrow points at nor outgrows the HUD's panels.
+    [Theory]
+    [InlineData(1280, 720, 200)]
+    [InlineData(800, 600, 200)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1280, 720, 100)]
+    public void TheGuidesBoxIsAsLargeAsTheHudAndLeavesItsPointFree(int width, int height, int uiScale)
+    {
+        Start(width, height);
+        UIScale.percent = uiScale;
+        _host.RunFrames(2);
+        Canvas.ForceUpdateCanvases();
+        var guide = UIManager.getUI(UIName.guideUI)!.GetComponent<GameLogic.Tutorial.GuideUI>()!;
+        Assert.Equal(GameLogic.Tutorial.NewPlayerGuide.CampStep, guide.shownStep);
+        var box = guide.box!.screenRect;
+        var arrow = guide.arrow!.screenRect;
+        Assert.False(box.Contains(guide.point!.Value), $"the guide's box {box} covers the point {guide.point} it shows");
+        Assert.False(box.x < arrow.xMax && arrow.x < box.xMax && box.y < arrow.yMax && arrow.y < box.yMax, $"the guide's box {box} covers its arrow {arrow}");
+        float hud = UIManager.getUI(UIName.mainUI)!.transform.Find("Gold")!.gameObject.GetComponent<RectTransform>()!.screenRect.width / 240f;
+        Assert.Equal(hud, box.width / guide.box.sizeDelta.X, 2);
+    }
+
     [Fact]
     public void DesktopKeysChooseTowersPauseCloseWindowsAndStepTheBattleSpeed()
     {
