@@ -8,8 +8,12 @@ namespace FivePhases;
 /// (measured, <c>--simulate 100 --seed 1</c>: 1560 battle seconds per wall second with the tiered JIT off,
 /// 1670 with the default tiering, 1700–1790 with tiering and no wait). Its garbage is short-lived, so a
 /// small first generation keeps the resident memory flat at no cost in speed (over <c>--simulate 1000</c>:
-/// a peak of 88–99 MB with 2 MB, 108–114 MB with the runtime's default). The window wants the defaults, so a
-/// simulation starts itself again with these two settings.
+/// a peak of 88–99 MB with 2 MB, 108–114 MB with the runtime's default). The game compiles every method
+/// optimized at its first call (quick compilation is off for the window's start), which in a simulation costs a
+/// fifth of the run on methods first called mid-battle; the child compiles methods without loops quickly first and
+/// optimizes the hot ones in the background, without profile-guided instrumentation (median of 9 alternated runs on
+/// a busy machine: 2060 against 1980 battle seconds per wall second; 2530 against 2350 on a quieter one). The window
+/// wants the defaults, so a simulation starts itself again with these settings.
 /// </summary>
 internal static class SimulationProcess
 {
@@ -46,6 +50,9 @@ internal static class SimulationProcess
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SimulationProcess).Assembly.GetName().Name + ".dll"));
         foreach (string a in args) psi.ArgumentList.Add(a);
         psi.Environment[DelayVariable] = "0";
+        psi.Environment["DOTNET_TC_QuickJit"] = "1";
+        psi.Environment["DOTNET_TC_QuickJitForLoops"] = "0";
+        psi.Environment["DOTNET_TieredPGO"] = "0";
         psi.Environment[FirstGenerationVariable] = "0x200000";
         using var child = Process.Start(psi);
         if (child is null) return null;

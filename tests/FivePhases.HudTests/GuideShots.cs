@@ -25,6 +25,7 @@ public sealed class GuideShots : GameFolderTest
         public RaylibHost? host;
         public string folder = "";
         public string lang = "";
+        public string size = "";
         public readonly List<string> shots = new();
         private string _last = "";
         private int _wait = 20;
@@ -91,7 +92,7 @@ public sealed class GuideShots : GameFolderTest
                     disc.position = ground;
                     disc.gameObject.SetActive(true);
                 }
-                string path = Path.Combine(folder, $"guide-{lang}-{shots.Count:00}-{sight}.png");
+                string path = Path.Combine(folder, $"guide-{lang}-{size}-{shots.Count:00}-{sight}.png");
                 host.ShotRequest = path;
                 shots.Add(path);
                 _wait = 3;
@@ -144,23 +145,28 @@ public sealed class GuideShots : GameFolderTest
     }
 
     [Theory]
-    [InlineData("zh")]
-    [InlineData("en")]
-    public void EveryStepOfTheGuide(string lang)
+    [InlineData("zh", 1280, 720, 100)]
+    [InlineData("en", 1280, 720, 100)]
+    [InlineData("zh", 800, 600, 150)]
+    [InlineData("en", 800, 600, 150)]
+    [InlineData("zh", 1920, 1080, 200)]
+    [InlineData("en", 1920, 1080, 200)]
+    public void EveryStepOfTheGuide(string lang, int width, int height, int uiScale)
     {
         string? folder = Environment.GetEnvironmentVariable("FIVEPHASES_SHOTS");
         if (string.IsNullOrEmpty(folder) || TestDisplay.Get() is null) return;
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         GameControl.Seed = 7;
-        var host = new RaylibHost(new RaylibHostOptions { Width = 1280, Height = 720, MaxFrames = 30 * 60 * 8 });
+        var host = new RaylibHost(new RaylibHostOptions { Width = width, Height = height, MaxFrames = 30 * 60 * 8 });
         Follower? f = null;
         host.Run(() =>
         {
             var main = WindowGame.Start();
+            UIScale.percent = uiScale;
             BattleSpeed.speed = 4;
             f = new GameObject("Follower").AddComponent<Follower>();
-            (f.main, f.host, f.folder, f.lang) = (main, host, folder, lang);
+            (f.main, f.host, f.folder, f.lang, f.size) = (main, host, folder, lang, $"{width}x{height}-{uiScale}");
         });
         Assert.NotEmpty(f!.shots);
         Assert.All(f.shots, s => Assert.True(File.Exists(s), s));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using GameLib.Tutorial;
 using GameLib.View;
 using GameLogic.Control;
@@ -67,6 +68,64 @@ public sealed class GuideTests : BattleFixture
         Assert.All(NewPlayerGuide.MainSteps, s => Assert.True(NewPlayerGuide.Done(s), $"step {s} is not done"));
         GameControl.saveGameProgress();
         Assert.Equal("1,2,3,4,5,6,7", GameControl.Pb.GamePro!.NewPlayerHelpStr);
+    }
+
+    /// <summary>
+    /// At every window size and UI scale the guide's box stays on screen and leaves the framed thing, its
+    /// arrow and the open dialog (the camp choice) in sight, from the camp step to the first upgrade.
+    /// The fixture: a first start at each size, following the guide.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600, 75)]
+    [InlineData(800, 600, 150)]
+    [InlineData(800, 600, 200)]
+    [InlineData(1024, 768, 175)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 200)]
+    [InlineData(1920, 1080, 150)]
+    [InlineData(1920, 1080, 200)]
+    public void TheGuidesBoxLeavesTheFramedThingAndTheOpenDialogInSight(int width, int height, int uiScale)
+    {
+        StartGame(4, new WindowDialogs(), beforeStart: () => Screen.SetSize(width, height));
+        _hands = new PlayerHands(Host);
+        UIScale.percent = uiScale;
+        _hands.Frames(2);
+        var problems = new List<string>();
+        var seen = new HashSet<string>();
+        int waves = 0;
+        GameControl.waveDecided = (_, _) => waves++;
+        _hands.Until(() =>
+        {
+            if (Guide is { shownStep: > 0, target: { } target } guide)
+            {
+                Canvas.ForceUpdateCanvases();
+                string sight = $"{guide.shownKey}{(UIManager.getUI(UIName.yinyangUI)?.GetComponent<YinYangUI>()?.yinyang >= 0 ? " confirm" : "")}";
+                var box = guide.box!.screenRect;
+                var arrow = guide.arrow!.gameObject.activeInHierarchy ? guide.arrow.screenRect : (Rect?)null;
+                if (seen.Add(sight))
+                {
+                    string where = $"{sight} at {width}x{height} {uiScale} %: box {box} drawn at {guide.box.contentScale:0.00}";
+                    if (box.xMin < -0.5f || box.yMin < -0.5f || box.xMax > width + 0.5f || box.yMax > height + 0.5f) problems.Add(where + " leaves the window");
+                    if (box.Overlaps(target)) problems.Add($"{where} covers the framed {target}");
+                    if (arrow is { } a && box.Overlaps(a)) problems.Add($"{where} covers the arrow {a}");
+                    if (GuideUI.OpenDialog() is { } dialog && box.Overlaps(dialog))
+                    {
+                        // A dialog that leaves no strip of 240 px beside it (a small window at a large scale)
+                        // leaves no room for the box: it may then cover a corner of it (a tenth of it), no more.
+                        float room = MathF.Max(MathF.Max(dialog.xMin, width - dialog.xMax), MathF.Max(dialog.yMin, height - dialog.yMax));
+                        float covered = (MathF.Min(box.xMax, dialog.xMax) - MathF.Max(box.xMin, dialog.xMin)) * (MathF.Min(box.yMax, dialog.yMax) - MathF.Max(box.yMin, dialog.yMin));
+                        if (room >= 240 || covered > dialog.width * dialog.height * 0.1f) problems.Add($"{where} covers {covered / (dialog.width * dialog.height):P0} of the dialog {dialog}");
+                    }
+                    if (!guide.label!.fitsRect) problems.Add($"{where}: its text does not fit");
+                }
+            }
+            FollowGuide();
+            return waves >= 2 || Guide?.shownKey == "guide_upgrade_open";
+        }, "the guide's first steps", maxFrames: 30 * 60 * 8);
+        Assert.Contains("guide_camp", seen);
+        Assert.Contains("guide_camp confirm", seen);
+        Assert.Contains("guide_kind", seen);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     // A tip says why a thing the guide asked for did not happen; the guide's box must not cover it.

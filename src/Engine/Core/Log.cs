@@ -54,7 +54,11 @@ public static class Log
     }
 
     public static void Info(string text) => Write(LogLevel.Info, text);
-    public static void Debug(string text) => Write(LogLevel.Debug, text);
+    public static void Debug(string text)
+    {
+        // Most runs want no debug lines: those skip the lock and the line.
+        if (DebugWanted) Write(LogLevel.Debug, text);
+    }
     public static void Error(string text) => Write(LogLevel.Error, text);
     public static void Error(Exception e) => Write(LogLevel.Error, e.ToString());
     public static void Error(string text, Exception e) => Write(LogLevel.Error, text + " " + e);

@@ -5,7 +5,11 @@ public abstract class Component : Object
 {
     private GameObject? _gameObject;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    // The failure is built apart so that this getter, read everywhere in the battle, stays small enough to inline.
+    public GameObject gameObject => _gameObject ?? NotAttached();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     public Transform transform => gameObject.transform;
 

@@ -94,6 +94,9 @@ public sealed class SceneInstance
 {
     private readonly List<GameObject> RootList = new();
     private readonly List<Behaviour> BehaviourList = new();
+
+    /// <summary>Whether a behaviour of this scene was destroyed since the lists were last swept.</summary>
+    private bool _behaviourDestroyed;
     private readonly List<Behaviour> AddedThisFrame = new();
     private readonly List<Object> DestroyQueue = new();
     internal readonly List<Collider> Colliders = new();
@@ -219,6 +222,9 @@ public sealed class SceneInstance
     {
         for (int i = 0; i < DestroyQueue.Count; i++) DestroyNow(DestroyQueue[i]);
         DestroyQueue.Clear();
+        // Most frames of a pooled battle destroy no behaviour: then there is nothing to sweep.
+        if (!_behaviourDestroyed) return;
+        _behaviourDestroyed = false;
         BehaviourList.RemoveAll(b => b.IsDestroyed);
         AddedThisFrame.RemoveAll(b => b.IsDestroyed);
     }
@@ -294,6 +300,7 @@ public sealed class SceneInstance
         }
         if (IsMain) Tweens.KillOwnedBy(c);
         c.IsDestroyed = true;
+        if (c is Behaviour) _behaviourDestroyed = true;
     }
 
     /// <summary>Calls OnApplicationQuit on every live behaviour, in the order they were added.</summary>

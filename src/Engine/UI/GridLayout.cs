@@ -18,7 +18,10 @@ public sealed class GridLayout : Behaviour
 
     protected override void Start() => Arrange();
 
-    protected override void LateUpdate() => Arrange();
+    protected override void LateUpdate()
+    {
+        if (!Canvas.unattended) Arrange();
+    }
 
     /// <summary>Places the children now.</summary>
     public void Arrange()

@@ -13,9 +13,32 @@ public static class EffectPool
     static EffectPool() => StaticReset.Register(ResetForTests);
 
     /// <summary>Template path → parked objects made from it, in the current scene.</summary>
-    internal static Dictionary<string, Stack<GameObject>> gameObjects => Scene.Current.Local<Parked>();
+    internal static Dictionary<string, Shelf> gameObjects => Scene.Current.Local<Parked>();
 
-    internal sealed class Parked() : Dictionary<string, Stack<GameObject>>(StringComparer.Ordinal);
+    internal sealed class Parked() : Dictionary<string, Shelf>(StringComparer.Ordinal);
+
+    /// <summary>The parked objects of one template, last parked first, with a set that says at once whether one is parked.</summary>
+    internal sealed class Shelf
+    {
+        private readonly Stack<GameObject> _order = new();
+        private readonly HashSet<GameObject> _members = new(ReferenceEqualityComparer.Instance);
+
+        public int Count => _order.Count;
+
+        public IEnumerable<GameObject> Objects => _order;
+
+        public void Park(GameObject obj)
+        {
+            if (_members.Add(obj)) _order.Push(obj);
+        }
+
+        public GameObject Take()
+        {
+            var obj = _order.Pop();
+            _members.Remove(obj);
+            return obj;
+        }
+    }
 
     /// <summary>
     /// A parked object of template <paramref name="key"/> (still hidden: callers show it), or a new one
@@ -23,10 +46,10 @@ public static class EffectPool
     /// </summary>
     public static GameObject getEffect(string key)
     {
-        var stack = StackOf(key);
-        while (stack.Count > 0)
+        var shelf = ShelfOf(key);
+        while (shelf.Count > 0)
         {
-            var parked = stack.Pop();
+            var parked = shelf.Take();
             // A scene change may have destroyed a parked object; never hand out a dead one.
             if (!parked.IsDestroyed && !parked.IsDestroyPending) return parked;
         }
@@ -39,8 +62,7 @@ public static class EffectPool
     /// <summary>Parks <paramref name="obj"/> under <paramref name="key"/> unless it is parked already. Does not hide it.</summary>
     public static void release(string key, GameObject obj)
     {
-        var stack = StackOf(key);
-        if (!stack.Contains(obj)) stack.Push(obj);
+        ShelfOf(key).Park(obj);
     }
 
     /// <summary>Destroys every parked object and forgets all stacks.</summary>
@@ -48,15 +70,15 @@ public static class EffectPool
     {
         var parked = gameObjects;
         foreach (var stack in parked.Values)
-            foreach (var obj in stack)
+            foreach (var obj in stack.Objects)
                 Engine.Object.Destroy(obj);
         parked.Clear();
     }
 
-    private static Stack<GameObject> StackOf(string key)
+    private static Shelf ShelfOf(string key)
     {
         var parked = gameObjects;
-        if (!parked.TryGetValue(key, out var stack)) parked[key] = stack = new Stack<GameObject>();
+        if (!parked.TryGetValue(key, out var stack)) parked[key] = stack = new Shelf();
         return stack;
     }
 

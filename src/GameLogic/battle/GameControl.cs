@@ -531,7 +531,7 @@ public static partial class GameControl
 
     internal static void RecordDamage(GameEntity e, double amount, int damageType, bool critical = false)
     {
-        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical));
+        if (inTick && amount > 0) BattleEvents.damages.Add(new BattleEvents.Damage(e.position, (float)amount, damageType, skillDamage, e is Enemy, critical, e));
     }
 
     internal static void RecordDeath(GameEntity e)
@@ -572,8 +572,8 @@ public static class BattleEvents
         b.fallen.Clear();
     }
 
-    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it and whether it was a critical hit.</summary>
-    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false);
+    /// <summary>Damage dealt: where, how much, its kind, whether a skill dealt it, whether a monster took it, whether it was a critical hit, and who took it.</summary>
+    public readonly record struct Damage(Vector3 Position, float Amount, int DamageType, bool Skill, bool OnMonster, bool Critical = false, GameEntity? Target = null);
 
     public readonly record struct Coin(Vector3 Position, double Gold);
 

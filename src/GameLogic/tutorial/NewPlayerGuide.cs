@@ -478,7 +478,8 @@ public sealed class GuideUI : UIView
         arrow.anchoredPosition = new Vector2(tip.X, MathF.Min(tipY, size.Y - arrowHeight));
 
         // The box goes above the framed thing, or below it when there is no room, never over a drop point.
-        var b = box.sizeDelta * k;
+        _usualBox ??= box.sizeDelta;
+        var b = _usualBox.Value * k;
         float x = Math.Clamp((lo.X + hi.X) / 2 - b.X / 2, 8, MathF.Max(8, size.X - b.X - 8));
         float above = hi.Y + arrowHeight + 12, below = lo.Y - b.Y - 12;
         float y = v.Box switch
@@ -497,8 +498,93 @@ public sealed class GuideUI : UIView
             var r = new Rect(x, y, b.X, b.Y);
             if (r.Contains(tip)) y = tip.Y > size.Y / 2 ? MathF.Max(8, tip.Y - b.Y - arrowHeight - 40) : MathF.Min(size.Y - b.Y - 8, tip.Y + arrowHeight + 40);
         }
-        box.anchoredPosition = new Vector2(x, y);
+        var keepClear = KeepClear(lo, hi, pointing ? arrow : null, v.Drop is null ? null : tip, canvas);
+        var key = (text, new Rect(x, y, b.X, b.Y), size, keepClear.Count > 0 ? keepClear[^1] : default, keepClear.Count, UIScale.percent + (v.Ok ? 1000 : 0), k);
+        if (key != _placedFor)
+        {
+            _placedFor = key;
+            // Never smaller than the box at a UI scale of 100 %.
+            float smallest = MathF.Min(1f, MathF.Max(0.5f, 100f / UIScale.percent) / k);
+            _boxScale = k;
+            _placed = GuideBoxPlacement.Place(size, new Rect(x, y, b.X, b.Y), b, keepClear, BoxHeightAt, smallest, ButtonsWidth() * k);
+        }
+        var (place, inside) = _placed;
+        // Its own scale (the HUD's) still applies: the place is given before it.
+        box.sizeDelta = new Vector2(place.width, place.height) / k;
+        box.contentScale = inside;
+        box.anchoredPosition = new Vector2(place.x, place.y);
     }
+
+    private Vector2? _usualBox;
+    private float _boxScale = 1f;
+    private (string, Rect, Vector2, Rect, int, int, float) _placedFor;
+    private (Rect Place, float Scale) _placed;
+    private readonly List<Rect> _keepClear = new();
+
+    /// <summary>The width the box's row of buttons needs (Skip, and "Got it" where it shows).</summary>
+    private float ButtonsWidth()
+    {
+        float needed = 0;
+        foreach (var button in new[] { skipBtn, okBtn })
+            if (button is not null && button.gameObject.activeSelf && button.GetComponent<RectTransform>() is { } r)
+                needed = MathF.Max(needed, -r.anchoredPosition.X + r.sizeDelta.X + 12);
+        return needed;
+    }
+
+    /// <summary>The box's height, laid out this wide, for its text as it stands (the text's margins and the buttons' row around it), both drawn at its own scale.</summary>
+    private float BoxHeightAt(float width)
+    {
+        if (label is null) return 0;
+        var r = label.rectTransform;
+        float k = _boxScale;
+        float across = width / k + r.offsetMax.X - r.offsetMin.X, around = r.offsetMin.Y - r.offsetMax.Y;
+        return (label.Layout(across, 1f, 100000f).size.Y + around + 6) * k;
+    }
+
+    /// <summary>What the box must leave in sight, in canvas units: the frame, the arrow, the drop point and the open dialog.</summary>
+    private List<Rect> KeepClear(Vector2 lo, Vector2 hi, RectTransform? arrowShown, Vector2? drop, Canvas canvas)
+    {
+        _keepClear.Clear();
+        _keepClear.Add(Rect.MinMax(lo.X - 6, lo.Y - 6, hi.X + 6, hi.Y + 6));
+        if (arrowShown is not null)
+        {
+            var a = arrowShown.anchoredPosition;
+            var s = arrowShown.sizeDelta * arrowShown.transform.localScale.X;
+            _keepClear.Add(new Rect(a.X - s.X / 2, a.Y, s.X, s.Y));
+        }
+        if (drop is { } d) _keepClear.Add(Rect.MinMax(d.X - 40, d.Y - 40, d.X + 40, d.Y + 40));
+        if (OpenDialog() is { } dialog)
+        {
+            var dlo = canvas.ScreenToCanvas(new Vector2(dialog.xMin, dialog.yMax));
+            var dhi = canvas.ScreenToCanvas(new Vector2(dialog.xMax, dialog.yMin));
+            _keepClear.Add(Rect.MinMax(dlo.X, dlo.Y, dhi.X, dhi.Y));
+        }
+        return _keepClear;
+    }
+
+    /// <summary>
+    /// The window pixels of the dialog open under the guide (the camp choice, the advert offer), the parts it
+    /// draws without a backdrop over the whole window; null when none is open or it fills the window.
+    /// </summary>
+    internal static Rect? OpenDialog()
+    {
+        foreach (string key in Dialogs)
+        {
+            if (UIManager.getUI(key) is not { } window) continue;
+            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+            foreach (var child in window.transform.Children)
+            {
+                if (!child.gameObject.activeInHierarchy || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
+                var r = rt.screenRect;
+                if (r.width >= Screen.width * 0.95f && r.height >= Screen.height * 0.95f) continue;
+                (xMin, yMin, xMax, yMax) = (MathF.Min(xMin, r.xMin), MathF.Min(yMin, r.yMin), MathF.Max(xMax, r.xMax), MathF.Max(yMax, r.yMax));
+            }
+            if (xMin < xMax) return Rect.MinMax(xMin, yMin, xMax, yMax);
+        }
+        return null;
+    }
+
+    private static readonly string[] Dialogs = [UIName.yinyangUI, UIName.adsUI];
 
     /// <summary>Escape while the guide shows a step skips it.</summary>
     public static bool SkipIfShowing()

@@ -167,6 +167,18 @@ public class LayoutTests : UITest
     }
 
     [Fact]
+    public void ACanvasNobodyDrawsIsLaidOutOnlyWhenSomethingAsks()
+    {
+        Canvas.unattended = true;
+        var img = Widget<Image>(Canvas, "A", 0, 0, 10, 10);
+        Assert.Equal(new Rect(0, 710, 10, 10), Canvas.drawItems.Single().screenRect);
+        img.rectTransform.anchoredPosition += new Vector2(100, 0);
+        Host.RunFrames(3);
+        // The frames' own pass left the layout alone; a hit test or a drawing still reads the moved widget where it now is.
+        Assert.Equal(new Rect(100, 710, 10, 10), Canvas.drawItems.Single().screenRect);
+    }
+
+    [Fact]
     public void ACanvasInsideAnotherIsLaidOutAsPartOfTheOuterOne()
     {
         var panel = Panel();

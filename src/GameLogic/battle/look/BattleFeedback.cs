@@ -24,8 +24,6 @@ public sealed class BattleFeedback
     public const int MaxFloaters = 160;
     public const int MaxSparks = 700;
     public const int RubblePieces = 48;
-    /// <summary>New damage numbers per frame at most: a crowd under poison would otherwise bury the field in digits.</summary>
-    public const int NumbersPerFrame = 6;
 
     public static Color Physical => ColourPalette.Current.Physical;
     public static Color Magic => ColourPalette.Current.Magic;
@@ -54,6 +52,7 @@ public sealed class BattleFeedback
     }
 
     private readonly Floater[] _floaters = new Floater[MaxFloaters];
+    private readonly DamageNumberPool _numbers = new();
     private readonly Spark[] _sparks = new Spark[MaxSparks];
     private int _nextFloater, _nextSpark, _nextRubble;
     private readonly GameObject?[] _rubble = new GameObject?[RubblePieces];
@@ -78,7 +77,9 @@ public sealed class BattleFeedback
         BattleEvents.ForgetBuilt();
         PuffUpgrades();
 
-        int active = 0;
+        _numbers.Update(dt);
+        _numbers.Emit(WorldMarks.Labels);
+        int active = _numbers.Count;
         for (int i = 0; i < _floaters.Length; i++)
         {
             ref var f = ref _floaters[i];
@@ -134,17 +135,15 @@ public sealed class BattleFeedback
         if (DamageNumbers)
         {
             var damages = BattleEvents.damages;
-            int shown = 0;
-            for (int i = 0; i < damages.Count && shown < NumbersPerFrame; i++)
+            for (int i = 0; i < damages.Count; i++)
             {
                 var d = damages[i];
                 if (!d.OnMonster || d.Amount < 0.5f) continue;
-                shown++;
-                var (text, size, colour, life) = Number(d);
-                var jitter = new Vector3(Random() - 0.5f, 0, Random() - 0.5f) * 0.4f;
-                Float(d.Position + new Vector3(0, 1.0f, 0) + jitter, text, size, colour, life, 0.8f);
+                var look = d.Skill ? DamageNumberPool.Look.Skill : d.Critical ? DamageNumberPool.Look.Critical : DamageNumberPool.Look.Hit;
+                _numbers.Add(d.Target, d.Position, d.Amount, look, d.DamageType);
             }
         }
+        else if (_numbers.Count > 0) _numbers.Clear();
         var deaths = BattleEvents.deaths;
         for (int i = 0; i < deaths.Count; i++) Burst(deaths[i]);
         var coins = BattleEvents.coins;
@@ -161,18 +160,20 @@ public sealed class BattleFeedback
     /// </summary>
     internal static (string Text, float Size, Color Colour, float Life) Number(in BattleEvents.Damage d)
     {
-        string amount = LibUtil.ShowDoubleInShortString(Math.Round(d.Amount));
-        if (d.Critical && !d.Skill) return (amount + "!", CriticalSize, CriticalHit, 1.1f);
+        if (d.Critical && !d.Skill) return (DamageNumberPool.TextOf(d.Amount, true), CriticalSize, CriticalHit, 1.1f);
+        string amount = DamageNumberPool.TextOf(d.Amount, false);
         if (d.Skill) return (amount, SkillSize, SkillHit, 0.9f);
-        var colour = d.DamageType switch
-        {
-            GameConst.M_DAMAGE => Magic,
-            GameConst.E_DAMAGE => Elemental,
-            GameConst.Holy_DAMAGE => Holy,
-            _ => Physical,
-        };
-        return (amount, HitSize, colour, 0.9f);
+        return (amount, HitSize, KindColour(d.DamageType), 0.9f);
     }
+
+    /// <summary>A plain hit's colour by the kind of damage.</summary>
+    internal static Color KindColour(int damageType) => damageType switch
+    {
+        GameConst.M_DAMAGE => Magic,
+        GameConst.E_DAMAGE => Elemental,
+        GameConst.Holy_DAMAGE => Holy,
+        _ => Physical,
+    };
 
     private readonly Dictionary<Tower, int> _levels = new();
     private readonly List<Tower> _gone = new();

@@ -49,7 +49,8 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
 
     protected override void Update()
     {
-        if (!isRun || _activeSkill is null) return;
+        // The cooling bar and its seconds are only for the eye.
+        if (!isRun || _activeSkill is null || !Battle.Current.drawn) return;
         SetBar(_activeSkill.isCooling ? 1 - _activeSkill.getCDPercentage() : 1);
         var s = _activeSkill;
         if (sweep is not null) sweep.fillAmount = s.isCooling ? s.getCDPercentage() : 0f;

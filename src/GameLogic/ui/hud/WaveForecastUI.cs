@@ -111,6 +111,8 @@ public sealed class WaveForecastUI : Behaviour
     /// <summary>Reads the spawner and the coming wave's plan and shows them.</summary>
     public void Refresh()
     {
+        // Only for the eye: a battle nobody draws has nobody to read it.
+        if (!Battle.Current.drawn) return;
         if (GameControl.CurrentWave is not { } wave)
         {
             Show(0, null);
