@@ -41,8 +41,8 @@ public readonly record struct DayLight(DayPhase Phase, Vector3 SunDirection, Col
         float across = (hours >= 6f && hours < 18f ? hours - 6f : (hours + 6f) % 24f) / 12f;
         float height = 0.45f + 0.55f * MathF.Sin(across * MathF.PI);
         var dir = Vector3.Normalize(new Vector3(MathF.Cos(across * MathF.PI) * 0.9f, -height - 0.35f, 0.55f));
-        return new DayLight(phase, dir, Mix(a.Sun, b.Sun, t), Mix(a.SkyAmbient, b.SkyAmbient, t), Mix(a.GroundAmbient, b.GroundAmbient, t),
-                            Mix(a.SkyTop, b.SkyTop, t), Mix(a.SkyHorizon, b.SkyHorizon, t));
+        return new DayLight(phase, dir, Color.Lerp(a.Sun, b.Sun, t), Color.Lerp(a.SkyAmbient, b.SkyAmbient, t), Color.Lerp(a.GroundAmbient, b.GroundAmbient, t),
+                            Color.Lerp(a.SkyTop, b.SkyTop, t), Color.Lerp(a.SkyHorizon, b.SkyHorizon, t));
     }
 
     /// <summary>Puts this light on the scene.</summary>
@@ -65,7 +65,4 @@ public readonly record struct DayLight(DayPhase Phase, Vector3 SunDirection, Col
         t = Math.Clamp(t, 0f, 1f);
         return t * t * (3f - 2f * t);
     }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
 }

@@ -63,15 +63,15 @@ public static class GroundPainter
         bool onBoard = MathF.Abs(x) <= BoardHalf && MathF.Abs(z) <= BoardHalf;
         float n = Fbm(x * 0.35f, z * 0.35f);
         float speckle = Hash((int)MathF.Floor(x * 24f), (int)MathF.Floor(z * 24f));
-        var grass = onBoard ? Mix(GrassDark, GrassLight, Math.Clamp(n * 1.4f - 0.2f, 0f, 1f)) : Mix(WildGrass, GrassDark, n);
+        var grass = onBoard ? Color.Lerp(GrassDark, GrassLight, n * 1.4f - 0.2f) : Color.Lerp(WildGrass, GrassDark, n);
         grass = Scale(grass, 0.92f + 0.16f * speckle);
 
         float wear = Wear(x, z);
         if (wear > 0f)
         {
-            var earth = Mix(EarthDark, Earth, Fbm(x * 1.7f + 3f, z * 1.7f + 9f));
+            var earth = Color.Lerp(EarthDark, Earth, Fbm(x * 1.7f + 3f, z * 1.7f + 9f));
             earth = Scale(earth, 0.9f + 0.2f * speckle);
-            grass = Mix(grass, earth, wear);
+            grass = Color.Lerp(grass, earth, wear);
         }
 
         // The square under the castle: paving stones with dark joints.
@@ -124,8 +124,6 @@ public static class GroundPainter
     }
 
     private static float Fbm(float x, float y) => (Value(x, y) * 0.57f + Value(x * 2.1f + 5f, y * 2.1f) * 0.29f + Value(x * 4.3f, y * 4.3f + 11f) * 0.14f);
-
-    private static Color Mix(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t);
 
     private static Color Scale(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k));
 }
