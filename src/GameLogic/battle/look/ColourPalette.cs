@@ -75,8 +75,9 @@ public sealed record ColourPalette(
     public static PaletteKind Next() => Kind = (PaletteKind)(((int)_kind + 1) % 4);
 
     /// <summary>A colour as "#RRGGBB" for rich text.</summary>
-    public static string RichHex(Color c) =>
-        "#" + ((int)MathF.Round(c.r * 255)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
-            + ((int)MathF.Round(c.g * 255)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
-            + ((int)MathF.Round(c.b * 255)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+    public static string RichHex(Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}");
+    }
 }
