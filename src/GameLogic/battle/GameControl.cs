@@ -122,8 +122,7 @@ public static partial class GameControl
             _adsListener ??= adsFun;
             EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, _adsListener);
         }
-        var pb = B.pb ??= DataManager.getData(PBData.name) as PBData
-              ?? throw new InvalidOperationException($"data set \"{PBData.name}\" is not registered; the battle cannot start without the game configuration");
+        var pb = Pb;
         castle ??= GameObject.FindObjectOfType<Castle>(includeInactive: true)
                  ?? throw new InvalidOperationException("the scene has no castle");
         // The castle stands in the scene before the battle: it takes its start now, so the saved record
