@@ -139,8 +139,7 @@ public sealed class BattleFeedback
             {
                 var d = damages[i];
                 if (!d.OnMonster || d.Amount < 0.5f) continue;
-                var look = d.Skill ? DamageNumberPool.Look.Skill : d.Critical ? DamageNumberPool.Look.Critical : DamageNumberPool.Look.Hit;
-                _numbers.Add(d.Target, d.Position, d.Amount, look, d.DamageType);
+                _numbers.Add(d.Target, d.Position, d.Amount, LookOf(d), d.DamageType);
             }
         }
         else if (_numbers.Count > 0) _numbers.Clear();
@@ -160,11 +159,14 @@ public sealed class BattleFeedback
     /// </summary>
     internal static (string Text, float Size, Color Colour, float Life) Number(in BattleEvents.Damage d)
     {
-        if (d.Critical && !d.Skill) return (DamageNumberPool.TextOf(d.Amount, true), CriticalSize, CriticalHit, 1.1f);
-        string amount = DamageNumberPool.TextOf(d.Amount, false);
-        if (d.Skill) return (amount, SkillSize, SkillHit, 0.9f);
-        return (amount, HitSize, KindColour(d.DamageType), 0.9f);
+        var look = LookOf(d);
+        var (size, colour) = DamageNumberPool.Style(look, d.DamageType);
+        return (DamageNumberPool.TextOf(d.Amount, look == DamageNumberPool.Look.Critical), size, colour, DamageNumberPool.LifeOf(look));
     }
+
+    /// <summary>A hit's look: a skill's damage keeps the skill's look, even when it was critical.</summary>
+    private static DamageNumberPool.Look LookOf(in BattleEvents.Damage d) =>
+        d.Skill ? DamageNumberPool.Look.Skill : d.Critical ? DamageNumberPool.Look.Critical : DamageNumberPool.Look.Hit;
 
     /// <summary>A plain hit's colour by the kind of damage.</summary>
     internal static Color KindColour(int damageType) => damageType switch

@@ -105,7 +105,7 @@ public sealed class DamageNumberPool
 
         _numbers[slot] = new Number
         {
-            Target = target, At = at, Amount = amount, Biggest = amount, Age = 0, Life = look == Look.Critical ? 1.1f : 0.9f,
+            Target = target, At = at, Amount = amount, Biggest = amount, Age = 0, Life = LifeOf(look),
             DamageType = damageType, Lane = lane, Look = look, Text = "", TextStale = true,
         };
         Count++;
@@ -164,7 +164,10 @@ public sealed class DamageNumberPool
         Count = 0;
     }
 
-    private static (float Size, Color Colour) Style(Look look, int damageType) => look switch
+    /// <summary>Seconds a number of <paramref name="look"/> stays on show: a critical hit's a little longer.</summary>
+    internal static float LifeOf(Look look) => look == Look.Critical ? 1.1f : 0.9f;
+
+    internal static (float Size, Color Colour) Style(Look look, int damageType) => look switch
     {
         Look.Critical => (BattleFeedback.CriticalSize, BattleFeedback.CriticalHit),
         Look.Skill => (BattleFeedback.SkillSize, BattleFeedback.SkillHit),
