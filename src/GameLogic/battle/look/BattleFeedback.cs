@@ -91,11 +91,8 @@ public sealed class BattleFeedback
                 continue;
             }
             active++;
-            float t = f.Age / f.Life;
-            // Up fast, then slowing; fades over the last third.
-            var at = f.At + new Vector3(0, f.Rise * (1f - (1f - t) * (1f - t)), 0);
-            float alpha = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
-            float pop = t < 0.12f ? 1f + 0.4f * (1f - t / 0.12f) : 1f;
+            var (up, alpha, pop) = DamageNumberPool.Motion(f.Age / f.Life);
+            var at = f.At + new Vector3(0, f.Rise * up, 0);
             WorldMarks.Labels.Add(new WorldMarks.Label(at, f.Text, f.Size * pop, f.Color with { a = alpha }));
         }
         for (int i = 0; i < _sparks.Length; i++)

@@ -140,11 +140,8 @@ public sealed class DamageNumberPool
                     n.Text = TextOf(n.Amount, look == Look.Critical);
                     n.TextStale = false;
                 }
-                float t = n.Age / n.Life;
-                // Up fast, then slowing; fades over the last third; pops in larger for a moment.
-                float rise = 0.8f * (1f - (1f - t) * (1f - t)) + n.Lane * LaneHeight;
-                float alpha = t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f;
-                float pop = t < 0.12f ? 1f + 0.4f * (1f - t / 0.12f) : 1f;
+                var (up, alpha, pop) = Motion(n.Age / n.Life);
+                float rise = 0.8f * up + n.Lane * LaneHeight;
                 var (size, colour) = Style(look, n.DamageType);
                 labels.Add(new WorldMarks.Label(n.At + new Vector3(0, 1.0f + rise, 0), n.Text, size * (1f + n.Growth) * pop, colour with { a = alpha }));
             }
@@ -163,6 +160,13 @@ public sealed class DamageNumberPool
         Array.Clear(_numbers);
         Count = 0;
     }
+
+    /// <summary>
+    /// How a floating text moves at <paramref name="t"/> (0 to 1) of its time on show: the share of its rise
+    /// (up fast, then slowing), its opacity (fading over the last third) and its scale (popping in larger for a moment).
+    /// </summary>
+    internal static (float Rise, float Alpha, float Pop) Motion(float t) =>
+        (1f - (1f - t) * (1f - t), t < 0.66f ? 1f : 1f - (t - 0.66f) / 0.34f, t < 0.12f ? 1f + 0.4f * (1f - t / 0.12f) : 1f);
 
     /// <summary>Seconds a number of <paramref name="look"/> stays on show: a critical hit's a little longer.</summary>
     internal static float LifeOf(Look look) => look == Look.Critical ? 1.1f : 0.9f;
