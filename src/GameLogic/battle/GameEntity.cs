@@ -121,12 +121,18 @@ public class GameEntity : Behaviour
     {
         if (_resting) return false;
         _resting = true;
+        LeaveBattle();
+        gameObject.SetActive(false);
+        return true;
+    }
+
+    /// <summary>Leaves the battle as a destroyed entity does: never started if it was not yet, dead, its buffs and skills ended.</summary>
+    protected void LeaveBattle()
+    {
         GameControl.ForgetNewEntity(this);
         isDead = true;
         buffs.Clear();
         skills.Clear();
-        gameObject.SetActive(false);
-        return true;
     }
 
     /// <summary>

@@ -405,11 +405,7 @@ public class BeamSmall : GameEntity
     /// <summary>Leaves the battle with its tower, as a destroyed one does.</summary>
     internal void Rest()
     {
-        if (!_awoken) return;
-        GameControl.ForgetNewEntity(this);
-        isDead = true;
-        buffs.Clear();
-        skills.Clear();
+        if (_awoken) LeaveBattle();
     }
 
     /// <summary>Back to its template's state (switched off, never started) as its tower is taken from the pool.</summary>
