@@ -33,8 +33,7 @@ public sealed class Wave
         monsterIds = WaveForecast.MonsterIds;
         bossIds = WaveForecast.BossIds;
         _pb = GameControl.Pb;
-        int slot = level % 5;
-        _wc = _pb.getWaveConfig(slot == 0 ? 5 : slot);
+        _wc = WaveForecast.ConfigOf(_pb, level);
     }
 
     public void Start()
