@@ -253,9 +253,7 @@ public static partial class GameControl
                 var e = Enemies[i];
                 if (e.isDead)
                 {
-                    double kill = e.getDeadGold();
-                    AddGold(kill);
-                    BattleEvents.coins.Add(new BattleEvents.Coin(e.position, IsStatusActive(BuffType.DoubleGoldDuration) ? kill * 2 : kill));
+                    BattleEvents.coins.Add(new BattleEvents.Coin(e.position, AddGold(e.getDeadGold())));
                     Enemies.RemoveAt(i);
                     waveKills++;
                 }
@@ -404,12 +402,14 @@ public static partial class GameControl
 
     // ---- gold ----
 
-    public static void AddGold(double value)
+    /// <summary>Adds <paramref name="value"/> gold, doubled while the double-gold bonus runs; returns the gold added.</summary>
+    public static double AddGold(double value)
     {
         double amount = IsStatusActive(BuffType.DoubleGoldDuration) ? value * 2 : value;
         gold += amount;
         goldEarned += amount;
         Notify(GameLogicEventConst.gold_change);
+        return amount;
     }
 
     public static void MinusGold(double value)
