@@ -126,7 +126,7 @@ public static class BattleLook
                 2 => new Vector3(outward, -1.3f + size * 0.3f, along),
                 _ => new Vector3(-outward, -1.3f + size * 0.3f, along),
             };
-            var rock = Part(parent, "Boulder", PrimitiveMesh.Box, Shade(Rock, 0.8f + 0.35f * (float)random.NextDouble()), at,
+            var rock = Part(parent, "Boulder", PrimitiveMesh.Box, GroundPainter.Shade(Rock, 0.8f + 0.35f * (float)random.NextDouble()), at,
                             new Vector3(size, size * 0.7f, size * 0.9f));
             rock.transform.localEulerAngles = new Vector3((float)random.NextDouble() * 20f, (float)random.NextDouble() * 90f, (float)random.NextDouble() * 20f);
         }
@@ -163,15 +163,15 @@ public static class BattleLook
         tree.transform.SetParent(parent.transform);
         tree.transform.localPosition = at;
         Part(tree, "Trunk", PrimitiveMesh.Cylinder, new Color(0.40f, 0.28f, 0.18f), new Vector3(0, 0.3f * size, 0), new Vector3(0.18f, 0.6f, 0.18f) * size);
-        var leaf = Shade(new Color(0.18f, 0.42f, 0.20f), 0.8f + 0.4f * (float)random.NextDouble());
+        var leaf = GroundPainter.Shade(new Color(0.18f, 0.42f, 0.20f), 0.8f + 0.4f * (float)random.NextDouble());
         if (random.Next(3) == 0)
         {
             // A round broadleaf now and then among the pines.
-            Part(tree, "Crown", PrimitiveMesh.Sphere, Shade(leaf, 1.15f), new Vector3(0, 1.0f * size, 0), new Vector3(1.0f, 0.9f, 1.0f) * size);
+            Part(tree, "Crown", PrimitiveMesh.Sphere, GroundPainter.Shade(leaf, 1.15f), new Vector3(0, 1.0f * size, 0), new Vector3(1.0f, 0.9f, 1.0f) * size);
             return;
         }
         Part(tree, "Crown", PrimitiveMesh.Cone, leaf, new Vector3(0, 0.95f * size, 0), new Vector3(0.95f, 1.0f, 0.95f) * size);
-        Part(tree, "Top", PrimitiveMesh.Cone, Shade(leaf, 1.1f), new Vector3(0, 1.5f * size, 0), new Vector3(0.65f, 0.8f, 0.65f) * size);
+        Part(tree, "Top", PrimitiveMesh.Cone, GroundPainter.Shade(leaf, 1.1f), new Vector3(0, 1.5f * size, 0), new Vector3(0.65f, 0.8f, 0.65f) * size);
     }
 
     /// <summary>A roof with a ridge over a gate and stone feet under its pillars, so it reads as a gate from above.</summary>
@@ -179,7 +179,7 @@ public static class BattleLook
     {
         var roof = new Color(0.55f, 0.16f, 0.12f);
         Part(gate, "Roof", PrimitiveMesh.Box, roof, new Vector3(0, 1.92f, 0), new Vector3(2.9f, 0.16f, 0.75f));
-        Part(gate, "Ridge", PrimitiveMesh.Box, Shade(roof, 0.7f), new Vector3(0, 2.06f, 0), new Vector3(2.4f, 0.14f, 0.3f));
+        Part(gate, "Ridge", PrimitiveMesh.Box, GroundPainter.Shade(roof, 0.7f), new Vector3(0, 2.06f, 0), new Vector3(2.4f, 0.14f, 0.3f));
         Part(gate, "FootL", PrimitiveMesh.Box, Kerb, new Vector3(-0.9f, 0.08f, 0), new Vector3(0.5f, 0.16f, 0.5f));
         Part(gate, "FootR", PrimitiveMesh.Box, Kerb, new Vector3(0.9f, 0.08f, 0), new Vector3(0.5f, 0.16f, 0.5f));
         Part(gate, "Plaque", PrimitiveMesh.Box, new Color(0.85f, 0.68f, 0.25f), new Vector3(0, 1.45f, 0), new Vector3(0.6f, 0.3f, 0.36f));
@@ -187,8 +187,6 @@ public static class BattleLook
 
     internal static GameObject Part(GameObject parent, string name, PrimitiveMesh mesh, Color color, Vector3 position, Vector3 scale) =>
         BattleGround.Part(parent, name, mesh, color, position, scale);
-
-    private static Color Shade(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k), c.a);
 
     private static void ResetForTests()
     {

@@ -64,13 +64,13 @@ public static class GroundPainter
         float n = Fbm(x * 0.35f, z * 0.35f);
         float speckle = Hash((int)MathF.Floor(x * 24f), (int)MathF.Floor(z * 24f));
         var grass = onBoard ? Color.Lerp(GrassDark, GrassLight, n * 1.4f - 0.2f) : Color.Lerp(WildGrass, GrassDark, n);
-        grass = Scale(grass, 0.92f + 0.16f * speckle);
+        grass = Shade(grass, 0.92f + 0.16f * speckle);
 
         float wear = Wear(x, z);
         if (wear > 0f)
         {
             var earth = Color.Lerp(EarthDark, Earth, Fbm(x * 1.7f + 3f, z * 1.7f + 9f));
-            earth = Scale(earth, 0.9f + 0.2f * speckle);
+            earth = Shade(earth, 0.9f + 0.2f * speckle);
             grass = Color.Lerp(grass, earth, wear);
         }
 
@@ -79,17 +79,17 @@ public static class GroundPainter
         {
             float jx = Frac(x * 2f), jz = Frac(z * 2f + (MathF.Floor(x * 2f) % 2f) * 0.5f);
             bool joint = jx < 0.06f || jz < 0.06f;
-            grass = Scale(Stone, (joint ? 0.65f : 0.9f) + 0.15f * speckle);
+            grass = Shade(Stone, (joint ? 0.65f : 0.9f) + 0.15f * speckle);
         }
 
         if (onBoard)
         {
             // A faint line between tiles, so a player can count them.
             float lx = MathF.Abs(x - MathF.Round(x)), lz = MathF.Abs(z - MathF.Round(z));
-            if (MathF.Min(lx, lz) < 0.025f) grass = Scale(grass, 0.86f);
+            if (MathF.Min(lx, lz) < 0.025f) grass = Shade(grass, 0.86f);
             // The board's rim darkens a little towards its edge.
             float toEdge = BoardHalf - MathF.Max(MathF.Abs(x), MathF.Abs(z));
-            if (toEdge < 0.45f) grass = Scale(grass, 0.78f + 0.22f * toEdge / 0.45f);
+            if (toEdge < 0.45f) grass = Shade(grass, 0.78f + 0.22f * toEdge / 0.45f);
         }
         return grass with { a = 1f };
     }
@@ -125,5 +125,6 @@ public static class GroundPainter
 
     private static float Fbm(float x, float y) => (Value(x, y) * 0.57f + Value(x * 2.1f + 5f, y * 2.1f) * 0.29f + Value(x * 4.3f, y * 4.3f + 11f) * 0.14f);
 
-    private static Color Scale(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k));
+    /// <summary>The colour <paramref name="c"/> lightened or darkened by <paramref name="k"/> (each channel at most 1), its alpha kept.</summary>
+    internal static Color Shade(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k), c.a);
 }
