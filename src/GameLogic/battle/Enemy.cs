@@ -126,7 +126,7 @@ public class Enemy : GameEntity
     }
 
     /// <summary>Half the board's side: the grass spans −10 to 10 on both ground axes.</summary>
-    public const float BoardHalf = 10f;
+    public const float BoardHalf = GameLogic.Map.BattleGround.MapSize / 2f;
 
     /// <summary>Battle seconds a monster may go without being hit before it is brought in beside its target.</summary>
     public const int StallSeconds = 20;
@@ -146,8 +146,7 @@ public class Enemy : GameEntity
         get
         {
             Vector3 p = position;
-            float edge = BoardHalf;
-            return MathF.Abs(p.X) <= edge && MathF.Abs(p.Z) <= edge;
+            return MathF.Abs(p.X) <= BoardHalf && MathF.Abs(p.Z) <= BoardHalf;
         }
     }
 
