@@ -58,7 +58,8 @@ public sealed class PlacementGhost
     public static (int X, int Y)? TileAt(Vector3 ground)
     {
         if (MathF.Abs(ground.X) >= GroundPainter.BoardHalf || MathF.Abs(ground.Z) >= GroundPainter.BoardHalf) return null;
-        return ((int)MathF.Floor(ground.X + 10f), (int)MathF.Floor(ground.Z + 10f));
+        var p = GameMap.WorldPointToMapPoint(ground.X, ground.Z);
+        return (p.x, p.y);
     }
 
     public void Update(Camera? cam, Tower? selected)
@@ -85,7 +86,8 @@ public sealed class PlacementGhost
                 if (verdict != BuildVerdict.NoKind && !SaveGameRecord.isCastleCell(t.X, t.Y))
                 {
                     showGhost = true;
-                    var centre = new Vector3(t.X - 10 + 0.5f, 0, t.Y - 10 + 0.5f);
+                    var middle = GameMap.MapPointToWorldPoint(t.X, t.Y);
+                    var centre = new Vector3(middle.X, 0, middle.Y);
                     var colour = verdict == BuildVerdict.Buildable ? Valid : Invalid;
                     ShowGhost(centre, colour);
                     WorldMarks.Squares.Add(new WorldMarks.Square(centre.X, centre.Z, 0.48f, colour with { a = 0.45f }));
