@@ -352,20 +352,22 @@ public sealed class Battle
         }
     }
 
-    /// <summary>FNV-1a over 64-bit words.</summary>
-    private struct StateHasher
+    /// <summary>FNV-1a over bytes, and over 64-bit words taken as their eight bytes from the lowest.</summary>
+    internal struct StateHasher
     {
         public ulong Value;
 
         public StateHasher() => Value = 14695981039346656037UL;
 
+        public void Add(byte b)
+        {
+            Value ^= b;
+            Value *= 1099511628211UL;
+        }
+
         public void Add(long v)
         {
-            for (int i = 0; i < 8; i++)
-            {
-                Value ^= (byte)(v >> (i * 8));
-                Value *= 1099511628211UL;
-            }
+            for (int i = 0; i < 8; i++) Add((byte)(v >> (i * 8)));
         }
 
         public void Add(ulong v) => Add(unchecked((long)v));

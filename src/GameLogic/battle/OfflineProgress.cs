@@ -207,13 +207,9 @@ public static class OfflineProgress
     /// <summary>The seed a save gives the time away: a hash of its progress record.</summary>
     public static int SeedOf(GameProgressInfo pro)
     {
-        ulong h = 14695981039346656037UL;
-        foreach (byte x in pro.ToByteArray())
-        {
-            h ^= x;
-            h *= 1099511628211UL;
-        }
-        return (int)(h & int.MaxValue);
+        var h = new Battle.StateHasher();
+        foreach (byte x in pro.ToByteArray()) h.Add(x);
+        return (int)(h.Value & int.MaxValue);
     }
 
     private static void Begin(double away)
