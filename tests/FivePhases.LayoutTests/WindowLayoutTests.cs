@@ -3,12 +3,10 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.UI;
-using TestSupport;
 
 namespace FivePhases.Tests;
 
