@@ -15,11 +15,7 @@ public sealed class BattleInstanceTests : BattleFixture
     /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
     internal static GameProgressInfo Record()
     {
-        var r = SaveGameRecord.fresh();
-        r.Version = GameControl.AppVersion;
-        r.GameCamp = 1;
-        r.Gold = 5000;
-        r.CurrentWave = 12;
+        var r = SavedBattles.AtWave(12, 5000);
         int[] kinds = { 1001, 1002, 1003, 1004, 1005 };
         for (int i = 0; i < kinds.Length; i++)
         {
