@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using GameLib.Assets;
 using GameLib.Data;
@@ -10,8 +9,6 @@ namespace FivePhases.Tests;
 /// <summary>What the start-up screen tells the player while the game starts, and when it cannot.</summary>
 public sealed class StartupScreenTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
     private readonly string _dir = TestFiles.TempDir("screen");
 
     public StartupScreenTests()
@@ -62,7 +59,7 @@ public sealed class StartupScreenTests : IDisposable
         // A read-only data folder that ships no content, and a server that is never asked twice.
         string shipped = Path.Combine(_dir, "shipped");
         Directory.CreateDirectory(shipped);
-        File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(shipped, "defaultConfig.bytes"));
+        File.Copy(Path.Combine(BuiltContent.Folder, "defaultConfig.bytes"), Path.Combine(shipped, "defaultConfig.bytes"));
         Platform.StreamingAssetsPath = shipped;
         Platform.PersistentDataPath = Path.Combine(_dir, "data");
         Log.OpenFiles(Path.Combine(_dir, "data", "logs"));
