@@ -7,21 +7,11 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>What the start-up screen tells the player while the game starts, and when it cannot.</summary>
-public sealed class StartupScreenTests : IDisposable
+public sealed class StartupScreenTests : GameFolderTest
 {
-    private readonly string _dir = TestFiles.TempDir("screen");
-
-    public StartupScreenTests()
+    public StartupScreenTests() : base("screen")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        Directory.Delete(_dir, true);
+        Directory.CreateDirectory(_dir);
     }
 
     private const double Now = 1000;
