@@ -21,15 +21,16 @@ public static class ScreenHold
     public static bool keepBattleRunning;
 
     /// <summary>True while a screen is open that holds the battle.</summary>
-    public static bool Holding
+    public static bool Holding => !keepBattleRunning && AnyOpen;
+
+    /// <summary>True while any of <see cref="Screens"/> is open, whether or not it holds the battle.</summary>
+    public static bool AnyOpen => AnyOf(Screens);
+
+    private static bool AnyOf(string[] keys)
     {
-        get
-        {
-            if (keepBattleRunning) return false;
-            foreach (string key in Screens)
-                if (UIManager.getUI(key) is not null) return true;
-            return false;
-        }
+        foreach (string key in keys)
+            if (UIManager.getUI(key) is not null) return true;
+        return false;
     }
 
     static ScreenHold() => Engine.StaticReset.Register(ResetForTests);
