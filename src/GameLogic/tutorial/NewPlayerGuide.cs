@@ -561,7 +561,7 @@ public sealed class GuideUI : UIView
     /// </summary>
     internal static Rect? OpenDialog()
     {
-        foreach (string key in Dialogs)
+        foreach (string key in ScreenHold.Answerable)
         {
             if (UIManager.getUI(key) is not { } window) continue;
             float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
@@ -576,8 +576,6 @@ public sealed class GuideUI : UIView
         }
         return null;
     }
-
-    private static readonly string[] Dialogs = [UIName.yinyangUI, UIName.adsUI];
 
     /// <summary>Escape while the guide shows a step skips it.</summary>
     public static bool SkipIfShowing()

@@ -26,6 +26,12 @@ public static class ScreenHold
     /// <summary>True while any of <see cref="Screens"/> is open, whether or not it holds the battle.</summary>
     public static bool AnyOpen => AnyOf(Screens);
 
+    /// <summary>The dialogs that must be answered (the camp choice, the advert offers): the pause key and the report key wait for them.</summary>
+    public static readonly string[] Answerable = [UIName.yinyangUI, UIName.adsUI];
+
+    /// <summary>True while one of <see cref="Answerable"/> is open.</summary>
+    public static bool AwaitingAnswer => AnyOf(Answerable);
+
     private static bool AnyOf(string[] keys)
     {
         foreach (string key in keys)

@@ -252,9 +252,6 @@ public sealed class ReportUI : UIView
 /// <summary>The HUD's report button: opens the battle report; key R does the same while no dialog waits for an answer.</summary>
 public sealed class ReportButton : Behaviour
 {
-    /// <summary>Windows that must be answered first; R does nothing while one is open.</summary>
-    private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
-
     public Button? button;
 
     protected override void Awake() => button?.onClick.AddListener(Toggle);
@@ -263,9 +260,8 @@ public sealed class ReportButton : Behaviour
 
     protected override void Update()
     {
-        if (!KeyBindings.Down("report")) return;
-        foreach (var key in Modal)
-            if (UIManager.getUI(key) is not null) return;
+        // R does nothing while a dialog waits for an answer.
+        if (!KeyBindings.Down("report") || ScreenHold.AwaitingAnswer) return;
         Toggle();
     }
 
