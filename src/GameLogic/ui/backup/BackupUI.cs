@@ -36,33 +36,26 @@ public static class SaveTransfer
     }
 
     /// <summary>Asks whether to import the save at <paramref name="path"/> (its wave and gold shown), or says why it cannot be.</summary>
-    public static void OfferImport(string path)
+    public static void OfferImport(string path) =>
+        Offer(path, "import_title", why => $"save import of '{path}' refused: {why}; the current save is unchanged",
+              file => Format("confirm_import", Path.GetFileName(path), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)), "import");
+
+    /// <summary>Asks whether to put the backup <paramref name="backup"/> in place of the current save.</summary>
+    public static void OfferRestore(SaveBackup backup) =>
+        Offer(backup.Path, "backup_title", why => $"save backup '{backup.Path}' cannot be restored: {why}",
+              file => Format("confirm_restore", LocalTime(backup.Utc), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)), "restore");
+
+    // Reads the file and asks the question about it, or logs and shows why it cannot replace the save.
+    private static void Offer(string path, string titleKey, Func<string, string> refusal, Func<SaveFile, string> question, string how)
     {
         var file = SaveBackups.Read(path, GameControl.AppVersion);
         if (file.Problem is { } why)
         {
-            Log.Error($"save import of '{path}' refused: {why}; the current save is unchanged");
-            SaveConfirmUI.Show(Lang("import_title"), Format("import_refused", Path.GetFileName(path), Reason(file)), null);
+            Log.Error(refusal(why));
+            SaveConfirmUI.Show(Lang(titleKey), Format("import_refused", Path.GetFileName(path), Reason(file)), null);
             return;
         }
-        SaveConfirmUI.Show(Lang("import_title"),
-            Format("confirm_import", Path.GetFileName(path), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)),
-            () => Apply(file, "import"));
-    }
-
-    /// <summary>Asks whether to put the backup <paramref name="backup"/> in place of the current save.</summary>
-    public static void OfferRestore(SaveBackup backup)
-    {
-        var file = SaveBackups.Read(backup.Path, GameControl.AppVersion);
-        if (file.Problem is { } why)
-        {
-            Log.Error($"save backup '{backup.Path}' cannot be restored: {why}");
-            SaveConfirmUI.Show(Lang("backup_title"), Format("import_refused", Path.GetFileName(backup.Path), Reason(file)), null);
-            return;
-        }
-        SaveConfirmUI.Show(Lang("backup_title"),
-            Format("confirm_restore", LocalTime(backup.Utc), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)),
-            () => Apply(file, "restore"));
+        SaveConfirmUI.Show(Lang(titleKey), question(file), () => Apply(file, how));
     }
 
     /// <summary>Replaces the running battle's progress with the file's; the file must have been read without a problem.</summary>
