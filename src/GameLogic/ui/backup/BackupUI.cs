@@ -298,7 +298,7 @@ public sealed class BackupUI : UIView
 }
 
 /// <summary>The settings' button that opens the save backups.</summary>
-public sealed class BackupsButton : Behaviour
+public sealed class BackupsButton : UIView
 {
     public Button? button;
     public Text? label;
@@ -307,17 +307,11 @@ public sealed class BackupsButton : Behaviour
 
     protected override void OnDestroy() => button?.onClick.RemoveListener(Open);
 
-    protected override void Start() => ShowLabel();
+    protected override void Start() => langChangeFun();
 
-    protected override void OnEnable() => GameLib.Events.EventCenter.addListener(UIEvent.LanguageChangeEvent, OnLanguage);
-
-    protected override void OnDisable() => GameLib.Events.EventCenter.removeListener(UIEvent.LanguageChangeEvent, OnLanguage);
-
-    private void OnLanguage(string eventName, object? payload) => ShowLabel();
-
-    private void ShowLabel()
+    public override void langChangeFun(string eventName = "", object? payload = null)
     {
-        if (label is not null) label.text = GameControl.getLang("backup_btn");
+        if (label is not null) label.text = this.GetLang("backup_btn");
     }
 
     public static void Open() => UIManager.openUI(UIName.backupUI, null);
