@@ -202,9 +202,9 @@ namespace GameLogic.UI
         }
 
         /// <summary>
-    /// Closes the window drawn on top, through its own close button's action; with none open, opens the
-    /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
-    /// </summary>
+        /// Closes the window drawn on top, through its own close button's action; with none open, opens the
+        /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
+        /// </summary>
         public static void Escape()
         {
             if (UIManager.root is not { } root) return;
