@@ -445,7 +445,7 @@ public sealed class GuideUI : UIView
         if (arrow is not null && arrow.gameObject.activeSelf != pointing) arrow.gameObject.SetActive(pointing);
         if (view is not { } v || frame is null || box is null || arrow is null || frame.canvas is not { } canvas) return;
 
-        string text = v.Args is null ? this.GetLang(v.Key) : string.Format(CultureInfo.InvariantCulture, this.GetLang(v.Key), v.Args);
+        string text = v.Args is null ? this.GetLang(v.Key) : this.FormatLang(v.Key, v.Args);
         if (label is not null && label.text != text) label.text = text;
         shownKey = v.Key;
         okBtn?.gameObject.SetActive(v.Ok);

@@ -282,7 +282,7 @@ public sealed class BackupUI : UIView
             var (backup, wave, gold, readable) = _shown[i];
             row.backup = backup;
             if (row.label is not null)
-                row.label.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_row"), SaveTransfer.LocalTime(backup.Utc),
+                row.label.text = this.FormatLang("backup_row", SaveTransfer.LocalTime(backup.Utc),
                     readable ? wave.ToString(CultureInfo.InvariantCulture) : "?", readable ? LibUtil.ShowDoubleInShortString(gold) : "?");
             if (row.restoreText is not null) row.restoreText.text = this.GetLang("backup_restore");
             row.restoreBtn?.gameObject.SetActive(readable);
@@ -290,8 +290,8 @@ public sealed class BackupUI : UIView
         if (exportBtnText is not null) exportBtnText.text = this.GetLang("backup_export");
         if (exportText is not null)
         {
-            exportText.text = _exported is { } p ? string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_exported"), p)
-                : _exportFailure is { } why ? string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_exportfail"), why)
+            exportText.text = _exported is { } p ? this.FormatLang("backup_exported", p)
+                : _exportFailure is { } why ? this.FormatLang("backup_exportfail", why)
                 : "";
         }
     }
