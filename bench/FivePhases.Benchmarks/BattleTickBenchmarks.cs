@@ -61,14 +61,9 @@ public static class HeavyBattle
             throw new InvalidOperationException($"the measured scene changed: {monsters} monsters (not {expected}), {towers} towers (not 40)");
     }
 
-    public static void Start(string root, string streamingAssets, int monsters = 240)
+    /// <summary>Starts the game on a headless host and runs frames until its start-up is done.</summary>
+    public static HeadlessHost Boot()
     {
-        Log.ToConsole = false;
-        // Measured headless, as the simulation runs: the monsters have no pictures.
-        Battle.Current.drawn = false;
-        Platform.PersistentDataPath = root;
-        Platform.StreamingAssetsPath = streamingAssets;
-        GameControl.Seed = 35;
         var host = new HeadlessHost();
         var main = FivePhases.GameProgram.CreateEntry();
         for (int i = 0; i < 10_000 && !main.isInit; i++)
@@ -77,6 +72,18 @@ public static class HeavyBattle
             if (!main.isInit) Thread.Sleep(1);
         }
         if (!main.isInit) throw new InvalidOperationException("the game did not start");
+        return host;
+    }
+
+    public static void Start(string root, string streamingAssets, int monsters = 240)
+    {
+        Log.ToConsole = false;
+        // Measured headless, as the simulation runs: the monsters have no pictures.
+        Battle.Current.drawn = false;
+        Platform.PersistentDataPath = root;
+        Platform.StreamingAssetsPath = streamingAssets;
+        GameControl.Seed = 35;
+        Boot();
         GameControl.Pause(); // the frames of the host no longer tick the battle; the benchmark does
 
         GameControl.Wave = 35;

@@ -75,14 +75,6 @@ public static class OfflineRun
         Platform.StreamingAssetsPath = BuiltContent.Folder;
         GameControl.Seed = 35;
         GameControl.Dialogs = new AutoPlay(TextWriter.Null);
-        var host = new HeadlessHost();
-        var main = FivePhases.GameProgram.CreateEntry();
-        for (int i = 0; i < 10_000 && !main.isInit; i++)
-        {
-            host.RunFrame();
-            if (!main.isInit) Thread.Sleep(1);
-        }
-        if (!main.isInit) throw new InvalidOperationException("the game did not start");
-        return host;
+        return HeavyBattle.Boot();
     }
 }

@@ -145,13 +145,18 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
+    private const int RingSegments = 64;
+
+    // The cosine and sine at each segment's edge of a ring, the first edge again at the end.
+    private static readonly (float Cos, float Sin)[] RingCircle = Enumerable.Range(0, RingSegments + 1)
+        .Select(k => (MathF.Cos(k * MathF.Tau / RingSegments), MathF.Sin(k * MathF.Tau / RingSegments))).ToArray();
+
     /// <summary>The frame's rings and squares, see-through, just above the shadows.</summary>
     private static void DrawGroundShapes()
     {
         var squares = WorldMarks.Squares;
         var rings = WorldMarks.Rings;
         if (squares.Count == 0 && rings.Count == 0) return;
-        const int segments = 64;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < squares.Count; i++)
         {
@@ -172,14 +177,14 @@ internal sealed unsafe partial class SceneRenderer
             var (x, z, radius, width, c) = rings[i];
             var (r, g, b, a) = c.ToBytes();
             float inner = MathF.Max(0f, radius - width / 2), outer = radius + width / 2;
-            Rlgl.CheckRenderBatchLimit(segments * 4);
+            Rlgl.CheckRenderBatchLimit(RingSegments * 4);
             Rlgl.Begin(Quads);
             Rlgl.Color4ub(r, g, b, a);
             Rlgl.TexCoord2f(0, 0);
-            for (int k = 0; k < segments; k++)
+            for (int k = 0; k < RingSegments; k++)
             {
-                float a0 = k * MathF.Tau / segments, a1 = (k + 1) * MathF.Tau / segments;
-                float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+                var (c0, s0) = RingCircle[k];
+                var (c1, s1) = RingCircle[k + 1];
                 Rlgl.Vertex3f(x + c0 * inner, 0.035f, z + s0 * inner);
                 Rlgl.Vertex3f(x + c0 * outer, 0.035f, z + s0 * outer);
                 Rlgl.Vertex3f(x + c1 * outer, 0.035f, z + s1 * outer);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using Image = Engine.UI.Image;
 
 namespace FivePhases;
 
@@ -26,21 +25,9 @@ public sealed class SaveProblemBanner : Behaviour
     {
         var canvas = gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = 9_000;
-        _panel = new GameObject("Panel");
-        _panel.transform.SetParent(transform, worldPositionStays: false);
-        var rect = _panel.AddComponent<RectTransform>();
-        rect.anchorMin = new Vector2(0, 0.92f);
-        rect.anchorMax = Vector2.One;
-        rect.offsetMin = rect.offsetMax = Vector2.Zero;
-        var back = _panel.AddComponent<Image>();
-        back.color = new Color(0.55f, 0.12f, 0.1f, 0.92f);
-        back.raycastTarget = false;
-        var textObject = new GameObject("Message");
-        textObject.transform.SetParent(_panel.transform, worldPositionStays: false);
-        var textRect = textObject.AddComponent<RectTransform>();
-        textRect.anchorMin = new Vector2(0.02f, 0);
-        textRect.anchorMax = new Vector2(0.98f, 1);
-        textRect.offsetMin = textRect.offsetMax = Vector2.Zero;
+        _panel = StartupScreen.Child(gameObject, "Panel", new Vector2(0, 0.92f), Vector2.One);
+        StartupScreen.Plain(_panel, new Color(0.55f, 0.12f, 0.1f, 0.92f));
+        var textObject = StartupScreen.Child(_panel, "Message", new Vector2(0.02f, 0), new Vector2(0.98f, 1));
         _text = textObject.AddComponent<Text>();
         _text.fontSize = 20;
         _text.color = new Color(1f, 0.96f, 0.9f);

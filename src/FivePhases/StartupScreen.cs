@@ -178,14 +178,16 @@ public sealed class StartupScreen : Behaviour
         return null;
     }
 
-    private static void Plain(GameObject go, Color color)
+    /// <summary>A picture of one colour on <paramref name="go"/> that never takes the pointer.</summary>
+    internal static void Plain(GameObject go, Color color)
     {
         var image = go.AddComponent<Image>();
         image.color = color;
         image.raycastTarget = false;
     }
 
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax) => Child(parent, name, anchorMin, anchorMax, out _);
+    /// <summary>A child of <paramref name="parent"/> stretched between the two anchors.</summary>
+    internal static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax) => Child(parent, name, anchorMin, anchorMax, out _);
 
     private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, out RectTransform rect)
     {

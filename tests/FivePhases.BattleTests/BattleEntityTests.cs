@@ -16,6 +16,15 @@ public sealed class BattleEntityTests : BattleFixture
         return new Vector3(c.X, 0, c.Y);
     }
 
+    /// <summary>A quiet battle with one started monster of the first kind on open ground.</summary>
+    private Enemy LoneMonster()
+    {
+        QuietBattle();
+        var m = Spawn(1001, new Vector3(5, 0, 5));
+        Ticks(1);
+        return m;
+    }
+
     [Fact]
     public void ATowerTakesTheNearestMonsterInRangeAndTheLaterOneOnATie()
     {
@@ -135,9 +144,7 @@ public sealed class BattleEntityTests : BattleFixture
     [InlineData(100, 2000, 2000)]
     public void DodgeAvoidsAHitWhenTheValueReachesTheRoll(int dodge, int min, int max)
     {
-        QuietBattle();
-        var m = Spawn(1001, new Vector3(5, 0, 5));
-        Ticks(1);
+        var m = LoneMonster();
         m.dodge = dodge;
         int dodged = 0;
         for (int i = 0; i < 2000; i++) if (m.DodgeHit()) dodged++;
@@ -153,9 +160,7 @@ public sealed class BattleEntityTests : BattleFixture
     [InlineData(GameConst.P_DAMAGE, 150, 100, -50)]
     public void DamageIsReducedByTheDefenceOfItsKind(int kind, int defense, double damage, double lost)
     {
-        QuietBattle();
-        var m = Spawn(1001, new Vector3(5, 0, 5));
-        Ticks(1);
+        var m = LoneMonster();
         m.defense = defense;
         m.magicDefense = 0;
         m.hp = m.maxHp = 1000;
@@ -274,9 +279,7 @@ public sealed class BattleEntityTests : BattleFixture
     [Fact]
     public void MonstersTakeTheirStatisticsFromTheWave()
     {
-        QuietBattle();
-        var m = Spawn(1001, new Vector3(5, 0, 5));
-        Ticks(1);
+        var m = LoneMonster();
         Assert.Equal(90, m.maxHp);
         Assert.Equal(18, m.minAttack);
         Assert.Equal(12 * (double)1.2f * 1.5, m.maxAttack);
@@ -299,9 +302,7 @@ public sealed class BattleEntityTests : BattleFixture
     [Fact]
     public void AKilledMonsterPaysItsGoldWhenTheBattleRemovesIt()
     {
-        QuietBattle();
-        var m = Spawn(1001, new Vector3(5, 0, 5));
-        Ticks(1);
+        var m = LoneMonster();
         double gold = GameControl.gold;
         m.SetDamage(1e9, GameConst.Holy_DAMAGE, 0);
         Assert.Contains(m, GameControl.Enemies);

@@ -12,14 +12,13 @@ public sealed class BattleInstanceTests : BattleFixture
 {
     private const int Steps = 900;
 
+    /// <summary>The clock every battle built from the record starts on.</summary>
+    internal static readonly DateTime Morning = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc);
+
     /// <summary>Wave 12 (two gates open) with a tower of every kind round the castle.</summary>
     internal static GameProgressInfo Record()
     {
-        var r = SaveGameRecord.fresh();
-        r.Version = GameControl.AppVersion;
-        r.GameCamp = 1;
-        r.Gold = 5000;
-        r.CurrentWave = 12;
+        var r = SavedBattles.AtWave(12, 5000);
         int[] kinds = { 1001, 1002, 1003, 1004, 1005 };
         for (int i = 0; i < kinds.Length; i++)
         {
@@ -31,7 +30,7 @@ public sealed class BattleInstanceTests : BattleFixture
 
     private static Battle Beside(int seed)
     {
-        var b = new Battle(GameControl.Pb, Record(), seed, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc)));
+        var b = new Battle(GameControl.Pb, Record(), seed, new ManualClock(Morning));
         b.StartBeside();
         return b;
     }
@@ -86,7 +85,7 @@ public sealed class BattleInstanceTests : BattleFixture
         var hashes = new ulong[2];
         for (int k = 0; k < 2; k++)
         {
-            var b = new Battle(GameControl.Pb, Record(), 11, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc))) { drawn = k == 0 };
+            var b = new Battle(GameControl.Pb, Record(), 11, new ManualClock(Morning)) { drawn = k == 0 };
             b.StartBeside();
             int pictured = 0, monsters = 0;
             for (int t = 0; t < steps; t += 30)
@@ -122,7 +121,7 @@ public sealed class BattleInstanceTests : BattleFixture
     public void A_tower_taken_again_from_the_pool_of_a_battle_nobody_draws_starts_as_a_new_one(int kind)
     {
         StartGame();
-        var b = new Battle(GameControl.Pb, Record(), 3, new ManualClock(new DateTime(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc))) { drawn = false };
+        var b = new Battle(GameControl.Pb, Record(), 3, new ManualClock(Morning)) { drawn = false };
         b.StartBeside();
         var was = b.Enter();
         try

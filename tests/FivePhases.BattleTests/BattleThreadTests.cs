@@ -11,12 +11,11 @@ namespace FivePhases.Tests;
 public sealed class BattleThreadTests : BattleFixture
 {
     private const int Steps = 1800;
-    private static readonly DateTime Morning = new(2026, 1, 1, 9, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Builds, starts and plays a battle of <paramref name="seed"/> on the calling thread; its end state's hash.</summary>
     private static ulong Play(PBData pb, int seed, List<SceneInstance>? scenes = null)
     {
-        var b = new Battle(pb, BattleInstanceTests.Record(), seed, new ManualClock(Morning));
+        var b = new Battle(pb, BattleInstanceTests.Record(), seed, new ManualClock(BattleInstanceTests.Morning));
         b.StartBeside();
         lock (scenes ?? new List<SceneInstance>()) scenes?.Add(b.Scene);
         for (int t = 0; t < Steps; t += 10) b.RunTicks(10);

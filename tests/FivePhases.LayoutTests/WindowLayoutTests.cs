@@ -3,12 +3,10 @@ using System.Reflection;
 using Engine;
 using Engine.UI;
 using GameLib.Data;
-using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.UI;
-using TestSupport;
 
 namespace FivePhases.Tests;
 
@@ -18,41 +16,22 @@ namespace FivePhases.Tests;
 /// largest UI scale; and the desktop keys.
 /// Texts are measured with the engine's approximate metrics, which are wider than the game font's.
 /// </summary>
-public sealed class WindowLayoutTests : IDisposable
+public sealed class WindowLayoutTests : RunningGameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-layout-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-
-    public WindowLayoutTests()
+    public WindowLayoutTests() : base("layout")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-        Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltContent.Folder;
-        DesktopAdService.loadDelay = TimeSpan.Zero;
         GameControl.Seed = 3;
-        _host = new HeadlessHost();
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
     private void Start(int width, int height)
     {
         Screen.SetSize(width, height);
-        var main = WindowGame.Start();
-        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
-        _host.RunFrames(2);
+        Start();
     }
 
-    private void ChooseCamp()
+    private void ChooseCampAndSettle()
     {
-        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
-        camp.yangFun();
-        camp.okFun();
+        ChooseCamp();
         _host.RunFrames(2);
     }
 
@@ -150,7 +129,7 @@ public sealed class WindowLayoutTests : IDisposable
                 }
             }
         }
-        ChooseCamp();
+        ChooseCampAndSettle();
         foreach (var lang in new[] { "zh", "en" })
         {
             UIManager.changeLangauge(lang);
@@ -204,7 +183,7 @@ public sealed class WindowLayoutTests : IDisposable
     public void EveryWindowAndTheHudFollowTheUIScaleAndTheirTextsStillFit(int width, int height)
     {
         Start(width, height);
-        ChooseCamp();
+        ChooseCampAndSettle();
 
         var problems = new List<string>();
         var windows = Windows().ToList();
@@ -285,7 +264,7 @@ public sealed class WindowLayoutTests : IDisposable
     public void TheHudsPanelsDoNotCoverEachOther(int width, int height, int uiScale)
     {
         Start(width, height);
-        ChooseCamp();
+        ChooseCampAndSettle();
         UIScale.percent = uiScale;
         _host.RunFrames(2);
         Canvas.ForceUpdateCanvases();
@@ -377,7 +356,7 @@ public sealed class WindowLayoutTests : IDisposable
         Assert.True(GameControl.IsPause);
         Press(KeyCode.Escape);
         Assert.NotNull(UIManager.getUI(UIName.yinyangUI));
-        ChooseCamp();
+        ChooseCampAndSettle();
 
         var cases = new (KeyCode key, int kind)[] { (KeyCode.Alpha3, 1003), (KeyCode.Alpha5, 1005), (KeyCode.Alpha1, 1001), (KeyCode.Alpha4, 1004), (KeyCode.Alpha2, 1002) };
         foreach (var (key, kind) in cases)

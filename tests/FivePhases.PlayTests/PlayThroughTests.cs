@@ -7,7 +7,6 @@ using GameLib.View;
 using GameLogic.Control;
 using GameLogic.Data;
 using GameLogic.UI;
-using TestSupport;
 
 namespace FivePhases.Tests;
 
@@ -16,40 +15,20 @@ namespace FivePhases.Tests;
 /// click on a window's button or on the map (a press and a release over it) or a key, never a call into
 /// the game. The checks read the game's state.
 /// </summary>
-public sealed class PlayThroughTests : IDisposable
+public sealed class PlayThroughTests : BattleFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-play-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _log;
     private int _rewards;
 
     public PlayThroughTests()
     {
-        GameReset.All();
-        Log.ToConsole = false;
-        Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltContent.Folder;
-        // The camp's bonus follows the minute of the day and the element in power its hour: on the real clock
-        // the battle, and whether a monster reaches a tower before a check, changed with the time of the run.
-        Platform.Clock = new ManualClock(new DateTime(2026, 6, 1, 4, 0, 0, DateTimeKind.Utc));
-        _log = Log.Capture();
-        _host = new HeadlessHost();
         DesktopAdService.loadDelay = TimeSpan.FromMilliseconds(20);
         DesktopAdService.watchSeconds = 1f;
-        GameControl.Seed = 7;
         EventCenter.addListener(GameLogicEventConst.googleAdsRewardEvent, (_, _) => _rewards++);
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
     // ----- the player's hands -----
 
-    private PlayerHands Hands => _hands ??= new PlayerHands(_host);
+    private PlayerHands Hands => _hands ??= new PlayerHands(Host);
     private PlayerHands? _hands;
 
     private void Frames(int n) => Hands.Frames(n);
@@ -164,8 +143,9 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void AFirstStartPlayedThroughTheWindows()
     {
-        var main = WindowGame.Start();
-        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
+        // On the fixture's clock: the camp's bonus follows the minute of the day and the element in power its
+        // hour, so on the real clock the battle changed with the time of the run.
+        StartGame(dialogs: new WindowDialogs());
         Frames(2);
 
         // The camp: confirming without a choice keeps the battle paused; then yang is picked on its half of the sign.
@@ -292,6 +272,6 @@ public sealed class PlayThroughTests : IDisposable
         Frames(2);
         Assert.Empty(GameControl.Towers);
         Assert.False(GameControl.IsPause);
-        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(Cap.Lines, l => l.Level == LogLevel.Error);
     }
 }

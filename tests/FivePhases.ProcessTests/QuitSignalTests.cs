@@ -1,13 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace FivePhases.Tests;
 
 /// <summary>The real executable in its own process, stopped the way a terminal or a system shutdown stops it.</summary>
 public sealed class QuitSignalTests : IDisposable
 {
-    private static readonly string Executable = Path.Combine(Path.GetDirectoryName(BuiltContent.Folder)!, "FivePhases");
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-signal-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -41,7 +38,7 @@ public sealed class QuitSignalTests : IDisposable
         // A signal ignored by the process that starts the tests (a CI job or a background shell job, which
         // start with SIGINT ignored) stays ignored in every child, and the runtime then leaves it ignored:
         // the game is started with the quit signals at their default, as a terminal starts it.
-        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM,HUP,QUIT", Executable, "--headless", "--data-dir", _dir])
+        var start = new ProcessStartInfo("env", ["--default-signal=INT,TERM,HUP,QUIT", GameProcess.Executable, "--headless", "--data-dir", _dir])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Reflection;
 using System.Security.Cryptography;
 using Engine;
 using FivePhases;
@@ -12,8 +11,6 @@ namespace FivePhases.Tests;
 /// <summary>The executable's own entry point: exit codes, standard output and error, the logs.</summary>
 public sealed class HeadlessRunTests() : GameFolderTest("run")
 {
-    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
     private static (int Code, string Out, string Err) Run(string[] args, string? streamingAssets = null)
     {
         var err = new StringWriter();
@@ -24,7 +21,7 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
         Console.SetOut(output);
         try
         {
-            int code = GameProgram.Run(args, streamingAssets ?? BuiltStreamingAssets);
+            int code = GameProgram.Run(args, streamingAssets ?? BuiltContent.Folder);
             return (code, output.ToString(), err.ToString());
         }
         finally
@@ -97,9 +94,9 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
     private string BrokenConfigContent()
     {
         string root = Path.Combine(_dir, "StreamingAssets");
-        foreach (var file in Directory.GetFiles(BuiltStreamingAssets, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(BuiltContent.Folder, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(root, Path.GetRelativePath(BuiltStreamingAssets, file));
+            string target = Path.Combine(root, Path.GetRelativePath(BuiltContent.Folder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
@@ -123,7 +120,7 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
     [InlineData("simulation without content", "could not be fetched after 1 attempts")]
     public void AFailedStartUpExitsNonZeroAndSaysWhyOnStandardError(string fault, string reason)
     {
-        string content = BuiltStreamingAssets;
+        string content = BuiltContent.Folder;
         string data = Path.Combine(_dir, "data");
         string logs = Path.Combine(data, "logs");
         if (fault == "configuration")
@@ -143,7 +140,7 @@ public sealed class HeadlessRunTests() : GameFolderTest("run")
             // A data folder that ships no content at all, and no patience for the server.
             content = Path.Combine(_dir, "empty");
             Directory.CreateDirectory(content);
-            File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(content, "defaultConfig.bytes"));
+            File.Copy(Path.Combine(BuiltContent.Folder, "defaultConfig.bytes"), Path.Combine(content, "defaultConfig.bytes"));
             AssetBundleUpdate.giveUpAfter = 1;
         }
 

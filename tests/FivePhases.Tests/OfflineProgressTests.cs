@@ -15,24 +15,12 @@ namespace FivePhases.Tests;
 public sealed class OfflineProgressTests : BattleFixture
 {
     /// <summary>Wave 3 with plenty of gold: the built-in player then builds an army at the gates.</summary>
-    private static GameProgressInfo Strong()
-    {
-        var r = SaveGameRecord.fresh();
-        r.Version = GameControl.AppVersion;
-        r.GameCamp = 1;
-        r.Gold = 200_000;
-        r.CurrentWave = 3;
-        return r;
-    }
+    private static GameProgressInfo Strong() => SavedBattles.AtWave(3, 200_000);
 
     /// <summary>Wave 40 with two towers of level 1: the wave is lost.</summary>
     private static GameProgressInfo Weak()
     {
-        var r = SaveGameRecord.fresh();
-        r.Version = GameControl.AppVersion;
-        r.GameCamp = 1;
-        r.Gold = 100;
-        r.CurrentWave = 40;
+        var r = SavedBattles.AtWave(40, 100);
         r.Towers.Add(new TowerSD { Id = 1001, Lv = 1, X = 3, Y = 3 });
         r.Towers.Add(new TowerSD { Id = 1002, Lv = 1, X = 16, Y = 16 });
         return r;

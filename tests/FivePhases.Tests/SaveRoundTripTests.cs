@@ -1,4 +1,3 @@
-using System.Reflection;
 using TestSupport;
 using Engine;
 using GameLib.Data;
@@ -11,8 +10,6 @@ namespace FivePhases.Tests;
 /// <summary>The real game, headless on its built content: play, quit, start again from the save.</summary>
 public sealed class SaveRoundTripTests() : GameFolderTest("roundtrip")
 {
-    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
     private string SavePath => Path.Combine(_dir, "tmp", "tmp.war");
 
     /// <summary>
@@ -24,7 +21,7 @@ public sealed class SaveRoundTripTests() : GameFolderTest("roundtrip")
         GameReset.All();
         Log.ToConsole = false;
         Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltStreamingAssets;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
         Log.OpenFiles(Path.Combine(_dir, "logs"));
         GameControl.Seed = 7;
         if (autoplay) new AutoPlay(TextWriter.Null).Install();

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using GameLib.Assets;
 using GameLib.Data;
@@ -8,23 +7,11 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>What the start-up screen tells the player while the game starts, and when it cannot.</summary>
-public sealed class StartupScreenTests : IDisposable
+public sealed class StartupScreenTests : GameFolderTest
 {
-    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
-    private readonly string _dir = TestFiles.TempDir("screen");
-
-    public StartupScreenTests()
+    public StartupScreenTests() : base("screen")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        Log.CloseFiles();
-        Directory.Delete(_dir, true);
+        Directory.CreateDirectory(_dir);
     }
 
     private const double Now = 1000;
@@ -62,7 +49,7 @@ public sealed class StartupScreenTests : IDisposable
         // A read-only data folder that ships no content, and a server that is never asked twice.
         string shipped = Path.Combine(_dir, "shipped");
         Directory.CreateDirectory(shipped);
-        File.Copy(Path.Combine(BuiltStreamingAssets, "defaultConfig.bytes"), Path.Combine(shipped, "defaultConfig.bytes"));
+        File.Copy(Path.Combine(BuiltContent.Folder, "defaultConfig.bytes"), Path.Combine(shipped, "defaultConfig.bytes"));
         Platform.StreamingAssetsPath = shipped;
         Platform.PersistentDataPath = Path.Combine(_dir, "data");
         Log.OpenFiles(Path.Combine(_dir, "data", "logs"));

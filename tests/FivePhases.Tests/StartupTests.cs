@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Engine;
 using GameLib.Data;
 using GameLib.Events;
@@ -12,8 +11,6 @@ namespace FivePhases.Tests;
 /// <summary>The real start-up chain, from an empty data folder, on the game's built content.</summary>
 public sealed class StartupTests : IDisposable
 {
-    private static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-start-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> _timeline = new();
     private LogCapture _cap = null!;
@@ -25,7 +22,7 @@ public sealed class StartupTests : IDisposable
         GameReset.All();
         Log.ToConsole = false;
         Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltStreamingAssets;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
         _cap = Log.Capture();
         _timeline.Clear();
     }
@@ -54,7 +51,7 @@ public sealed class StartupTests : IDisposable
         return main;
     }
 
-    private static int PackageCount() => File.ReadAllLines(Path.Combine(BuiltStreamingAssets, "remoteFileListConfig.bytes"))
+    private static int PackageCount() => File.ReadAllLines(Path.Combine(BuiltContent.Folder, "remoteFileListConfig.bytes"))
         .Count(l => l.Trim().Length > 0 && !l.StartsWith('#'));
 
     [Fact]
@@ -96,7 +93,7 @@ public sealed class StartupTests : IDisposable
     public void TheNextStartRepairsADamagedDataFolderAndSaysWhatItRepaired(string corruption)
     {
         StartGame();
-        var shipped = Directory.GetFiles(Path.Combine(BuiltStreamingAssets, "packages")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        var shipped = Directory.GetFiles(Path.Combine(BuiltContent.Folder, "packages")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
         string list = Path.Combine(_dir, "localFileListConfig.bytes");
         var goodList = File.ReadAllLines(list);
         string Stored(string name) => Path.Combine(_dir, "packages", name);
@@ -183,7 +180,7 @@ public sealed class StartupTests : IDisposable
         Assert.True(host.RunUntilReal(() => Step(() => GameLib.Assets.AssetBundleUpdate.status.failures >= 2), seconds: 30));
         Assert.False(main.isInit);
 
-        using var server = Process.Start(new ProcessStartInfo("python3", ["-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", BuiltStreamingAssets])
+        using var server = Process.Start(new ProcessStartInfo("python3", ["-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", BuiltContent.Folder])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -203,7 +200,7 @@ public sealed class StartupTests : IDisposable
         Assert.False(GameLib.Framework.StartupFailure.hasFailed);
         int n = PackageCount();
         Assert.Equal($"gameLoadResStart {n}", _timeline[0]);
-        foreach (var file in Directory.GetFiles(Path.Combine(BuiltStreamingAssets, "packages")))
+        foreach (var file in Directory.GetFiles(Path.Combine(BuiltContent.Folder, "packages")))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(_dir, "packages", Path.GetFileName(file))));
         Assert.Contains(_cap.Errors, e => e.StartsWith($"content list 'http://127.0.0.1:{port}/remoteFileListConfig.bytes' could not be fetched"));
         Assert.DoesNotContain(_cap.Lines, l => l.Text.Contains($"{port}//"));

@@ -2,23 +2,13 @@ using Engine;
 
 namespace FivePhases.Tests;
 
-public sealed class FocusTests : IDisposable
+public sealed class FocusTests : GameFolderTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-focus-" + Guid.NewGuid().ToString("N"));
-
-    public FocusTests()
+    public FocusTests() : base("focus")
     {
-        GameReset.All();
-        Log.ToConsole = false;
         // The entry component starts the framework, which reads and writes the data folder.
         Platform.PersistentDataPath = _dir;
         Platform.StreamingAssetsPath = Path.Combine(_dir, "none");
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
     [Theory]

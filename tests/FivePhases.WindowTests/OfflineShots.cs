@@ -26,12 +26,7 @@ public sealed class OfflineShots : GameFolderTest
         var host = new HeadlessHost();
         var main = GameProgram.CreateEntry();
         host.RunUntilReal(() => main.isInit, seconds: 60);
-        var pro = SaveGameRecord.fresh();
-        pro.Version = GameControl.AppVersion;
-        pro.GameCamp = 1;
-        pro.Gold = 1e9;
-        pro.CurrentWave = 20;
-        GameControl.replaceProgress(pro);
+        GameControl.replaceProgress(SavedBattles.AtWave(20, 1e9));
         new UpgradingAutoPlay(TextWriter.Null, 1000).Install();
         GameControl.UnPause();
         GameControl.RunTicks(30 * 30);

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine;
-using Engine.UI;
 using GameLib.Services;
 using GameLib.View;
 using GameLogic.Control;
@@ -13,6 +11,8 @@ namespace FivePhases.Tests;
 /// <summary>The report window in the running game (headless): opened by key and button, its charts, the CSV export, Escape.</summary>
 public sealed class ReportWindowTests : RunningGameTest
 {
+    private readonly PlayerHands _hands;
+
     public ReportWindowTests() : base("reportui")
     {
         // Ten days of play before this start, the last 250 waves of them on the newest day.
@@ -26,37 +26,7 @@ public sealed class ReportWindowTests : RunningGameTest
         }
         BattleReport.Open(_dir, BattleReport.Window, _clock);
         Start();
-    }
-
-    private void Key(KeyCode key)
-    {
-        _host.Input.KeysDown.Add(key);
-        _host.RunFrame();
-        _host.Input.KeysDown.Remove(key);
-        _host.RunFrame();
-    }
-
-    private void Click(Component widget)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = widget.gameObject.GetComponent<RectTransform>()!.screenRect;
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        var hit = EventSystem.RaycastUI(p);
-        Assert.True(hit.gameObject is not null && Within(hit.gameObject.transform, widget.transform),
-            $"'{widget.gameObject.name}' is covered by '{hit.gameObject?.name}' at {p}");
-        _host.Input.MousePosition = p;
-        _host.RunFrame();
-        _host.Input.MouseButtons[0] = true;
-        _host.RunFrame();
-        _host.Input.MouseButtons[0] = false;
-        _host.RunFrame();
-    }
-
-    private static bool Within(Transform? t, Transform root)
-    {
-        for (; t is not null; t = t.parent)
-            if (t == root) return true;
-        return false;
+        _hands = new PlayerHands(_host);
     }
 
     private static ReportUI? Window => UIManager.getUI(UIName.reportUI)?.GetComponent<ReportUI>();
@@ -64,12 +34,12 @@ public sealed class ReportWindowTests : RunningGameTest
     [Fact]
     public void R_waits_for_the_camp_then_opens_the_report_with_its_charts_and_Escape_closes_it()
     {
-        Key(KeyCode.R);
+        _hands.Key(KeyCode.R);
         Assert.Null(Window); // the camp question must be answered first
         ChooseCamp();
         _host.RunFrames(1);
 
-        Key(KeyCode.R);
+        _hands.Key(KeyCode.R);
         var ui = Assert.IsType<ReportUI>(Window);
         Assert.Equal(200, ui.snapshot.LastWaves.Count);
         Assert.Equal(200, ui.goldChart!.heights.Count);
@@ -84,7 +54,7 @@ public sealed class ReportWindowTests : RunningGameTest
         Assert.Equal(60, ui.snapshot.BestWave);
         Assert.Contains("60", ui.totalsText!.text);
 
-        Key(KeyCode.Escape);
+        _hands.Key(KeyCode.Escape);
         Assert.Null(Window);
         Assert.Null(UIManager.getUI(UIName.setUI));
     }
@@ -95,7 +65,7 @@ public sealed class ReportWindowTests : RunningGameTest
         ChooseCamp();
         _host.RunFrames(1);
         var button = UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<ReportButton>()!;
-        Click(button);
+        _hands.Click(button);
         var ui = Assert.IsType<ReportUI>(Window);
         Assert.Equal(260, ui.snapshot.WavesWon + ui.snapshot.WavesLost);
 
@@ -106,7 +76,7 @@ public sealed class ReportWindowTests : RunningGameTest
         Assert.Equal(77, ui.snapshot.LastWaves[^1].Wave);
         Assert.Equal(77, ui.snapshot.BestWave);
 
-        Click(ui.exportBtn!);
+        _hands.Click(ui.exportBtn!);
         ui.WaitForExport();
         _host.RunFrames(1);
         string csv = Assert.IsType<string>(ui.exportedPath);

@@ -12,33 +12,14 @@ using TestSupport;
 namespace FivePhases.Tests;
 
 /// <summary>What the HUD panels, screens and dialogs show and do, in the running game (headless, camp chosen).</summary>
-public sealed class WindowRulesTests : IDisposable
+public sealed class WindowRulesTests : RunningGameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fp-rules-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new();
-
-    public WindowRulesTests()
+    public WindowRulesTests() : base("rules")
     {
-        GameReset.All();
-        Log.ToConsole = false;
-        Platform.PersistentDataPath = _dir;
-        Platform.StreamingAssetsPath = BuiltContent.Folder;
-        DesktopAdService.loadDelay = TimeSpan.Zero;
-        GameControl.Seed = 5;
-        var main = WindowGame.Start();
-        Assert.True(_host.RunUntilReal(() => main.isInit, seconds: 60), "start-up did not finish");
-        _host.RunFrames(2);
-        var camp = UIManager.getUI(UIName.yinyangUI)!.GetComponent<YinYangUI>()!;
-        camp.yangFun();
-        camp.okFun();
+        Start();
+        ChooseCamp();
         GameControl.Pause(); // the rules below are checked on a battle that stands still
         _host.RunFrames(1);
-    }
-
-    public void Dispose()
-    {
-        GameReset.All();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
 
     private static T Hud<T>() where T : Component => UIManager.getUI(UIName.mainUI)!.GetComponentInChildren<T>(includeInactive: true)!;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Engine.RaylibHost;
 using GameLib.Data;

@@ -14,15 +14,11 @@ public static class GameIconPainter
     public const int Size = 256;
 
     private static readonly Rgba Lacquer = new(0x3A, 0x1F, 0x1A);
-    private static readonly Rgba Ink = new(0x26, 0x22, 0x20);
-    private static readonly Rgba Paper = new(0xFA, 0xF6, 0xEC);
-    private static readonly Rgba Gold = new(0xF2, 0xC9, 0x4C);
     private static readonly Rgba Stone = new(0xC8, 0xC0, 0xB0);
     private static readonly Rgba Flag = new(0xD9, 0x45, 0x2B);
 
-    /// <summary>Wood, fire, earth, metal, water.</summary>
-    private static readonly Rgba[] Cycle =
-        [new(0x4E, 0x9A, 0x3A), new(0xD9, 0x45, 0x2B), new(0xA0, 0x78, 0x3C), new(0xB8, 0xBE, 0xC8), new(0x2F, 0x6F, 0xD0)];
+    /// <summary>Wood, fire, earth, metal, water, in the game's element colours.</summary>
+    private static readonly Rgba[] Cycle = new[] { 2, 4, 5, 1, 3 }.Select(e => UiPainter.ElementSets[0].Colours[e - 1]).ToArray();
 
     public static byte[] Png()
     {

@@ -21,11 +21,11 @@ public static class IconPainter
     private const int Columns = 8;
     private const int Gap = 2;
 
-    private static readonly Rgba Ink = new(0x26, 0x22, 0x20);
-    private static readonly Rgba Paper = new(0xFA, 0xF6, 0xEC);
+    internal static readonly Rgba Ink = new(0x26, 0x22, 0x20);
+    internal static readonly Rgba Paper = new(0xFA, 0xF6, 0xEC);
     private static readonly Rgba Stone = new(0xB4, 0xAE, 0xA4);
     private static readonly Rgba Wood = new(0x9A, 0x66, 0x3A);
-    private static readonly Rgba Gold = new(0xF2, 0xC9, 0x4C);
+    internal static readonly Rgba Gold = new(0xF2, 0xC9, 0x4C);
 
     /// <summary>
     /// Each tower on its element's disc, once in the game's element colours (named by the id) and once in

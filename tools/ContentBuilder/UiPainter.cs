@@ -14,9 +14,6 @@ namespace ContentBuilder;
 /// </summary>
 public static class UiPainter
 {
-    private static readonly Rgba Ink = new(0x26, 0x22, 0x20);
-    private static readonly Rgba Paper = new(0xFA, 0xF6, 0xEC);
-    private static readonly Rgba Gold = new(0xF2, 0xC9, 0x4C);
     private static readonly Rgba Yin = new(0x1E, 0x1C, 0x22);
     private static readonly Rgba Yang = new(0xF6, 0xF1, 0xE4);
 

@@ -80,34 +80,14 @@ public sealed class Template
     /// behaviours wake up with their fields already set. A bad field, kind or reference is a
     /// <see cref="TemplateException"/> and leaves nothing behind.
     /// </summary>
-    public GameObject Instantiate(Transform? parent = null)
-    {
-        // One builder is kept for the next instance (monsters and shots are made by the hundred); an
-        // instance made while it is busy (from a behaviour waking up, or another thread) takes a new one.
-        var builder = Interlocked.Exchange(ref _spareBuilder, null) ?? new TemplateBuilder(this);
-        try
-        {
-            return builder.Build(parent);
-        }
-        finally
-        {
-            builder.Clear();
-            Volatile.Write(ref _spareBuilder, builder);
-        }
-    }
+    public GameObject Instantiate(Transform? parent = null) => Build(null, parent);
 
     private TemplateBuilder? _spareBuilder;
 
-    /// <summary>
-    /// Like <see cref="Instantiate(Transform?)"/> but without the components of the kinds in
-    /// <paramref name="leaveOut"/>, and without the child objects whose whole subtree holds only such
-    /// components; a kept component's reference to what is left out stays empty. A unit of a battle that
-    /// nobody sees needs no model, bar, level text or range ring, and making them is most of the cost of a unit.
-    /// </summary>
-    public GameObject InstantiateWithout(IReadOnlySet<string> leaveOut, Transform? parent = null)
+    private GameObject Build(LeanPlan? lean, Transform? parent)
     {
-        var lean = _lean;
-        if (lean is null || !ReferenceEquals(lean.LeaveOut, leaveOut)) _lean = lean = new LeanPlan(leaveOut, Root);
+        // One builder is kept for the next instance (monsters and shots are made by the hundred); an
+        // instance made while it is busy (from a behaviour waking up, or another thread) takes a new one.
         var builder = Interlocked.Exchange(ref _spareBuilder, null) ?? new TemplateBuilder(this);
         try
         {
@@ -119,6 +99,19 @@ public sealed class Template
             builder.Clear();
             Volatile.Write(ref _spareBuilder, builder);
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="Instantiate(Transform?)"/> but without the components of the kinds in
+    /// <paramref name="leaveOut"/>, and without the child objects whose whole subtree holds only such
+    /// components; a kept component's reference to what is left out stays empty. A unit of a battle that
+    /// nobody sees needs no model, bar, level text or range ring, and making them is most of the cost of a unit.
+    /// </summary>
+    public GameObject InstantiateWithout(IReadOnlySet<string> leaveOut, Transform? parent = null)
+    {
+        var lean = _lean;
+        if (lean is null || !ReferenceEquals(lean.LeaveOut, leaveOut)) _lean = lean = new LeanPlan(leaveOut, Root);
+        return Build(lean, parent);
     }
 
     private LeanPlan? _lean;

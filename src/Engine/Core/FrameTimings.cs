@@ -49,18 +49,26 @@ public sealed class FrameWorkStats
     public void Add(double milliseconds) => _ms.Add(milliseconds);
 
     /// <summary>The sample at fraction <paramref name="q"/> (0 to 1) of the sorted samples; 0 without samples.</summary>
-    public double Percentile(double q)
-    {
-        if (_ms.Count == 0) return 0;
-        var sorted = _ms.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(Math.Clamp(q, 0, 1) * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
+    public double Percentile(double q) => Rank(Sorted(), q);
 
     public string Line()
     {
+        var sorted = Sorted();
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Create(c, $"frame_stats frames={_ms.Count} median_ms={Percentile(0.5):0.00} p95_ms={Percentile(0.95):0.00} p99_ms={Percentile(0.99):0.00} max_ms={Percentile(1):0.00}");
+        return string.Create(c, $"frame_stats frames={_ms.Count} median_ms={Rank(sorted, 0.5):0.00} p95_ms={Rank(sorted, 0.95):0.00} p99_ms={Rank(sorted, 0.99):0.00} max_ms={Rank(sorted, 1):0.00}");
+    }
+
+    private double[] Sorted()
+    {
+        var sorted = _ms.ToArray();
+        Array.Sort(sorted);
+        return sorted;
+    }
+
+    private static double Rank(double[] sorted, double q)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(Math.Clamp(q, 0, 1) * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 }

@@ -21,16 +21,8 @@ public static class Scene
     /// <summary>The scene this thread's calls act on.</summary>
     public static SceneInstance Current => s_elsewhere == 0 ? Main : t_current ?? Main;
 
-    /// <summary>Makes <paramref name="scene"/> this thread's current scene and returns the one that was, for <see cref="Leave"/>.</summary>
-    public static SceneInstance Enter(SceneInstance scene)
-    {
-        var was = Current;
-        Set(scene.IsMain ? null : scene);
-        return was;
-    }
-
-    /// <summary>Makes <paramref name="previous"/> (returned by <see cref="Enter"/>) current again.</summary>
-    public static void Leave(SceneInstance previous) => Set(previous.IsMain ? null : previous);
+    /// <summary>Makes <paramref name="scene"/> this thread's current scene (<see cref="Main"/> to go back to the window's).</summary>
+    public static void Enter(SceneInstance scene) => Set(scene.IsMain ? null : scene);
 
     private static void Set(SceneInstance? scene)
     {

@@ -169,7 +169,7 @@ public sealed class SaveBackups
     public static string Export(string savePath, string dataDir, IClock clock)
     {
         string stamp = clock.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
-        string target = System.IO.Path.Combine(dataDir, ExportFolderName, "save-" + stamp + Suffix);
+        string target = System.IO.Path.Combine(dataDir, ExportFolderName, Prefix + stamp + Suffix);
         AtomicFile.WriteAllBytes(target, File.ReadAllBytes(savePath));
         return target;
     }

@@ -70,7 +70,7 @@ public static class BattleReport
         DateTime local = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), _clock.LocalZone);
         return new WaveRow(UnixSeconds(utc), local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), wave,
             result == GameConst.RESULT_SUCCESS, GameControl.waveStartGold, GameControl.gold, GameControl.waveKills,
-            GameControl.Towers.Count, (GameControl.battleTicks - GameControl.waveStartTicks) / 30.0, Battle.Current.reportMode ?? Mode);
+            GameControl.Towers.Count, (GameControl.battleTicks - GameControl.waveStartTicks) / (double)GameConst.FrameRate, Battle.Current.reportMode ?? Mode);
     }
 
     private static void OnWaveDecided(int wave, int result)

@@ -27,16 +27,15 @@ public static class GuideBoxPlacement
         var screen = Rect.MinMax(Margin, Margin, canvas.X - Margin, canvas.Y - Margin);
         if (Inside(screen, preferred) && Clear(preferred, keepClear)) return (preferred, 1f);
 
+        var sizes = Sizes(usual, heightAt, narrowest);
         var free = new List<Rect>();
         Split(screen, keepClear, 0, free);
         Rect best = preferred;
         float bestScale = 0, bestDistance = float.MaxValue, bestWidth = 0;
         var aim = preferred.center;
         foreach (var room in free)
-            foreach (float share in Widths)
+            foreach (var (w, h) in sizes)
             {
-                if (usual.X * share < narrowest) continue;
-                float w = usual.X * share, h = MathF.Max(usual.Y, heightAt(w));
                 float scale = MathF.Min(1f, MathF.Min(room.width / w, room.height / h));
                 if (scale < smallestScale - 1e-4f) continue;
                 float dw = w * scale, dh = h * scale;
@@ -51,7 +50,20 @@ public static class GuideBoxPlacement
                     (best, bestScale, bestDistance, bestWidth) = (place, scale, distance, w);
             }
         if (bestScale > 0) return (best, bestScale);
-        return LeastCovering(screen, preferred, usual, keepClear, heightAt, smallestScale, narrowest);
+        return LeastCovering(screen, preferred, sizes, keepClear, smallestScale);
+    }
+
+    /// <summary>The box's sizes to try, widest first: each width of <see cref="Widths"/> its buttons fit in, with the height its text takes there (laid out once).</summary>
+    private static List<(float W, float H)> Sizes(System.Numerics.Vector2 usual, Func<float, float> heightAt, float narrowest)
+    {
+        var sizes = new List<(float W, float H)>(Widths.Length);
+        foreach (float share in Widths)
+        {
+            float w = usual.X * share;
+            if (w < narrowest) continue;
+            sizes.Add((w, MathF.Max(usual.Y, heightAt(w))));
+        }
+        return sizes;
     }
 
     /// <summary>
@@ -59,8 +71,8 @@ public static class GuideBoxPlacement
     /// the box keeps clear of all but the last rectangle (the dialog) and covers as little of that as it can,
     /// drawn at the smallest scale allowed.
     /// </summary>
-    private static (Rect Place, float Scale) LeastCovering(Rect screen, Rect preferred, System.Numerics.Vector2 usual,
-        IReadOnlyList<Rect> keepClear, Func<float, float> heightAt, float smallestScale, float narrowest)
+    private static (Rect Place, float Scale) LeastCovering(Rect screen, Rect preferred, List<(float W, float H)> sizes,
+        IReadOnlyList<Rect> keepClear, float smallestScale)
     {
         if (keepClear.Count == 0) return (preferred, 1f);
         var dialog = keepClear[^1];
@@ -71,10 +83,8 @@ public static class GuideBoxPlacement
         Rect best = preferred;
         float bestCover = float.MaxValue, bestScale = 1f;
         foreach (var room in free)
-            foreach (float share in Widths)
+            foreach (var (w, h) in sizes)
             {
-                if (usual.X * share < narrowest) continue;
-                float w = usual.X * share, h = MathF.Max(usual.Y, heightAt(w));
                 float scale = MathF.Min(smallestScale, MathF.Min(room.width / w, room.height / h));
                 if (scale < smallestScale * 0.8f) continue;
                 float dw = w * scale, dh = h * scale;

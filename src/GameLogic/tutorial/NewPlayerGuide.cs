@@ -297,13 +297,6 @@ public sealed class GuideUI : UIView
     /// <summary>One step on show; <paramref name="OnPoint"/>: the arrow's tip on the point itself rather than on the frame's top.</summary>
     private readonly record struct View(string Key, object[]? Args, Rect Target, Vector2 Point, Vector2? Drop, bool Ok, BoxAt Box = BoxAt.Near, bool OnPoint = false, bool Arrow = true);
 
-    private static bool AnyScreenOpen()
-    {
-        foreach (string key in ScreenHold.Screens)
-            if (UIManager.getUI(key) is not null) return true;
-        return false;
-    }
-
     private static Rect RectOf(Component c) => c.gameObject.GetComponent<RectTransform>()!.screenRect;
 
     private static View? Describe(int step)
@@ -330,12 +323,12 @@ public sealed class GuideUI : UIView
                     if (camp.okBtn is not null) return new View("guide_camp", NewPlayerGuide.CampFacts(), RectOf(camp.okBtn), RectOf(camp.okBtn).center, null, false, BoxAt.Top, Arrow: false);
                     return null;
                 }
-                if (AnyScreenOpen() || main?.GetComponentInChildren<YinYangWuXingUI>() is not { } panel) return null;
+                if (ScreenHold.AnyOpen || main?.GetComponentInChildren<YinYangWuXingUI>() is not { } panel) return null;
                 return new View("guide_camp_hud", NewPlayerGuide.CampFacts(), RectOf(panel), RectOf(panel).center, null, true);
             }
             case NewPlayerGuide.KindStep:
             {
-                if (AnyScreenOpen() || main?.GetComponentInChildren<TowerListUI>() is not { items.Count: > 0 } bar) return null;
+                if (ScreenHold.AnyOpen || main?.GetComponentInChildren<TowerListUI>() is not { items.Count: > 0 } bar) return null;
                 var item = bar.items[0];
                 return new View("guide_kind", null, RectOf(item), RectOf(item).center, null, false);
             }
@@ -343,7 +336,7 @@ public sealed class GuideUI : UIView
                 return BuildHint(GameControl.Towers.Count == 0 ? "guide_build" : "guide_more");
             case NewPlayerGuide.StartStep:
             {
-                if (AnyScreenOpen() || NewPlayerGuide.StartWaveButton() is not { } start || !start.gameObject.activeInHierarchy) return null;
+                if (ScreenHold.AnyOpen || NewPlayerGuide.StartWaveButton() is not { } start || !start.gameObject.activeInHierarchy) return null;
                 // Below the button: the wave panel and the forecast above it stay in sight.
                 return new View("guide_start", null, RectOf(start), RectOf(start).center, null, false, BoxAt.Below);
             }
@@ -352,14 +345,14 @@ public sealed class GuideUI : UIView
                 if (GameControl.Wave < 2) return BuildHint("guide_more");
                 if (UIManager.getUI(UIName.towerUI)?.GetComponent<TowerUI>() is { rightUI.upgradeBtn: { } up })
                     return new View("guide_upgrade", null, RectOf(up), RectOf(up).center, null, false, BoxAt.Left);
-                if (AnyScreenOpen() || main?.GetComponent<MainUI>()?.towerBtn is not { } towerBtn || !UpgradeAffordable())
+                if (ScreenHold.AnyOpen || main?.GetComponent<MainUI>()?.towerBtn is not { } towerBtn || !UpgradeAffordable())
                     return BuildHint("guide_more");
                 return new View("guide_upgrade_open", null, RectOf(towerBtn), RectOf(towerBtn).center, null, false, BoxAt.Left);
             }
             case NewPlayerGuide.SkillStep:
             {
                 if (GameControl.Enemies.Count == 0) _crowd = null;
-                if (!AnyScreenOpen() && main?.GetComponentInChildren<ActiveSkillItem>() is { activeSkill.isCooling: false } skill
+                if (!ScreenHold.AnyOpen && main?.GetComponentInChildren<ActiveSkillItem>() is { activeSkill.isCooling: false } skill
                     && CrowdPixel() is { } crowd)
                     return new View("guide_skill", null, RectOf(skill), RectOf(skill).center, crowd, false);
                 return BuildHint("guide_more");
@@ -389,7 +382,7 @@ public sealed class GuideUI : UIView
     /// <summary>A free tile near a gate, framed, while the chosen kind can be built.</summary>
     private static View? BuildHint(string key)
     {
-        if (AnyScreenOpen() || !NewPlayerGuide.CanAffordTower() || !AutoPlay.FreeTileNearCastle(out var p)) return null;
+        if (ScreenHold.AnyOpen || !NewPlayerGuide.CanAffordTower() || !AutoPlay.FreeTileNearCastle(out var p)) return null;
         if (Camera.main is not { } cam) return null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
@@ -452,7 +445,7 @@ public sealed class GuideUI : UIView
         if (arrow is not null && arrow.gameObject.activeSelf != pointing) arrow.gameObject.SetActive(pointing);
         if (view is not { } v || frame is null || box is null || arrow is null || frame.canvas is not { } canvas) return;
 
-        string text = v.Args is null ? this.GetLang(v.Key) : string.Format(CultureInfo.InvariantCulture, this.GetLang(v.Key), v.Args);
+        string text = v.Args is null ? this.GetLang(v.Key) : this.FormatLang(v.Key, v.Args);
         if (label is not null && label.text != text) label.text = text;
         shownKey = v.Key;
         okBtn?.gameObject.SetActive(v.Ok);
@@ -568,7 +561,7 @@ public sealed class GuideUI : UIView
     /// </summary>
     internal static Rect? OpenDialog()
     {
-        foreach (string key in Dialogs)
+        foreach (string key in ScreenHold.Answerable)
         {
             if (UIManager.getUI(key) is not { } window) continue;
             float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
@@ -583,8 +576,6 @@ public sealed class GuideUI : UIView
         }
         return null;
     }
-
-    private static readonly string[] Dialogs = [UIName.yinyangUI, UIName.adsUI];
 
     /// <summary>Escape while the guide shows a step skips it.</summary>
     public static bool SkipIfShowing()

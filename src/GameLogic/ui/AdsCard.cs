@@ -40,11 +40,12 @@ public static class AdsCard
     public static SponsorOffer OfferOf(string adsKey, Engine.GameObject owner) =>
         new(UIAtlases.Load(owner, UIAtlases.uiAtlas).Get(PictureOf(adsKey)), RewardOf(adsKey));
 
-    public static void Show(UIView view, Image? picture, Text? length)
+    /// <summary>Shows the offer's reward picture on <paramref name="picture"/> and the card's length on <paramref name="length"/>.</summary>
+    public static void Show(AdsUI offer, Image? picture, Text? length)
     {
-        if (picture is not null) picture.sprite = UIAtlases.Load(view.gameObject, UIAtlases.uiAtlas).Get(PictureOf(((AdsUI)view)._adsKey));
+        if (picture is not null) picture.sprite = UIAtlases.Load(offer.gameObject, UIAtlases.uiAtlas).Get(PictureOf(offer._adsKey));
         if (length is not null)
-            length.text = string.Format(CultureInfo.InvariantCulture, view.GetLang("adsui_length"),
+            length.text = string.Format(CultureInfo.InvariantCulture, offer.GetLang("adsui_length"),
                 MathF.Ceiling(DesktopAdService.watchSeconds).ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -127,9 +127,6 @@ namespace GameLogic.UI
         /// <summary>Windows Escape closes, in no particular order (the one drawn on top goes first).</summary>
         private static readonly string[] Closable = [UIName.adsUI, UIName.keysUI, UIName.setUI, UIName.towerUI, UIName.skillUI, UIName.technologyUI, UIName.reportUI, UIName.backupUI, UIName.saveConfirmUI];
 
-        /// <summary>Windows that hold the battle paused until they are answered; Space leaves the pause alone then.</summary>
-        private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
-
         public TowerListUI? towerList;
         public Button? speedBtn;
         public Text? speedText;
@@ -166,8 +163,8 @@ namespace GameLogic.UI
         /// <summary>Space: pauses or resumes the battle, unless a dialog holds it paused.</summary>
         public void TogglePause()
         {
-            foreach (var key in Modal)
-                if (UIManager.getUI(key) is not null) return;
+            // A dialog that must be answered holds the battle paused; Space leaves that pause alone.
+            if (ScreenHold.AwaitingAnswer) return;
             if (GameControl.IsPause)
             {
                 GameControl.Do(BattleCommand.ResumeBattle);
@@ -205,9 +202,9 @@ namespace GameLogic.UI
         }
 
         /// <summary>
-    /// Closes the window drawn on top, through its own close button's action; with none open, opens the
-    /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
-    /// </summary>
+        /// Closes the window drawn on top, through its own close button's action; with none open, opens the
+        /// settings. The camp choice and the lost wave's offer are not closed this way: they must be answered.
+        /// </summary>
         public static void Escape()
         {
             if (UIManager.root is not { } root) return;

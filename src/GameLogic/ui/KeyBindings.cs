@@ -76,7 +76,7 @@ public static class KeyBindings
     /// <summary>The settings lines of the keys that differ from the defaults.</summary>
     internal static string Lines()
     {
-        var sb = new System.Text.StringBuilder();
+        var sb = new StringBuilder();
         foreach (var (name, def) in Actions)
             if (Bound[name] != def) sb.Append("key.").Append(name).Append('=').Append(Bound[name]).Append('\n');
         return sb.ToString();
@@ -111,15 +111,19 @@ public static class KeyBindings
     internal static void ResetForTests()
     {
         Listening = false;
-        foreach (var (name, def) in Actions) Bound[name] = def;
-        Input.overlayKey = KeyCode.F3;
+        BindDefaults();
     }
 
     public static void ResetToDefaults()
     {
+        BindDefaults();
+        Changed();
+    }
+
+    private static void BindDefaults()
+    {
         foreach (var (name, def) in Actions) Bound[name] = def;
         Apply();
-        Changed();
     }
 
     /// <summary>

@@ -21,15 +21,22 @@ public static class ScreenHold
     public static bool keepBattleRunning;
 
     /// <summary>True while a screen is open that holds the battle.</summary>
-    public static bool Holding
+    public static bool Holding => !keepBattleRunning && AnyOpen;
+
+    /// <summary>True while any of <see cref="Screens"/> is open, whether or not it holds the battle.</summary>
+    public static bool AnyOpen => AnyOf(Screens);
+
+    /// <summary>The dialogs that must be answered (the camp choice, the advert offers): the pause key and the report key wait for them.</summary>
+    public static readonly string[] Answerable = [UIName.yinyangUI, UIName.adsUI];
+
+    /// <summary>True while one of <see cref="Answerable"/> is open.</summary>
+    public static bool AwaitingAnswer => AnyOf(Answerable);
+
+    private static bool AnyOf(string[] keys)
     {
-        get
-        {
-            if (keepBattleRunning) return false;
-            foreach (string key in Screens)
-                if (UIManager.getUI(key) is not null) return true;
-            return false;
-        }
+        foreach (string key in keys)
+            if (UIManager.getUI(key) is not null) return true;
+        return false;
     }
 
     static ScreenHold() => Engine.StaticReset.Register(ResetForTests);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameLib.Assets;
+using GameLib.Data;
 using GameLib.Utils;
 using GameLib.View;
 using GameLogic.Control;
@@ -89,7 +90,12 @@ public sealed class TowerSelectPanel : Behaviour
             for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(show);
         }
         if (!show) return;
-        var tc = t!._tc!;
+        // The texts are written again only when something they show has changed, not every frame.
+        var shows = (t!, t!.level, Math.Ceiling(t.hp), Math.Ceiling(t.maxHp), Math.Round(t.minAttack), Math.Round(t.maxAttack), t.attackRange,
+                     (t.skills.list.Count, DataManager.langKey, KeyBindings.Key("upgrade")));
+        if (shows == _shownFor) return;
+        _shownFor = shows;
+        var tc = t._tc!;
         var inv = CultureInfo.InvariantCulture;
         if (title is not null) title.text = GameControl.getLang("towerName_" + tc.Id.ToString(inv)) + "  Lv" + t.level.ToString(inv);
         if (stats is not null)
@@ -104,6 +110,8 @@ public sealed class TowerSelectPanel : Behaviour
         }
         if (upgradeText is not null) upgradeText.text = GameControl.getLang("towerUI_label2") + "  (" + KeyBindings.Label(KeyBindings.Key("upgrade")) + ")";
     }
+
+    private (Tower?, int, double, double, double, double, float, (int, string, KeyCode)) _shownFor;
 
     internal static void ResetForTests() => _current = null;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using GameLogic.Control;
 using GameLogic.Map;
@@ -13,8 +12,6 @@ namespace FivePhases.Tests;
 /// </summary>
 public abstract class BattleFixture : IDisposable
 {
-    protected static readonly string BuiltStreamingAssets = BuiltContent.Folder;
-
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "fp-battle-" + Guid.NewGuid().ToString("N"));
     protected HeadlessHost Host = null!;
     protected Main Main = null!;
@@ -30,7 +27,7 @@ public abstract class BattleFixture : IDisposable
         GameReset.All();
         Log.ToConsole = false;
         Platform.PersistentDataPath = Dir;
-        Platform.StreamingAssetsPath = BuiltStreamingAssets;
+        Platform.StreamingAssetsPath = BuiltContent.Folder;
         Platform.Clock = new ManualClock(new DateTime(2026, 6, 1, 4, 0, 0, DateTimeKind.Utc));
         Cap?.Dispose();
         Cap = Log.Capture();

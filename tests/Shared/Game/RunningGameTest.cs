@@ -14,7 +14,7 @@ namespace FivePhases.Tests;
 public abstract class RunningGameTest : IDisposable
 {
     protected readonly string _dir;
-    protected readonly HeadlessHost _host = new();
+    protected readonly HeadlessHost _host;
     protected readonly ManualClock _clock = new(new DateTime(2027, 1, 2, 9, 30, 0, DateTimeKind.Utc));
 
     protected RunningGameTest(string tag)
@@ -27,6 +27,8 @@ public abstract class RunningGameTest : IDisposable
         Platform.Clock = _clock;
         DesktopAdService.loadDelay = TimeSpan.Zero;
         GameControl.Seed = 5;
+        // Made after the reset, which would otherwise set the real time back to the wall clock.
+        _host = new HeadlessHost();
     }
 
     protected void Start()

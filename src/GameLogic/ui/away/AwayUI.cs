@@ -79,7 +79,6 @@ public sealed class AwayUI : UIView
         langChangeFun();
     }
 
-    private string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, this.GetLang(key), values);
 
     public override void langChangeFun(string eventName = "", object? payload = null)
     {
@@ -90,14 +89,14 @@ public sealed class AwayUI : UIView
         if (progressFill is not null) progressFill.rectTransform.anchorMax = new Vector2(run.Progress, 1);
         if (statusText is not null)
         {
-            statusText.text = !done ? Format("away_playing", ReportUI.Duration(run.PlayedSeconds), ReportUI.Duration(run.TargetSeconds))
-                : run.LostWave > 0 ? Format("away_lost", run.LostWave)
+            statusText.text = !done ? this.FormatLang("away_playing", ReportUI.Duration(run.PlayedSeconds), ReportUI.Duration(run.TargetSeconds))
+                : run.LostWave > 0 ? this.FormatLang("away_lost", run.LostWave)
                 : run.Stopped ? this.GetLang("away_stopped")
                 : this.GetLang("away_done");
         }
         if (statsText is not null)
         {
-            statsText.text = Format("away_stats", ReportUI.Duration(run.AwaySeconds), ReportUI.Duration(run.PlayedSeconds),
+            statsText.text = this.FormatLang("away_stats", ReportUI.Duration(run.AwaySeconds), ReportUI.Duration(run.PlayedSeconds),
                 run.WavesWon, run.WavesLost, LibUtil.ShowDoubleInShortString(run.GoldEarned),
                 LibUtil.ShowDoubleInShortString(run.Kills), run.HighestWave, run.TowersAtEnd, run.TowersAtStart);
         }
@@ -108,7 +107,7 @@ public sealed class AwayUI : UIView
         for (int i = 0; i < bars.Length; i++) bars[i] = double.IsNaN(run.GoldChart[i]) || max <= 0 ? 0 : (float)(run.GoldChart[i] / max);
         goldChart?.SetBars(bars);
         if (chartCaption is not null) chartCaption.text = this.GetLang("away_chart");
-        if (chartMax is not null) chartMax.text = max > 0 ? Format("away_max", LibUtil.ShowDoubleInShortString(max)) : "";
+        if (chartMax is not null) chartMax.text = max > 0 ? this.FormatLang("away_max", LibUtil.ShowDoubleInShortString(max)) : "";
         stopBtn?.gameObject.SetActive(!done);
         okBtn?.gameObject.SetActive(done);
         if (stopBtnText is not null) stopBtnText.text = this.GetLang("away_stop");
@@ -139,7 +138,7 @@ public sealed class OfflineSetting : UIView
     {
         if (label is null) return;
         int h = OfflineSettings.Hours;
-        string value = h == 0 ? this.GetLang("offline_off") : string.Format(CultureInfo.InvariantCulture, this.GetLang("offline_hours"), h);
-        label.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("offline_setting"), value);
+        string value = h == 0 ? this.GetLang("offline_off") : this.FormatLang("offline_hours", h);
+        label.text = this.FormatLang("offline_setting", value);
     }
 }

@@ -36,33 +36,26 @@ public static class SaveTransfer
     }
 
     /// <summary>Asks whether to import the save at <paramref name="path"/> (its wave and gold shown), or says why it cannot be.</summary>
-    public static void OfferImport(string path)
+    public static void OfferImport(string path) =>
+        Offer(path, "import_title", why => $"save import of '{path}' refused: {why}; the current save is unchanged",
+              file => Format("confirm_import", Path.GetFileName(path), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)), "import");
+
+    /// <summary>Asks whether to put the backup <paramref name="backup"/> in place of the current save.</summary>
+    public static void OfferRestore(SaveBackup backup) =>
+        Offer(backup.Path, "backup_title", why => $"save backup '{backup.Path}' cannot be restored: {why}",
+              file => Format("confirm_restore", LocalTime(backup.Utc), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)), "restore");
+
+    // Reads the file and asks the question about it, or logs and shows why it cannot replace the save.
+    private static void Offer(string path, string titleKey, Func<string, string> refusal, Func<SaveFile, string> question, string how)
     {
         var file = SaveBackups.Read(path, GameControl.AppVersion);
         if (file.Problem is { } why)
         {
-            Log.Error($"save import of '{path}' refused: {why}; the current save is unchanged");
-            SaveConfirmUI.Show(Lang("import_title"), Format("import_refused", Path.GetFileName(path), Reason(file)), null);
+            Log.Error(refusal(why));
+            SaveConfirmUI.Show(Lang(titleKey), Format("import_refused", Path.GetFileName(path), Reason(file)), null);
             return;
         }
-        SaveConfirmUI.Show(Lang("import_title"),
-            Format("confirm_import", Path.GetFileName(path), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)),
-            () => Apply(file, "import"));
-    }
-
-    /// <summary>Asks whether to put the backup <paramref name="backup"/> in place of the current save.</summary>
-    public static void OfferRestore(SaveBackup backup)
-    {
-        var file = SaveBackups.Read(backup.Path, GameControl.AppVersion);
-        if (file.Problem is { } why)
-        {
-            Log.Error($"save backup '{backup.Path}' cannot be restored: {why}");
-            SaveConfirmUI.Show(Lang("backup_title"), Format("import_refused", Path.GetFileName(backup.Path), Reason(file)), null);
-            return;
-        }
-        SaveConfirmUI.Show(Lang("backup_title"),
-            Format("confirm_restore", LocalTime(backup.Utc), file.Wave, LibUtil.ShowDoubleInShortString(file.Gold)),
-            () => Apply(file, "restore"));
+        SaveConfirmUI.Show(Lang(titleKey), question(file), () => Apply(file, how));
     }
 
     /// <summary>Replaces the running battle's progress with the file's; the file must have been read without a problem.</summary>
@@ -289,7 +282,7 @@ public sealed class BackupUI : UIView
             var (backup, wave, gold, readable) = _shown[i];
             row.backup = backup;
             if (row.label is not null)
-                row.label.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_row"), SaveTransfer.LocalTime(backup.Utc),
+                row.label.text = this.FormatLang("backup_row", SaveTransfer.LocalTime(backup.Utc),
                     readable ? wave.ToString(CultureInfo.InvariantCulture) : "?", readable ? LibUtil.ShowDoubleInShortString(gold) : "?");
             if (row.restoreText is not null) row.restoreText.text = this.GetLang("backup_restore");
             row.restoreBtn?.gameObject.SetActive(readable);
@@ -297,15 +290,15 @@ public sealed class BackupUI : UIView
         if (exportBtnText is not null) exportBtnText.text = this.GetLang("backup_export");
         if (exportText is not null)
         {
-            exportText.text = _exported is { } p ? string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_exported"), p)
-                : _exportFailure is { } why ? string.Format(CultureInfo.InvariantCulture, this.GetLang("backup_exportfail"), why)
+            exportText.text = _exported is { } p ? this.FormatLang("backup_exported", p)
+                : _exportFailure is { } why ? this.FormatLang("backup_exportfail", why)
                 : "";
         }
     }
 }
 
 /// <summary>The settings' button that opens the save backups.</summary>
-public sealed class BackupsButton : Behaviour
+public sealed class BackupsButton : UIView
 {
     public Button? button;
     public Text? label;
@@ -314,17 +307,11 @@ public sealed class BackupsButton : Behaviour
 
     protected override void OnDestroy() => button?.onClick.RemoveListener(Open);
 
-    protected override void Start() => ShowLabel();
+    protected override void Start() => langChangeFun();
 
-    protected override void OnEnable() => GameLib.Events.EventCenter.addListener(UIEvent.LanguageChangeEvent, OnLanguage);
-
-    protected override void OnDisable() => GameLib.Events.EventCenter.removeListener(UIEvent.LanguageChangeEvent, OnLanguage);
-
-    private void OnLanguage(string eventName, object? payload) => ShowLabel();
-
-    private void ShowLabel()
+    public override void langChangeFun(string eventName = "", object? payload = null)
     {
-        if (label is not null) label.text = GameControl.getLang("backup_btn");
+        if (label is not null) label.text = this.GetLang("backup_btn");
     }
 
     public static void Open() => UIManager.openUI(UIName.backupUI, null);

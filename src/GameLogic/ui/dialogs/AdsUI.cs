@@ -69,7 +69,7 @@ public sealed class AdsUI : UIView
                     showText.text = this.GetLang("adsui_lable4");
                     break;
                 case "OpenGame" or "adsRewardGold":
-                    showText.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("adsui_lable5"), LibUtil.ShowDoubleInShortString(gold));
+                    showText.text = this.FormatLang("adsui_lable5", LibUtil.ShowDoubleInShortString(gold));
                     break;
             }
         }

@@ -84,6 +84,6 @@ public sealed class YinYangUI : UIView
     {
         if (showText is not null) showText.text = this.GetLang("yinyangui_lable4");
         if (powerText is not null)
-            powerText.text = string.Format(CultureInfo.InvariantCulture, this.GetLang("camp_power"), GameLogic.Tutorial.NewPlayerGuide.CampFacts());
+            powerText.text = this.FormatLang("camp_power", GameLogic.Tutorial.NewPlayerGuide.CampFacts());
     }
 }

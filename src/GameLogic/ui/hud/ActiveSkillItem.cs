@@ -54,7 +54,7 @@ public sealed class ActiveSkillItem : Behaviour, IBeginDragHandler, IDragHandler
         SetBar(_activeSkill.isCooling ? 1 - _activeSkill.getCDPercentage() : 1);
         var s = _activeSkill;
         if (sweep is not null) sweep.fillAmount = s.isCooling ? s.getCDPercentage() : 0f;
-        int left = s.isCooling ? (int)MathF.Ceiling(Math.Max(0, s.getCD() - s.coolingTimeCounter) / 30f) : 0;
+        int left = s.isCooling ? (int)MathF.Ceiling(Math.Max(0, s.getCD() - s.coolingTimeCounter) / GameConst.FrameRate) : 0;
         if (seconds is not null && left != _shownSeconds)
         {
             _shownSeconds = left;

@@ -11,7 +11,6 @@ namespace GameLogic.UI;
 /// <summary>The wave number with the previous and next ones beside it.</summary>
 public sealed class LevelUI : Behaviour
 {
-    private PBData? _pd;
     public Text? LevelText;
     public Text? leftText;
     public Image? leftImage;
@@ -20,11 +19,7 @@ public sealed class LevelUI : Behaviour
 
     protected override void Awake() => EventCenter.addListener(GameLogicEventConst.level_change, levelChange);
 
-    protected override void Start()
-    {
-        _pd = GameControl.Pb;
-        refresh();
-    }
+    protected override void Start() => refresh();
 
     protected override void OnDestroy() => EventCenter.removeListener(GameLogicEventConst.level_change, levelChange);
 

@@ -204,14 +204,13 @@ public sealed class ReportUI : UIView
 
     public void closeFun() => UIManager.closeUI(UIName.reportUI, null);
 
-    private string Format(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, this.GetLang(key), values);
 
     private void ShowExport()
     {
         if (exportText is null) return;
         exportText.text = _export is not null ? this.GetLang("report_exporting")
-            : exportedPath is { } path ? Format("report_exported", _exportedRows, path)
-            : _exportFailure is { } why ? Format("report_exportfail", why)
+            : exportedPath is { } path ? this.FormatLang("report_exported", _exportedRows, path)
+            : _exportFailure is { } why ? this.FormatLang("report_exportfail", why)
             : "";
     }
 
@@ -221,21 +220,21 @@ public sealed class ReportUI : UIView
         var c = _charts;
         if (titleText is not null) titleText.text = this.GetLang("report_title");
         if (totalsText is not null)
-            totalsText.text = Format("report_totals", s.BestWave, LibUtil.ShowDoubleInShortString(s.WavesWon),
+            totalsText.text = this.FormatLang("report_totals", s.BestWave, LibUtil.ShowDoubleInShortString(s.WavesWon),
                 LibUtil.ShowDoubleInShortString(s.WavesLost), LibUtil.ShowDoubleInShortString(s.Kills), Duration(s.BattleSeconds));
         if (emptyText is not null)
         {
-            emptyText.text = _readProblem is { } why ? Format("report_unavailable", why)
+            emptyText.text = _readProblem is { } why ? this.FormatLang("report_unavailable", why)
                 : s.LastWaves.Count == 0 ? this.GetLang("report_empty") : "";
         }
-        if (daysCaption is not null) daysCaption.text = Format("report_days", ReportDatabase.RecentDays);
-        if (daysMax is not null) daysMax.text = s.Days.Count > 0 ? Format("report_max", c.MaxDayWave) : "";
-        if (goldCaption is not null) goldCaption.text = Format("report_gold", s.LastWaves.Count);
-        if (goldMax is not null) goldMax.text = s.LastWaves.Count > 0 ? Format("report_max", LibUtil.ShowDoubleInShortString(c.MaxGold)) : "";
-        if (killsCaption is not null) killsCaption.text = Format("report_kills", s.LastWaves.Count);
-        if (killsMax is not null) killsMax.text = s.LastWaves.Count > 0 ? Format("report_max", c.MaxKills) : "";
-        if (stripCaption is not null) stripCaption.text = Format("report_strip", s.LastWaves.Count);
-        if (stripMax is not null) stripMax.text = s.LastWaves.Count > 0 ? Format("report_wonlost", c.RecentWon, c.RecentLost) : "";
+        if (daysCaption is not null) daysCaption.text = this.FormatLang("report_days", ReportDatabase.RecentDays);
+        if (daysMax is not null) daysMax.text = s.Days.Count > 0 ? this.FormatLang("report_max", c.MaxDayWave) : "";
+        if (goldCaption is not null) goldCaption.text = this.FormatLang("report_gold", s.LastWaves.Count);
+        if (goldMax is not null) goldMax.text = s.LastWaves.Count > 0 ? this.FormatLang("report_max", LibUtil.ShowDoubleInShortString(c.MaxGold)) : "";
+        if (killsCaption is not null) killsCaption.text = this.FormatLang("report_kills", s.LastWaves.Count);
+        if (killsMax is not null) killsMax.text = s.LastWaves.Count > 0 ? this.FormatLang("report_max", c.MaxKills) : "";
+        if (stripCaption is not null) stripCaption.text = this.FormatLang("report_strip", s.LastWaves.Count);
+        if (stripMax is not null) stripMax.text = s.LastWaves.Count > 0 ? this.FormatLang("report_wonlost", c.RecentWon, c.RecentLost) : "";
         if (exportBtnText is not null) exportBtnText.text = this.GetLang("report_export");
         ShowExport();
     }
@@ -252,9 +251,6 @@ public sealed class ReportUI : UIView
 /// <summary>The HUD's report button: opens the battle report; key R does the same while no dialog waits for an answer.</summary>
 public sealed class ReportButton : Behaviour
 {
-    /// <summary>Windows that must be answered first; R does nothing while one is open.</summary>
-    private static readonly string[] Modal = [UIName.yinyangUI, UIName.adsUI];
-
     public Button? button;
 
     protected override void Awake() => button?.onClick.AddListener(Toggle);
@@ -263,9 +259,8 @@ public sealed class ReportButton : Behaviour
 
     protected override void Update()
     {
-        if (!KeyBindings.Down("report")) return;
-        foreach (var key in Modal)
-            if (UIManager.getUI(key) is not null) return;
+        // R does nothing while a dialog waits for an answer.
+        if (!KeyBindings.Down("report") || ScreenHold.AwaitingAnswer) return;
         Toggle();
     }
 

@@ -87,7 +87,7 @@ public sealed class TechnologyUI : UIView
         tmp.Clear();
         for (int k = 0; k < tc.BuffTypes.Count; k++)
             tmp.Add((double)MathF.Round(100f * GameGlobalData.getTechnologyValue(tc, level, k)));
-        return string.Format(CultureInfo.InvariantCulture, this.GetLang("technologyDesc_" + tc.Id.ToString(CultureInfo.InvariantCulture)), tmp.ToArray());
+        return this.FormatLang("technologyDesc_" + tc.Id.ToString(CultureInfo.InvariantCulture), tmp.ToArray());
     }
 
     public override void langChangeFun(string eventName = "", object? payload = null)

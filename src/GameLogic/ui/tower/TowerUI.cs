@@ -90,6 +90,9 @@ public sealed class TowerUI : UIView
 /// <summary>The statistics of the selected tower kind at its level, and the upgrade button.</summary>
 public sealed class TowerInfoUI : Behaviour
 {
+    /// <summary>The highest level a tower kind can be upgraded to.</summary>
+    public const int HighestLevel = 1000;
+
     public Text? atkText;
     public Text? attackRangeText;
     public Text? attackSpeedText;
@@ -126,7 +129,7 @@ public sealed class TowerInfoUI : Behaviour
         if (LvText is not null) LvText.text = "Lv" + L.ToString(CultureInfo.InvariantCulture);
         string suffix = BonusSuffix(GameGlobalData.GetTowerByYinyangWuxing(config));
         // Values that grow with the level show the next level's beside them.
-        bool more = L < 1000;
+        bool more = L < HighestLevel;
         string Hp(int lv) => S(GameGlobalData.GetTowerHp(config, lv, false));
         string Mp(int lv) => S(GameGlobalData.GetTowerMp(config, lv, false));
         string Atk(int lv) => S(GameGlobalData.GetTowerMinAttack(config, lv, false)) + "–" + S(GameGlobalData.GetTowerMaxAttack(config, lv, false));
@@ -178,14 +181,14 @@ public sealed class TowerInfoUI : Behaviour
     {
         if (tc is null || upgradeCostGoldText is null) return;
         int L = GameGlobalData.getTowerMaxLv(tc.Id);
-        UIColors.ShowPrice(upgradeCostGoldText, upgradeBtn, L < 1000 && GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)));
+        UIColors.ShowPrice(upgradeCostGoldText, upgradeBtn, L < HighestLevel && GameControl.hasGold(GameGlobalData.GetTowerUpgradeGold(tc, L, L + 1)));
     }
 
     public void upgradeFun()
     {
         if (tc is null) return;
         int L = GameGlobalData.getTowerMaxLv(tc.Id);
-        if (L >= 1000)
+        if (L >= HighestLevel)
         {
             GameControl.showTooltipByKey("towerUI_label1");
             Log.Debug("塔达到最大等级了");
