@@ -250,8 +250,9 @@ public sealed class StartupTests : IDisposable
         Assert.Empty(_cap.Errors);
 
         _cap.Dispose();
-        // The save (and its hourly copy) still being written lands before the folder goes.
+        // The save (and its hourly copy) and the trusted clock's file still being written land before the folder goes.
         DataManager.sd?.flush();
+        GameLogic.Control.GameClock.flush();
         Directory.Delete(_dir, true);
         Begin();
         StartGame();
