@@ -547,6 +547,84 @@ public class NavigationTests : EngineTest
         Assert.True(_world.FieldRepairs > 300, $"only {_world.FieldRepairs} of {_world.FieldBuilds} builds were repairs");
     }
 
+    /// <summary>
+    /// Fields are filled outwards only as far as they are read. Reading several fields by turns, each
+    /// from its destination outwards (so every one stops and goes on again many times), must give the
+    /// costs that reading them one after the other does.
+    /// </summary>
+    [Fact]
+    public void FieldsReadByTurnsFromNearToFarHoldTheCostsOfFieldsReadOneByOne()
+    {
+        Castle();
+        for (int x = 3; x <= 16; x++) Tower(x, 5);
+        Tower(6, 14);
+        var byTurns = new NavWorld(-10, -10, 20, 20);
+        foreach (var (min, max) in _rawBoxes) byTurns.AddBox(byTurns.BoxCount + 1, (min + max) / 2, max - min);
+        var destinations = new[] { Vector3.Zero, new Vector3(-3.5f, 0, -4.5f), new Vector3(-3.5f, 0, 4.5f), new Vector3(7.2f, 0, -7.9f) };
+        var cells = new List<Vector3>();
+        for (float z = -9.875f; z < 10; z += 0.25f)
+            for (float x = -9.875f; x < 10; x += 0.25f) cells.Add(new Vector3(x, 0, z));
+
+        var orders = destinations.Select(to => Enumerable.Range(0, cells.Count)
+            .OrderBy(k => Vector3.DistanceSquared(cells[k], to)).ToArray()).ToArray();
+        // The reference: one field at a time, read in rows.
+        var wantByCell = destinations.Select(to => cells.Select(c => _world.PathDistance(c, to)).ToArray()).ToArray();
+        for (int n = 0; n < cells.Count; n++)
+            for (int d = 0; d < destinations.Length; d++)
+            {
+                int k = orders[d][n];
+                float value = byTurns.PathDistance(cells[k], destinations[d]);
+                if (value != wantByCell[d][k]) Assert.Fail($"to {destinations[d]} from {cells[k]}: {value} read by turns, {wantByCell[d][k]} read alone");
+            }
+    }
+
+    /// <summary>
+    /// A field still waiting for its rebuild after a tower went up guides its agent by the ground it was
+    /// begun on; when that agent steps beyond what was filled, the field must be filled further on that
+    /// same ground, not on the new one.
+    /// </summary>
+    [Fact]
+    public void AFieldWaitingForItsRebuildIsFilledFurtherOnTheGroundItWasBegunOn()
+    {
+        var agents = new List<NavMeshAgent>();
+        for (int k = 0; k < 20; k++)
+        {
+            Tower(k % 10 * 2, k / 10 * 6 + 4);
+            var a = Agent(k % 10 * 2 - 9.5f, k / 10 * 6 + 4 - 8f);
+            a.SetDestination(new Vector3(k % 10 * 2 - 9.5f, 0, k / 10 * 6 + 4 - 9.5f));
+            agents.Add(a);
+        }
+        _world.Step(Dt);
+        Assert.All(agents, a => Assert.False(a.Field!.Complete, $"{a.name}'s field was filled to the end"));
+        var before = new NavWorld(-10, -10, 20, 20);
+        foreach (var (min, max) in _rawBoxes) before.AddBox(before.BoxCount + 1, (min + max) / 2, max - min);
+
+        Tower(12, 16); // on the diagonal from the last agent's tower, where the costs need diagonal steps
+        Tower(11, 17);
+        _world.Step(Dt); // rebuilds the first six fields
+        var last = agents[^1];
+        var field = last.Field!;
+        int version = field.GridVersion;
+        last.transform.position = new Vector3(-9.4f, 0, 9.4f);
+        _world.Step(Dt); // the next six: the last agent's field still waits
+        Assert.Same(field, last.Field);
+        Assert.Equal(version, field.GridVersion);
+
+        var goal = last.destination;
+        int filled = 0;
+        for (int j = 0; j < _world.CellsZ; j++)
+            for (int i = 0; i < _world.CellsX; i++)
+            {
+                int d = field.Dist[(j + 1) * (_world.CellsX + 2) + i + 1];
+                if (d < 0 || d >= field.Level) continue;
+                filled++;
+                var from = new Vector3(-9.875f + i * 0.25f, 0, -9.875f + j * 0.25f);
+                float want = before.PathDistance(from, goal);
+                if (d * 0.25f / 10 != want) Assert.Fail($"from {from}: {d * 0.25f / 10} in the waiting field, {want} on the ground it was begun on");
+            }
+        Assert.True(filled > 2000, $"the waiting field was filled on only {filled} cells");
+    }
+
     [Fact]
     public void AfterABoxChangeAStepRebuildsOnlyAFewOfTheFieldsInUse()
     {

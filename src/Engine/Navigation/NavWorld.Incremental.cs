@@ -25,7 +25,7 @@ public sealed partial class NavWorld
     /// <summary>Whether <paramref name="field"/>, built on the grid just before its latest change, can be repaired.</summary>
     private bool CanRepair(DistanceField field)
     {
-        if (field.WalledIn || _changeVersion != _gridVersion || field.GridVersion != _gridVersion - 1) return false;
+        if (!field.Complete || field.WalledIn || _changeVersion != _gridVersion || field.GridVersion != _gridVersion - 1) return false;
         // A change at the destination moves the goal cells themselves: build afresh.
         int di = field.Key % _w - 1, dj = field.Key / _w - 1;
         if (di >= _ci0 - 2 && di <= _ci1 + 2 && dj >= _cj0 - 2 && dj <= _cj1 + 2) return false;

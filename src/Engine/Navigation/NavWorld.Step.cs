@@ -171,6 +171,7 @@ public sealed partial class NavWorld
     {
         int c = CellOf(x, z);
         var f = FieldFor(a);
+        if (c >= 0) Settle(f, c);
         var field = f.Dist;
         int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
         float tx, tz;

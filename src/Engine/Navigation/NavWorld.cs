@@ -10,10 +10,12 @@ namespace Engine.Navigation;
 /// A cell is blocked when its centre lies inside a box grown by the agent radius, so an agent's centre
 /// kept on free cells keeps its body off the box. Outside the rectangle counts as blocked (an agent that
 /// starts out there, at a gate, walks onto the ground). A distance field holds, for every free cell, the
-/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is built the first
-/// time an agent asks for that destination and kept until a box is added, moved or removed; then the
-/// grid is brought up to date round the changed box at once and the fields in use are rebuilt a few per
-/// step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
+/// walking cost to the destination (8 neighbours, no cutting of blocked corners). It is begun the first
+/// time an agent asks for that destination and filled outwards only as far as agents read it (a monster
+/// near the tower it attacks needs the cells round that tower, not the whole ground; a field that has
+/// filled a third of the ground is filled to the end). It is kept until a box is added, moved or
+/// removed; then the grid is brought up to date round the changed box at once and the fields in use are
+/// rebuilt a few per step. A destination inside blocked ground (a tower, the castle) makes the free cells around that box
 /// the goal, so agents walk up to it and stop beside it.
 /// </para>
 /// <para>
@@ -57,6 +59,13 @@ public sealed partial class NavWorld
     // The cells whose blocking may have changed since the grid was last brought up to date (inclusive).
     private int _di0 = int.MaxValue, _dj0 = int.MaxValue, _di1 = int.MinValue, _dj1 = int.MinValue;
     private int _gridVersion;
+
+    // The steps of the cells each of the latest grid versions changed, as they were before it (by version
+    // modulo the history); no field begun before _rewindFloor can be filled on its own grid.
+    private const int MovesHistory = 64;
+    private readonly byte[][] _oldMoves = Enumerable.Range(0, MovesHistory).Select(_ => Array.Empty<byte>()).ToArray();
+    private readonly (int I0, int J0, int I1, int J1)[] _oldMovesRange = new (int, int, int, int)[MovesHistory];
+    private int _rewindFloor = int.MaxValue;
     private int _rebuildBudget = int.MaxValue;
 
     private readonly Dictionary<int, DistanceField> _fields = new();
@@ -66,6 +75,13 @@ public sealed partial class NavWorld
     // Dial's bucket queue for the field build: edge costs are 10 and 14, so 16 buckets in a ring suffice.
     private readonly int[][] _buckets = new int[16][];
     private readonly int[] _bucketCount = new int[16];
+    // The field whose open cells the buckets hold now, and its generation then (a field dropped since lost them).
+    private DistanceField? _bucketsOf;
+    private int _bucketsGeneration;
+    // A field that has filled this many cells is filled to the end.
+    private readonly int _fillToEnd;
+    // Cost levels a field is filled beyond the cell asked for (two cells straight).
+    private const int SettleSlack = 2 * StraightCost;
     private readonly int[] _scratch;
     private readonly int[] _mark;
     private int _markStamp;
@@ -101,6 +117,7 @@ public sealed partial class NavWorld
         _scratch = new int[_w * _h];
         _mark = new int[_w * _h];
         for (int i = 0; i < _buckets.Length; i++) _buckets[i] = new int[_w * _h];
+        _fillToEnd = _nx * _nz / 3;
         float hashCell = MathF.Max(0.5f, 2f * agentRadius);
         _agentHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
         _obstacleHash = new SpatialHash(minX, minZ, sizeX, sizeZ, hashCell);
@@ -227,7 +244,12 @@ public sealed partial class NavWorld
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
-            if (a.HasDestination) FieldFor(a);
+            if (!a.HasDestination) continue;
+            var f = FieldFor(a);
+            var t = a.transform;
+            var p = t.parent is null ? t.localPosition : t.position;
+            int c = CellOf(p.X, p.Z);
+            if (c >= 0) Settle(f, c);
         }
     }
 
@@ -243,6 +265,7 @@ public sealed partial class NavWorld
         if (start < 0 || _blocked[start] != 0) return float.PositiveInfinity;
         _useClock++;
         var field = Field(ClampedCell(to.X, to.Z));
+        Settle(field, start);
         int d = field.Dist[start];
         return d == Unreachable ? float.PositiveInfinity : d * _cell / StraightCost;
     }
@@ -308,12 +331,14 @@ public sealed partial class NavWorld
         }
 
         // A bit per neighbour one may step to, for the changed cells and the ring round them.
+        int mi0 = Math.Max(0, i0 - 1), mj0 = Math.Max(0, j0 - 1), mi1 = Math.Min(_nx - 1, i1 + 1), mj1 = Math.Min(_nz - 1, j1 + 1);
+        KeepMoves(mi0, mj0, mi1, mj1, whole);
         var f = _blocked;
         int w = _w;
-        for (int j = Math.Max(0, j0 - 1); j <= Math.Min(_nz - 1, j1 + 1); j++)
+        for (int j = mj0; j <= mj1; j++)
         {
             int row = (j + 1) * w + 1;
-            for (int i = Math.Max(0, i0 - 1); i <= Math.Min(_nx - 1, i1 + 1); i++)
+            for (int i = mi0; i <= mi1; i++)
             {
                 int p = row + i;
                 _distStart[p] = f[p] != 0 ? -1 : Unreachable;
@@ -324,6 +349,52 @@ public sealed partial class NavWorld
                     | (fn & fw & (f[p + w - 1] ^ 1)) << 6 | (fn & fe & (f[p + w + 1] ^ 1)) << 7;
                 _moves[p] = (byte)m;
             }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the steps of the cells about to change, so a field begun on an older grid can be filled
+    /// further on that grid (<see cref="RewindMoves"/>).
+    /// </summary>
+    private void KeepMoves(int i0, int j0, int i1, int j1, bool whole)
+    {
+        if (whole)
+        {
+            _rewindFloor = _gridVersion;
+            return;
+        }
+        int k = _gridVersion & (MovesHistory - 1);
+        int n = (i1 - i0 + 1) * (j1 - j0 + 1);
+        if (_oldMoves[k].Length < n) _oldMoves[k] = new byte[Math.Max(n, 2 * _oldMoves[k].Length)];
+        _oldMovesRange[k] = (i0, j0, i1, j1);
+        SwapMoves(_gridVersion);
+    }
+
+    /// <summary>Whether the steps of grid version <paramref name="version"/> can be put back.</summary>
+    private bool CanRewind(int version) => version >= _rewindFloor && _gridVersion - version <= MovesHistory;
+
+    /// <summary>Puts the steps of grid version <paramref name="version"/> back in place (<see cref="ForwardMoves"/> undoes it).</summary>
+    private void RewindMoves(int version)
+    {
+        for (int v = _gridVersion; v > version; v--) SwapMoves(v);
+    }
+
+    private void ForwardMoves(int version)
+    {
+        for (int v = version + 1; v <= _gridVersion; v++) SwapMoves(v);
+    }
+
+    // Exchanges the steps kept for version v (those before it) with the ones in place.
+    private void SwapMoves(int v)
+    {
+        int k = v & (MovesHistory - 1);
+        byte[] kept = _oldMoves[k];
+        var (i0, j0, i1, j1) = _oldMovesRange[k];
+        int n = 0;
+        for (int j = j0; j <= j1; j++)
+        {
+            int row = (j + 1) * _w + 1;
+            for (int i = i0; i <= i1; i++, n++) (kept[n], _moves[row + i]) = (_moves[row + i], kept[n]);
         }
     }
 
@@ -453,29 +524,72 @@ public sealed partial class NavWorld
         Repair(field);
     }
 
+    /// <summary>
+    /// Starts the field afresh on the current grid: the goal cells are seeded and the filling waits for
+    /// <see cref="Settle"/>, which takes it only as far out as the agents stand.
+    /// </summary>
     private void Build(DistanceField field)
     {
         FieldBuilds++;
         field.GridVersion = _gridVersion;
         field.Builds++;
+        TakeBuckets(field, fresh: true);
         int[] dist = field.Dist;
         int destCell = field.Key;
         Array.Copy(_distStart, dist, dist.Length);
-        for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
-        int pending;
         field.WalledIn = false;
         if (_blocked[destCell] == 0)
         {
             dist[destCell] = 0;
             Push(0, destCell);
-            pending = 1;
+            field.Pending = 1;
         }
-        else pending = SeedAroundBlocked(dist, destCell, field);
+        else field.Pending = SeedAroundBlocked(dist, destCell, field);
+        field.Level = 0;
+        field.Filled = 0;
+        field.Complete = field.Pending == 0;
+    }
 
+    /// <summary>
+    /// Fills the field until the cost of <paramref name="cell"/> is final (and a little beyond, so an
+    /// agent walking outwards does not come back every step); a field that has filled a good part of the
+    /// ground is filled to the end, so it can be repaired when the boxes change.
+    /// </summary>
+    private void Settle(DistanceField field, int cell)
+    {
+        if (field.Complete || field.Dist[cell] < field.Level) return;
+        if (field.GridVersion == _gridVersion)
+        {
+            Fill(field, cell);
+            return;
+        }
+        // A field kept a few steps past a change of the boxes is filled further on the grid it was begun
+        // on, so it stays the field it was.
+        if (!CanRewind(field.GridVersion))
+        {
+            Build(field);
+            if (field.Complete) return;
+            Fill(field, cell);
+            return;
+        }
+        RewindMoves(field.GridVersion);
+        Fill(field, cell);
+        ForwardMoves(field.GridVersion);
+    }
+
+    private void Fill(DistanceField field, int cell)
+    {
+        int[] dist = field.Dist;
+        TakeBuckets(field, fresh: false);
         var moves = _moves;
         int w = _w;
-        for (int cost = 0; pending > 0; cost++)
+        int pending = field.Pending, filled = field.Filled;
+        int cost = field.Level;
+        int stopAfter = int.MaxValue;
+        for (; pending > 0; cost++)
         {
+            if (cost > stopAfter) break;
+            if (stopAfter == int.MaxValue && dist[cell] < cost && filled < _fillToEnd) stopAfter = cost + SettleSlack;
             int bi = cost & 15;
             int[] bucket = _buckets[bi];
             int count = _bucketCount[bi];
@@ -489,6 +603,7 @@ public sealed partial class NavWorld
             {
                 int c = bucket[k];
                 if (dist[c] != cost) continue;
+                filled++;
                 // Blocked cells hold −1, so the straight steps need no test of the moves.
                 if (sc < dist[c - 1]) { dist[c - 1] = sc; straight[ns++] = c - 1; }
                 if (sc < dist[c + 1]) { dist[c + 1] = sc; straight[ns++] = c + 1; }
@@ -505,6 +620,49 @@ public sealed partial class NavWorld
             _bucketCount[sc & 15] = ns;
             _bucketCount[dc & 15] = nd;
             _bucketCount[bi] = 0;
+        }
+        field.Level = cost;
+        field.Pending = pending;
+        field.Filled = filled;
+        field.Complete = pending == 0;
+    }
+
+    /// <summary>
+    /// Makes the shared buckets hold <paramref name="field"/>'s open cells. The field that held them keeps
+    /// its own (they all cost less than 16 more than its next level, so each sits in the bucket of its cost).
+    /// </summary>
+    private void TakeBuckets(DistanceField field, bool fresh)
+    {
+        var held = _bucketsOf;
+        if (ReferenceEquals(held, field) && _bucketsGeneration == field.Generation && !fresh) return;
+        if (held is not null && !ReferenceEquals(held, field) && !held.Complete && held.Generation == _bucketsGeneration)
+        {
+            // Only entries that still hold their cell's cost are kept: each open cell once.
+            int n = 0;
+            int[] dist = held.Dist;
+            for (int b = 0; b < 16; b++)
+            {
+                int[] bucket = _buckets[b];
+                for (int k = 0, count = _bucketCount[b]; k < count; k++)
+                {
+                    int c = bucket[k];
+                    int d = dist[c];
+                    if ((d & 15) != b || d < held.Level) continue;
+                    if (n == held.Open.Length) Array.Resize(ref held.Open, Math.Max(64, n * 2));
+                    held.Open[n++] = c;
+                }
+            }
+            held.Pending = n;
+        }
+        _bucketsOf = field;
+        _bucketsGeneration = field.Generation;
+        for (int b = 0; b < 16; b++) _bucketCount[b] = 0;
+        if (fresh || field.Complete) return;
+        int[] fd = field.Dist;
+        for (int k = 0; k < field.Pending; k++)
+        {
+            int c = field.Open[k];
+            Push(fd[c] & 15, c);
         }
     }
 
@@ -651,6 +809,19 @@ public sealed partial class NavWorld
     internal sealed class DistanceField(int cells)
     {
         public readonly int[] Dist = new int[cells];
+
+        /// <summary>
+        /// A field is filled outwards only as far as it is read: every cell costing less than
+        /// <see cref="Level"/> holds its final cost; the open cells (<see cref="Pending"/> of them, kept
+        /// in <see cref="Open"/> while another field fills) wait to be taken further.
+        /// </summary>
+        public int Level;
+        public int Pending;
+        public int[] Open = Array.Empty<int>();
+        public int Filled;
+
+        /// <summary>Every cell holds its final cost.</summary>
+        public bool Complete;
         public int Key = -1;
 
         /// <summary>Raised each time the field is dropped, so agents holding it know to ask again.</summary>
