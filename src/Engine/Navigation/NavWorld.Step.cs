@@ -13,6 +13,11 @@ public sealed partial class NavWorld
     private float[] _ox = Array.Empty<float>(), _oz = Array.Empty<float>(), _or = Array.Empty<float>();
     private GameObject?[] _oGo = Array.Empty<GameObject?>();
     private int _obstacleCount;
+    // The obstacles gathered for the agent moving now (indices into the obstacle arrays, in hash order).
+    private int[] _near = Array.Empty<int>();
+    private int _nearCount;
+    // How much farther than the move can reach obstacles are gathered, so rounding never leaves one out.
+    private const float GatherSlack = 1e-3f;
     private readonly SpatialHash _agentHash, _obstacleHash;
 
     // ----- stepping -----
@@ -95,6 +100,7 @@ public sealed partial class NavWorld
             _ox = new float[n];
             _oz = new float[n];
             _or = new float[n];
+            _near = new int[n];
             Array.Resize(ref _oGo, n);
         }
     }
@@ -122,9 +128,16 @@ public sealed partial class NavWorld
         }
         // Ground that became blocked under the agent (a tower built on it): out at once.
         if (_blocked[cell] != 0) EjectFromBlocked(ref x, ref z);
-        // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below.
-        bool near = _obstacleCount > 0 && AnyObstacleWithin(x, z, ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin, go);
-        if (near) PushOutOfObstacles(ref x, ref z, ra, go);
+        // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below,
+        // and the obstacles it finds are the only ones the rest of this step can touch.
+        float reach = ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin;
+        bool near = _obstacleCount > 0 && GatherObstacles(x, z, reach, go);
+        if (near)
+        {
+            float px = x, pz = z;
+            PushOutOfObstacles(ref x, ref z, ra, go);
+            if (x != px || z != pz) GatherObstacles(x, z, reach, go);
+        }
 
         if (walks)
         {
@@ -137,14 +150,14 @@ public sealed partial class NavWorld
                 dz *= step / len;
             }
             float sx = x, sz = z;
-            bool touched = near && SteerAroundObstacles(x, z, ra, go, a.DestX - x, a.DestZ - z, ref a.AvoidSide, ref dx, ref dz);
-            Slide(ref x, ref z, dx, dz, ra, near ? go : null);
+            bool touched = near && SteerAroundObstacles(x, z, ra, a.DestX - x, a.DestZ - z, ref a.AvoidSide, ref dx, ref dz);
+            Slide(ref x, ref z, dx, dz, ra, near);
             // Held up on the side it chose (a wall, another obstacle): try the other side next time.
             if (!touched) a.AvoidSide = 0;
             else if ((x - sx) * (x - sx) + (z - sz) * (z - sz) < 0.01f * step * step) a.AvoidSide = -a.AvoidSide;
             // Land exactly on a free destination rather than a rounding error short of it.
             float rx = a.DestX - x, rz = a.DestZ - z;
-            if (rx * rx + rz * rz < 1e-8f && FreeAt(a.DestX, a.DestZ) && (!near || ObstacleDepth(a.DestX, a.DestZ, ra, go) <= ObstacleDepth(x, z, ra, go)))
+            if (rx * rx + rz * rz < 1e-8f && FreeAt(a.DestX, a.DestZ) && (!near || NearDepth(a.DestX, a.DestZ, ra) <= NearDepth(x, z, ra)))
             {
                 x = a.DestX;
                 z = a.DestZ;
@@ -288,54 +301,46 @@ public sealed partial class NavWorld
     /// the destination), so it walks round instead of rocking on the spot; <paramref name="side"/> is that
     /// memory. Returns whether the agent touched an obstacle it was walking into.
     /// </summary>
-    private bool SteerAroundObstacles(float x, float z, float ra, GameObject go, float gx, float gz, ref int side, ref float dx, ref float dz)
+    private bool SteerAroundObstacles(float x, float z, float ra, float gx, float gz, ref int side, ref float dx, ref float dz)
     {
-        if (_obstacleCount == 0) return false;
         bool touched = false;
         float step = MathF.Sqrt(dx * dx + dz * dz);
         float margin = step + ObstacleMargin;
-        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint + margin, out int hx0, out int hz0, out int hx1, out int hz1);
-        for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx++)
+        for (int n = 0; n < _nearCount; n++)
+        {
+            int o = _near[n];
+            float nx = x - _ox[o], nz = z - _oz[o];
+            float s = _or[o] + ra + margin;
+            float d2 = nx * nx + nz * nz;
+            if (d2 >= s * s || d2 < 1e-12f) continue;
+            float d = MathF.Sqrt(d2);
+            nx /= d;
+            nz /= d;
+            if (dx * nx + dz * nz >= 0) continue;
+            touched = true;
+            float tx = -nz, tz = nx;
+            if (side == 0)
             {
-                _obstacleHash.Bucket(hx, hz, out int from, out int to);
-                for (int k = from; k < to; k++)
-                {
-                    int o = _obstacleHash.Items[k];
-                    if (ReferenceEquals(_oGo[o], go)) continue;
-                    float nx = x - _ox[o], nz = z - _oz[o];
-                    float s = _or[o] + ra + margin;
-                    float d2 = nx * nx + nz * nz;
-                    if (d2 >= s * s || d2 < 1e-12f) continue;
-                    float d = MathF.Sqrt(d2);
-                    nx /= d;
-                    nz /= d;
-                    if (dx * nx + dz * nz >= 0) continue;
-                    touched = true;
-                    float tx = -nz, tz = nx;
-                    if (side == 0)
-                    {
-                        float lean = dx * tx + dz * tz;
-                        side = MathF.Abs(lean) > 0.1f * step ? MathF.Sign(lean) : (tx * gx + tz * gz < 0 ? -1 : 1);
-                    }
-                    dx = tx * side * step;
-                    dz = tz * side * step;
-                }
+                float lean = dx * tx + dz * tz;
+                side = MathF.Abs(lean) > 0.1f * step ? MathF.Sign(lean) : (tx * gx + tz * gz < 0 ? -1 : 1);
             }
+            dx = tx * side * step;
+            dz = tz * side * step;
+        }
         return touched;
     }
 
     /// <summary>
-    /// Moves by (dx, dz) in pieces of at most half a cell, sliding along blocked cells axis by axis; with
-    /// <paramref name="go"/> given (an obstacle is near), never deeper into a switched-on obstacle.
+    /// Moves by (dx, dz) in pieces of at most half a cell, sliding along blocked cells axis by axis; when
+    /// an obstacle is <paramref name="near"/>, never deeper into a switched-on obstacle.
     /// </summary>
-    private void Slide(ref float x, ref float z, float dx, float dz, float ra, GameObject? go)
+    private void Slide(ref float x, ref float z, float dx, float dz, float ra, bool near)
     {
         float len = MathF.Sqrt(dx * dx + dz * dz);
         if (len < 1e-9f) return;
         int pieces = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.5f)));
         float px = dx / pieces, pz = dz / pieces;
-        if (go is null)
+        if (!near)
         {
             for (int k = 0; k < pieces; k++)
             {
@@ -348,22 +353,34 @@ public sealed partial class NavWorld
         }
         for (int k = 0; k < pieces; k++)
         {
-            float depth = ObstacleDepth(x, z, ra, go);
-            if (Allowed(x + px, z + pz, ra, go, depth)) { x += px; z += pz; }
-            else if (px != 0 && Allowed(x + px, z, ra, go, depth)) x += px;
-            else if (pz != 0 && Allowed(x, z + pz, ra, go, depth)) z += pz;
+            float depth = NearDepth(x, z, ra);
+            if (Allowed(x + px, z + pz, ra, depth)) { x += px; z += pz; }
+            else if (px != 0 && Allowed(x + px, z, ra, depth)) x += px;
+            else if (pz != 0 && Allowed(x, z + pz, ra, depth)) z += pz;
             else return;
         }
     }
 
-    private bool Allowed(float x, float z, float ra, GameObject go, float depthNow) =>
-        FreeAt(x, z) && ObstacleDepth(x, z, ra, go) <= MathF.Max(depthNow, 0f) + 1e-6f;
+    private bool Allowed(float x, float z, float ra, float depthNow) =>
+        FreeAt(x, z) && NearDepth(x, z, ra) <= MathF.Max(depthNow, 0f) + 1e-6f;
 
-    /// <summary>How deep the agent's body reaches into the switched-on obstacles here (0 when clear).</summary>
-    private float ObstacleDepth(float x, float z, float ra, GameObject go)
+    /// <summary>
+    /// How deep the agent's body at (x, z) reaches into the obstacles gathered for this move (0 when
+    /// clear): the deepest one, as <see cref="Deepest(float, float, float, GameObject, out float)"/> finds it.
+    /// </summary>
+    private float NearDepth(float x, float z, float ra)
     {
-        if (_obstacleCount == 0) return 0;
-        Deepest(x, z, ra, go, out float depth);
+        float depth = 0;
+        for (int n = 0; n < _nearCount; n++)
+        {
+            int o = _near[n];
+            float ex = x - _ox[o], ez = z - _oz[o];
+            float s = _or[o] + ra;
+            float d2 = ex * ex + ez * ez;
+            if (d2 >= s * s) continue;
+            float dep = s - MathF.Sqrt(d2);
+            if (dep > depth) depth = dep;
+        }
         return depth;
     }
 
@@ -403,24 +420,35 @@ public sealed partial class NavWorld
         }
     }
 
-    /// <summary>Whether a switched-on obstacle (not on <paramref name="go"/>) has its centre within <paramref name="reach"/> of (x, z).</summary>
-    private bool AnyObstacleWithin(float x, float z, float reach, GameObject go)
+    /// <summary>
+    /// Whether a switched-on obstacle (not on <paramref name="go"/>) has its centre within
+    /// <paramref name="reach"/> of (x, z). Gathers, in the order the hash holds them, every obstacle a
+    /// little farther than that: all that the agent can touch while it moves at most its step from here.
+    /// </summary>
+    private bool GatherObstacles(float x, float z, float reach, GameObject go)
     {
-        _obstacleHash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
-        float r2 = reach * reach;
+        float wide = reach + GatherSlack;
+        _obstacleHash.Range(x, z, wide, out int hx0, out int hz0, out int hx1, out int hz1);
+        float r2 = reach * reach, w2 = wide * wide;
+        bool within = false;
+        int n = 0;
+        int[] items = _obstacleHash.Items;
         for (int hz = hz0; hz <= hz1; hz++)
             for (int hx = hx0; hx <= hx1; hx++)
             {
                 _obstacleHash.Bucket(hx, hz, out int from, out int to);
                 for (int k = from; k < to; k++)
                 {
-                    int o = _obstacleHash.Items[k];
-                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    int o = items[k];
                     float ex = x - _ox[o], ez = z - _oz[o];
-                    if (ex * ex + ez * ez < r2) return true;
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= w2 || ReferenceEquals(_oGo[o], go)) continue;
+                    within |= d2 < r2;
+                    _near[n++] = o;
                 }
             }
-        return false;
+        _nearCount = n;
+        return within;
     }
 
     /// <summary>The obstacle the body at (x, z) reaches deepest into, or −1 when it is clear of all.</summary>
