@@ -11,9 +11,14 @@ public sealed partial class NavWorld
     private int _ci0, _cj0, _ci1, _cj1;
     private int _changeVersion = -1;
 
-    // A binary min-heap of (cost, cell) packed as cost << 32 | cell.
-    private long[] _heap = new long[256];
-    private int _heapCount;
+    // The repair's queue, taken level by level: the cells it starts from (any cost, packed as
+    // cost << 32 | cell and sorted once), and a ring of 16 buckets for the cells reached from a level
+    // (10 or 14 dearer, so never more than 15 ahead of the level being taken).
+    private long[] _starts = new long[256];
+    private int _startCount;
+    private readonly int[][] _ring = Enumerable.Range(0, 16).Select(_ => new int[64]).ToArray();
+    private readonly int[] _ringCount = new int[16];
+    private int _ringPending;
     private readonly List<int> _lost = new();
 
     private void NoteChange(int i0, int j0, int i1, int j1, bool whole)
@@ -49,9 +54,7 @@ public sealed partial class NavWorld
         int[] dist = field.Dist;
         int stamp = ++_markStamp;
         int[] mark = _mark;
-        var moves = _moves;
-        var off = _offset;
-        _heapCount = 0;
+        _startCount = 0;
         _lost.Clear();
         int ri0 = Math.Max(0, _ci0 - 1), rj0 = Math.Max(0, _cj0 - 1);
         int ri1 = Math.Min(_nx - 1, _ci1 + 1), rj1 = Math.Min(_nz - 1, _cj1 + 1);
@@ -75,30 +78,12 @@ public sealed partial class NavWorld
                     mark[p] = stamp; // freed: filled below
                     _lost.Add(p);
                 }
-                else if (old != Unreachable) HeapPush(old, p);
+                else if (old != Unreachable) AddStart(old, p);
             }
         }
 
         // Lose every cell no longer held up by a neighbour that keeps its cost, in order of cost.
-        while (_heapCount > 0)
-        {
-            long top = HeapPop();
-            int p = (int)top, v = (int)(top >> 32);
-            if (mark[p] == stamp || dist[p] != v || v == 0) continue;
-            int m = moves[p];
-            bool held = false;
-            for (int k = 0; k < 8 && !held; k++)
-            {
-                if ((m & (1 << k)) == 0) continue;
-                int q = p + off[k];
-                int dq = dist[q];
-                held = mark[q] != stamp && dq >= 0 && dq != Unreachable && dq + (k < 4 ? StraightCost : DiagonalCost) == v;
-            }
-            if (held) continue;
-            mark[p] = stamp;
-            _lost.Add(p);
-            PushDependants(dist, p, v, stamp);
-        }
+        TakeLevels(dist, stamp, losing: true);
 
         // Fill the lost and freed cells, and improve any cell of the ring a new step shortens, from their neighbours.
         for (int n = 0; n < _lost.Count; n++) dist[_lost[n]] = Unreachable;
@@ -109,27 +94,78 @@ public sealed partial class NavWorld
             for (int i = ri0; i <= ri1; i++)
                 if (_blocked[row + i] == 0) Improve(dist, row + i);
         }
-        while (_heapCount > 0)
+        TakeLevels(dist, stamp, losing: false);
+    }
+
+    /// <summary>
+    /// Takes the queued cells in order of cost, each cost's starts and then its bucket (the order within
+    /// one cost does not matter: a cell is held up, or reached, only by cheaper ones), losing them
+    /// (<see cref="LoseIfUnheld"/>) or filling from them (<see cref="Relax"/>).
+    /// </summary>
+    private void TakeLevels(int[] dist, int stamp, bool losing)
+    {
+        Array.Sort(_starts, 0, _startCount);
+        int at = 0;
+        for (int v = 0; at < _startCount || _ringPending > 0; v++)
         {
-            long top = HeapPop();
-            int p = (int)top, v = (int)(top >> 32);
-            if (dist[p] != v) continue;
-            int m = moves[p];
-            for (int k = 0; k < 8; k++)
+            if (_ringPending == 0) v = Math.Max(v, (int)(_starts[at] >> 32));
+            for (; at < _startCount && (int)(_starts[at] >> 32) == v; at++)
             {
-                if ((m & (1 << k)) == 0) continue;
-                int q = p + off[k];
-                int nv = v + (k < 4 ? StraightCost : DiagonalCost);
-                if (nv < dist[q])
-                {
-                    dist[q] = nv;
-                    HeapPush(nv, q);
-                }
+                if (losing) LoseIfUnheld(dist, (int)_starts[at], v, stamp);
+                else Relax(dist, (int)_starts[at], v);
+            }
+            // What this level reaches lands 10 or 14 further on, never in its own bucket.
+            int b = v & 15;
+            int[] bucket = _ring[b];
+            int count = _ringCount[b];
+            for (int n = 0; n < count; n++)
+            {
+                if (losing) LoseIfUnheld(dist, bucket[n], v, stamp);
+                else Relax(dist, bucket[n], v);
+            }
+            _ringPending -= count;
+            _ringCount[b] = 0;
+        }
+        _startCount = 0;
+    }
+
+    private void LoseIfUnheld(int[] dist, int p, int v, int stamp)
+    {
+        int[] mark = _mark;
+        if (mark[p] == stamp || dist[p] != v || v == 0) return;
+        int m = _moves[p];
+        var off = _offset;
+        for (int k = 0; k < 8; k++)
+        {
+            if ((m & (1 << k)) == 0) continue;
+            int q = p + off[k];
+            int dq = dist[q];
+            if (mark[q] != stamp && dq >= 0 && dq != Unreachable && dq + (k < 4 ? StraightCost : DiagonalCost) == v) return;
+        }
+        mark[p] = stamp;
+        _lost.Add(p);
+        PushDependants(dist, p, v, stamp);
+    }
+
+    private void Relax(int[] dist, int p, int v)
+    {
+        if (dist[p] != v) return;
+        int m = _moves[p];
+        var off = _offset;
+        for (int k = 0; k < 8; k++)
+        {
+            if ((m & (1 << k)) == 0) continue;
+            int q = p + off[k];
+            int nv = v + (k < 4 ? StraightCost : DiagonalCost);
+            if (nv < dist[q])
+            {
+                dist[q] = nv;
+                RingPush(nv, q);
             }
         }
     }
 
-    // The neighbours whose old cost may have come through cell p (costlier than p's old cost v).
+    // The neighbours whose old cost may have come through cell p: one step (10 or 14) dearer than p's old cost v.
     private void PushDependants(int[] dist, int p, int v, int stamp)
     {
         var off = _offset;
@@ -137,7 +173,7 @@ public sealed partial class NavWorld
         {
             int q = p + off[k];
             int dq = dist[q];
-            if (dq > v && dq != Unreachable && _mark[q] != stamp) HeapPush(dq, q);
+            if (dq > v && dq <= v + DiagonalCost && _mark[q] != stamp) RingPush(dq, q);
         }
     }
 
@@ -156,40 +192,21 @@ public sealed partial class NavWorld
         if (best < dist[p])
         {
             dist[p] = best;
-            HeapPush(best, p);
+            AddStart(best, p);
         }
     }
 
-    private void HeapPush(int cost, int cell)
+    private void AddStart(int cost, int cell)
     {
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        long item = (long)cost << 32 | (uint)cell;
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            if (_heap[parent] <= item) break;
-            _heap[i] = _heap[parent];
-            i = parent;
-        }
-        _heap[i] = item;
+        if (_startCount == _starts.Length) Array.Resize(ref _starts, _starts.Length * 2);
+        _starts[_startCount++] = (long)cost << 32 | (uint)cell;
     }
 
-    private long HeapPop()
+    private void RingPush(int cost, int cell)
     {
-        long top = _heap[0];
-        long last = _heap[--_heapCount];
-        int i = 0;
-        while (true)
-        {
-            int child = 2 * i + 1;
-            if (child >= _heapCount) break;
-            if (child + 1 < _heapCount && _heap[child + 1] < _heap[child]) child++;
-            if (last <= _heap[child]) break;
-            _heap[i] = _heap[child];
-            i = child;
-        }
-        if (_heapCount > 0) _heap[i] = last;
-        return top;
+        int b = cost & 15;
+        if (_ringCount[b] == _ring[b].Length) Array.Resize(ref _ring[b], _ring[b].Length * 2);
+        _ring[b][_ringCount[b]++] = cell;
+        _ringPending++;
     }
 }

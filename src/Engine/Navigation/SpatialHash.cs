@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Navigation;
 
 /// <summary>
@@ -77,6 +79,7 @@ internal sealed class SpatialHash
     }
 
     /// <summary>The index range of <see cref="Items"/> in cell (hx, hz).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Bucket(int hx, int hz, out int from, out int to)
     {
         int c = hz * _nx + hx;
@@ -90,6 +93,7 @@ internal sealed class SpatialHash
     }
 
     /// <summary>The cells a disc of radius <paramref name="reach"/> around (x, z) touches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Range(float x, float z, float reach, out int hx0, out int hz0, out int hx1, out int hz1)
     {
         hx0 = Clamp((x - reach - _minX) * _inv, _nx);
@@ -98,7 +102,9 @@ internal sealed class SpatialHash
         hz1 = Clamp((z + reach - _minZ) * _inv, _nz);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Cell(float x, float z) => Clamp((z - _minZ) * _inv, _nz) * _nx + Clamp((x - _minX) * _inv, _nx);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(float f, int n) => float.IsNaN(f) ? 0 : (int)Math.Clamp(f, 0f, n - 1);
 }
