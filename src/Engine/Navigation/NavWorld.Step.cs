@@ -370,7 +370,15 @@ public sealed partial class NavWorld
     /// </summary>
     private float NearDepth(float x, float z, float ra)
     {
-        float depth = 0;
+        NearDeepest(x, z, ra, out float depth);
+        return depth;
+    }
+
+    /// <summary>The gathered obstacle the body at (x, z) reaches deepest into (the first of equals), or −1 when it is clear of all.</summary>
+    private int NearDeepest(float x, float z, float ra, out float depth)
+    {
+        int deepest = -1;
+        depth = 0;
         for (int n = 0; n < _nearCount; n++)
         {
             int o = _near[n];
@@ -379,20 +387,19 @@ public sealed partial class NavWorld
             float d2 = ex * ex + ez * ez;
             if (d2 >= s * s) continue;
             float dep = s - MathF.Sqrt(d2);
-            if (dep > depth) depth = dep;
+            if (dep > depth) { depth = dep; deepest = o; }
         }
-        return depth;
+        return deepest;
     }
 
     /// <summary>
     /// An agent that an obstacle was switched on around is put just outside it, on free ground clear of
     /// every obstacle: first round that obstacle's edge (nearest the way out first), else on widening
-    /// circles round where it stands.
+    /// circles round where it stands. The obstacles near where it stands are those gathered.
     /// </summary>
     private void PushOutOfObstacles(ref float x, ref float z, float ra, GameObject go)
     {
-        if (_obstacleCount == 0) return;
-        int deepest = Deepest(x, z, ra, go);
+        int deepest = NearDeepest(x, z, ra, out _);
         if (deepest < 0) return;
         float cx = _ox[deepest], cz = _oz[deepest];
         float nx = x - cx, nz = z - cz;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Navigation;
 
@@ -422,6 +423,7 @@ public sealed partial class NavWorld
     // ----- cells -----
 
     /// <summary>The padded index of the cell under a point, or −1 off the ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CellOf(float x, float z)
     {
         float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
@@ -446,6 +448,7 @@ public sealed partial class NavWorld
     /// <summary>Whether ground cell (i, j) is free; cells off the ground are not.</summary>
     private bool Free(int i, int j) => (uint)i < (uint)_nx && (uint)j < (uint)_nz && _blocked[(j + 1) * _w + i + 1] == 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool FreeAt(float x, float z)
     {
         int c = CellOf(x, z);
