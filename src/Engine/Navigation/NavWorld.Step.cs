@@ -131,18 +131,18 @@ public sealed partial class NavWorld
         // Most of the crowd is nowhere near a standing monster: one look saves every obstacle test below,
         // and the obstacles it finds are the only ones the rest of this step can touch.
         float reach = ra + _obstacleHash.MaxRadiusHint + step + ObstacleMargin;
-        bool near = _obstacleCount > 0 && GatherObstacles(x, z, reach, go);
+        bool near = Neighbours(i, x, z, ra, reach, go, walks, out float sepX, out float sepZ);
         if (near)
         {
             float px = x, pz = z;
             PushOutOfObstacles(ref x, ref z, ra, go);
-            if (x != px || z != pz) GatherObstacles(x, z, reach, go);
+            if (x != px || z != pz) Neighbours(i, x, z, ra, reach, go, walks, out sepX, out sepZ);
         }
 
         if (walks)
         {
             Desired(a, x, z, step, out float dx, out float dz);
-            Separate(i, x, z, ra, ref dx, ref dz);
+            Separate(sepX, sepZ, ref dx, ref dz);
             float len = MathF.Sqrt(dx * dx + dz * dz);
             if (len > step)
             {
@@ -256,38 +256,13 @@ public sealed partial class NavWorld
         return best;
     }
 
-    /// <summary>Adds a push away from agents closer than the sum of the radii (start-of-step positions).</summary>
-    private void Separate(int i, float x, float z, float ra, ref float dx, ref float dz)
+    /// <summary>
+    /// Adds the push away from the agents closer than the sum of the radii (<see cref="Neighbours"/>):
+    /// at most one step long, so a crowd spreads without outrunning the walk.
+    /// </summary>
+    private static void Separate(float sx, float sz, ref float dx, ref float dz)
     {
-        float sx = 0, sz = 0;
-        float reach = ra + _agentHash.MaxRadiusHint;
-        _agentHash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
-        for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx++)
-            {
-                _agentHash.Bucket(hx, hz, out int from, out int to);
-                for (int k = from; k < to; k++)
-                {
-                    int j = _agentHash.Items[k];
-                    if (j == i) continue;
-                    float ex = x - _ax[j], ez = z - _az[j];
-                    float s = ra + _ar[j];
-                    float d2 = ex * ex + ez * ez;
-                    if (d2 >= s * s) continue;
-                    if (d2 < 1e-10f)
-                    {
-                        // Standing on one another: the earlier one goes left, the later right.
-                        sx += i < j ? -0.5f : 0.5f;
-                        continue;
-                    }
-                    float d = MathF.Sqrt(d2);
-                    float w = (s - d) / (s * d);
-                    sx += ex * w;
-                    sz += ez * w;
-                }
-            }
         if (sx == 0 && sz == 0) return;
-        // The push is at most one step long, so a crowd spreads without outrunning the walk.
         float step = MathF.Sqrt(dx * dx + dz * dz);
         float len = MathF.Sqrt(sx * sx + sz * sz);
         float scale = step / MathF.Max(len, 1f);
@@ -428,30 +403,65 @@ public sealed partial class NavWorld
     }
 
     /// <summary>
-    /// Whether a switched-on obstacle (not on <paramref name="go"/>) has its centre within
-    /// <paramref name="reach"/> of (x, z). Gathers, in the order the hash holds them, every obstacle a
-    /// little farther than that: all that the agent can touch while it moves at most its step from here.
+    /// One look round agent <paramref name="i"/> at (x, z), over the cells both hashes share. It gathers,
+    /// in the order the obstacle hash holds them, every obstacle (not on <paramref name="go"/>) a little
+    /// farther than <paramref name="reach"/>: all that the agent can touch while it moves at most its step
+    /// from here; and when <paramref name="separate"/>, it sums the push (<paramref name="sx"/>,
+    /// <paramref name="sz"/>) away from the agents closer than the sum of the radii (start-of-step
+    /// positions). Returns whether an obstacle has its centre within <paramref name="reach"/>.
     /// </summary>
-    private bool GatherObstacles(float x, float z, float reach, GameObject go)
+    private bool Neighbours(int i, float x, float z, float ra, float reach, GameObject go, bool separate, out float sx, out float sz)
     {
-        float wide = reach + GatherSlack;
-        _obstacleHash.Range(x, z, wide, out int hx0, out int hz0, out int hx1, out int hz1);
+        sx = sz = 0;
+        bool obstacles = _obstacleCount > 0;
+        _nearCount = 0;
+        if (!obstacles && !separate) return false;
+        float wide = reach + GatherSlack, agentReach = ra + _agentHash.MaxRadiusHint;
+        float look = MathF.Max(obstacles ? wide : 0f, separate ? agentReach : 0f);
+        // Both hashes have the same cells: one range serves both.
+        _obstacleHash.Range(x, z, look, out int hx0, out int hz0, out int hx1, out int hz1);
         float r2 = reach * reach, w2 = wide * wide;
         bool within = false;
         int n = 0;
-        int[] items = _obstacleHash.Items;
+        int[] obstacleItems = _obstacleHash.Items, agentItems = _agentHash.Items;
         for (int hz = hz0; hz <= hz1; hz++)
             for (int hx = hx0; hx <= hx1; hx++)
             {
-                _obstacleHash.Bucket(hx, hz, out int from, out int to);
-                for (int k = from; k < to; k++)
+                if (separate)
                 {
-                    int o = items[k];
-                    float ex = x - _ox[o], ez = z - _oz[o];
-                    float d2 = ex * ex + ez * ez;
-                    if (d2 >= w2 || ReferenceEquals(_oGo[o], go)) continue;
-                    within |= d2 < r2;
-                    _near[n++] = o;
+                    _agentHash.Bucket(hx, hz, out int from, out int to);
+                    for (int k = from; k < to; k++)
+                    {
+                        int j = agentItems[k];
+                        if (j == i) continue;
+                        float ex = x - _ax[j], ez = z - _az[j];
+                        float s = ra + _ar[j];
+                        float d2 = ex * ex + ez * ez;
+                        if (d2 >= s * s) continue;
+                        if (d2 < 1e-10f)
+                        {
+                            // Standing on one another: the earlier one goes left, the later right.
+                            sx += i < j ? -0.5f : 0.5f;
+                            continue;
+                        }
+                        float d = MathF.Sqrt(d2);
+                        float w = (s - d) / (s * d);
+                        sx += ex * w;
+                        sz += ez * w;
+                    }
+                }
+                if (obstacles)
+                {
+                    _obstacleHash.Bucket(hx, hz, out int from, out int to);
+                    for (int k = from; k < to; k++)
+                    {
+                        int o = obstacleItems[k];
+                        float ex = x - _ox[o], ez = z - _oz[o];
+                        float d2 = ex * ex + ez * ez;
+                        if (d2 >= w2 || ReferenceEquals(_oGo[o], go)) continue;
+                        within |= d2 < r2;
+                        _near[n++] = o;
+                    }
                 }
             }
         _nearCount = n;
