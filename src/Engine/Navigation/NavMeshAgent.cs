@@ -32,7 +32,8 @@ public sealed class NavMeshAgent : Behaviour
     internal NavWorld.DistanceField? Field;
     internal int FieldGeneration;
     internal int AvoidSide;
-    internal int AimCell = -1, AimTarget, AimBuild;
+    internal int AimCell = -1, AimBuild;
+    internal float AimX, AimZ;
     internal NavWorld.DistanceField? AimField;
 
     public Vector3 destination => _destination;
@@ -83,7 +84,8 @@ public sealed class NavMeshAgent : Behaviour
         FieldGeneration = 0;
         AvoidSide = 0;
         AimCell = -1;
-        AimTarget = AimBuild = 0;
+        AimBuild = 0;
+        AimX = AimZ = 0;
         AimField = null;
     }
 

@@ -13,6 +13,8 @@ public sealed partial class NavWorld
     private float[] _ox = Array.Empty<float>(), _oz = Array.Empty<float>(), _or = Array.Empty<float>();
     private GameObject?[] _oGo = Array.Empty<GameObject?>();
     private int _obstacleCount;
+    // Whether the obstacle hash was filled from what _ox, _oz and _or hold now.
+    private bool _obstacleHashValid;
     // The obstacles gathered for the agent moving now (indices into the obstacle arrays, in hash order).
     private int[] _near = Array.Empty<int>();
     private int _nearCount;
@@ -65,6 +67,8 @@ public sealed partial class NavWorld
         }
         _agentHash.Fill(_ax, _az, _ar, na);
 
+        // Standing monsters stand still: while none comes, goes or moves, the hash holds as it was.
+        bool same = _obstacleHashValid && _obstacles.Count == _obstacleCount;
         _obstacleCount = 0;
         for (int i = 0; i < _obstacles.Count; i++)
         {
@@ -72,12 +76,14 @@ public sealed partial class NavWorld
             var t = o.transform;
             var p = t.parent is null ? t.localPosition : t.position;
             int k = _obstacleCount++;
+            same = same && _ox[k] == p.X && _oz[k] == p.Z && _or[k] == o.radius;
             _ox[k] = p.X;
             _oz[k] = p.Z;
             _or[k] = o.radius;
             _oGo[k] = o.gameObject;
         }
-        _obstacleHash.Fill(_ox, _oz, _or, _obstacleCount);
+        if (!same) _obstacleHash.Fill(_ox, _oz, _or, _obstacleCount);
+        _obstacleHashValid = true;
 
         for (int i = 0; i < na; i++) MoveAgent(i, h);
         // Hold no scene object past the step: a removed monster must not stay alive through this array.
@@ -101,6 +107,7 @@ public sealed partial class NavWorld
             _oz = new float[n];
             _or = new float[n];
             _near = new int[n];
+            _obstacleHashValid = false;
             Array.Resize(ref _oGo, n);
         }
     }
@@ -212,10 +219,11 @@ public sealed partial class NavWorld
                 a.AimCell = c;
                 a.AimField = f;
                 a.AimBuild = f.Builds;
-                a.AimTarget = target;
+                a.AimX = CentreX(target);
+                a.AimZ = CentreZ(target);
             }
-            tx = CentreX(a.AimTarget);
-            tz = CentreZ(a.AimTarget);
+            tx = a.AimX;
+            tz = a.AimZ;
         }
         dx = tx - x;
         dz = tz - z;
