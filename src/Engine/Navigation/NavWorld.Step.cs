@@ -426,8 +426,10 @@ public sealed partial class NavWorld
         if (!obstacles && !separate) return false;
         float wide = reach + GatherSlack, agentReach = ra + _agentHash.MaxRadiusHint;
         float look = MathF.Max(obstacles ? wide : 0f, separate ? agentReach : 0f);
-        // Both hashes have the same cells: one range serves both.
+        // Both hashes have the same cells: one walk over the wider range serves both.
         _obstacleHash.Range(x, z, look, out int hx0, out int hz0, out int hx1, out int hz1);
+        int ax0 = 0, az0 = 0, ax1 = -1, az1 = -1;
+        if (separate) _agentHash.Range(x, z, agentReach, out ax0, out az0, out ax1, out az1);
         float r2 = reach * reach, w2 = wide * wide;
         bool within = false;
         int n = 0;
@@ -435,7 +437,7 @@ public sealed partial class NavWorld
         for (int hz = hz0; hz <= hz1; hz++)
             for (int hx = hx0; hx <= hx1; hx++)
             {
-                if (separate)
+                if (hx >= ax0 && hx <= ax1 && hz >= az0 && hz <= az1)
                 {
                     _agentHash.Bucket(hx, hz, out int from, out int to);
                     for (int k = from; k < to; k++)
