@@ -16,6 +16,8 @@ public sealed partial class NavWorld
     // (10 or 14 dearer, so never more than 15 ahead of the level being taken).
     private long[] _starts = new long[256];
     private int _startCount;
+    private long[] _sorted = new long[256];
+    private int[] _costCount = new int[256];
     private readonly int[][] _ring = Enumerable.Range(0, 16).Select(_ => new int[64]).ToArray();
     private readonly int[] _ringCount = new int[16];
     private int _ringPending;
@@ -104,7 +106,7 @@ public sealed partial class NavWorld
     /// </summary>
     private void TakeLevels(int[] dist, int stamp, bool losing)
     {
-        Array.Sort(_starts, 0, _startCount);
+        SortStarts();
         int at = 0;
         for (int v = 0; at < _startCount || _ringPending > 0; v++)
         {
@@ -194,6 +196,36 @@ public sealed partial class NavWorld
             dist[p] = best;
             AddStart(best, p);
         }
+    }
+
+    /// <summary>
+    /// Orders the starts by cost: by counting when their costs lie close together (the ring round a
+    /// change holds neighbouring costs), else by a general sort. The order within one cost is free.
+    /// </summary>
+    private void SortStarts()
+    {
+        int n = _startCount;
+        if (n < 2) return;
+        int lo = int.MaxValue, hi = int.MinValue;
+        for (int k = 0; k < n; k++)
+        {
+            int c = (int)(_starts[k] >> 32);
+            lo = Math.Min(lo, c);
+            hi = Math.Max(hi, c);
+        }
+        int range = hi - lo + 1;
+        if (range > 4 * n + 64)
+        {
+            Array.Sort(_starts, 0, n);
+            return;
+        }
+        if (_costCount.Length < range + 1) _costCount = new int[Math.Max(range + 1, 2 * _costCount.Length)];
+        if (_sorted.Length < _starts.Length) _sorted = new long[_starts.Length];
+        Array.Clear(_costCount, 0, range + 1);
+        for (int k = 0; k < n; k++) _costCount[(int)(_starts[k] >> 32) - lo + 1]++;
+        for (int c = 1; c <= range; c++) _costCount[c] += _costCount[c - 1];
+        for (int k = 0; k < n; k++) _sorted[_costCount[(int)(_starts[k] >> 32) - lo]++] = _starts[k];
+        (_starts, _sorted) = (_sorted, _starts);
     }
 
     private void AddStart(int cost, int cell)
