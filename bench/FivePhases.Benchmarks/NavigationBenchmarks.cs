@@ -110,6 +110,24 @@ public class NavigationBenchmarks
         Tick();
     }
 
+    /// <summary>Times <see cref="Step240Agents"/> without BenchmarkDotNet: the median of ticks in blocks of 100.</summary>
+    public static void Quick(int ticks)
+    {
+        var bench = new NavigationBenchmarks();
+        bench.Setup();
+        var blocks = new double[Math.Max(1, ticks / 100)];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int b = 0; b < blocks.Length; b++)
+        {
+            long t0 = watch.ElapsedTicks;
+            for (int t = 0; t < 100; t++) bench.Tick();
+            blocks[b] = (watch.ElapsedTicks - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / 100;
+        }
+        Array.Sort(blocks);
+        Console.WriteLine($"{Monsters} monsters walking, {blocks.Length * 100} ticks: median {blocks[blocks.Length / 2]:0.0} us per tick");
+        bench.Cleanup();
+    }
+
     private void ToggleTower()
     {
         if (_toggledIn) _world.RemoveBox(ToggledTowerId);

@@ -5,6 +5,13 @@ using FivePhases.Benchmarks;
 // A quick look at the battle tick without BenchmarkDotNet: ... -- --quick-battle [MONSTERS]
 // The time away played at start: ... -- --quick-offline [HOURS] [WAVE] [DIR]
 // or at the heavy scene: ... -- --quick-heavy [TICKS]
+// or at the crowd's walk alone (NavigationBenchmarks.Step240Agents): ... -- --quick-nav [TICKS]
+if (args.Length is 1 or 2 && args[0] == "--quick-nav")
+{
+    int n = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000;
+    NavigationBenchmarks.Quick(n);
+    return;
+}
 if (args.Length is 1 or 2 && args[0] == "--quick-heavy")
 {
     var heavy = new HeavySceneBenchmarks();
