@@ -349,7 +349,7 @@ public sealed partial class NavWorld
 
     /// <summary>
     /// How deep the agent's body at (x, z) reaches into the obstacles gathered for this move (0 when
-    /// clear): the deepest one, as <see cref="Deepest(float, float, float, GameObject, out float)"/> finds it.
+    /// clear): the deepest one, as <see cref="Deepest"/> finds it.
     /// </summary>
     private float NearDepth(float x, float z, float ra)
     {
@@ -411,7 +411,7 @@ public sealed partial class NavWorld
     }
 
     /// <summary>
-    /// One look round agent <paramref name="i"/> at (x, z), over the cells both hashes share. It gathers,
+    /// One look round agent <paramref name="i"/> at (x, z), at the occupied cells only. It gathers,
     /// in the order the obstacle hash holds them, every obstacle (not on <paramref name="go"/>) a little
     /// farther than <paramref name="reach"/>: all that the agent can touch while it moves at most its step
     /// from here; and when <paramref name="separate"/>, it sums the push (<paramref name="sx"/>,
@@ -425,87 +425,89 @@ public sealed partial class NavWorld
         _nearCount = 0;
         if (!obstacles && !separate) return false;
         float wide = reach + GatherSlack, agentReach = ra + _agentHash.MaxRadiusHint;
-        float look = MathF.Max(obstacles ? wide : 0f, separate ? agentReach : 0f);
-        // Both hashes have the same cells: one walk over the wider range serves both.
-        _obstacleHash.Range(x, z, look, out int hx0, out int hz0, out int hx1, out int hz1);
-        int ax0 = 0, az0 = 0, ax1 = -1, az1 = -1;
-        if (separate) _agentHash.Range(x, z, agentReach, out ax0, out az0, out ax1, out az1);
-        float r2 = reach * reach, w2 = wide * wide;
+        if (separate)
+        {
+            int[] agentItems = _agentHash.Items;
+            float[] agentX = _agentHash.X, agentZ = _agentHash.Z, agentR = _agentHash.R;
+            _agentHash.Range(x, z, agentReach, out int hx0, out int hz0, out int hx1, out int hz1);
+            for (int hz = hz0; hz <= hz1; hz++)
+                for (int hx = hx0; hx <= hx1; hx += 64)
+                    for (ulong bits = _agentHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
+                    {
+                        _agentHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
+                        for (int k = from; k < to; k++)
+                        {
+                            float ex = x - agentX[k], ez = z - agentZ[k];
+                            float s = ra + agentR[k];
+                            float d2 = ex * ex + ez * ez;
+                            if (d2 >= s * s) continue;
+                            int j = agentItems[k];
+                            if (j == i) continue;
+                            if (d2 < 1e-10f)
+                            {
+                                // Standing on one another: the earlier one goes left, the later right.
+                                sx += i < j ? -0.5f : 0.5f;
+                                continue;
+                            }
+                            float d = MathF.Sqrt(d2);
+                            float w = (s - d) / (s * d);
+                            sx += ex * w;
+                            sz += ez * w;
+                        }
+                    }
+        }
         bool within = false;
         int n = 0;
-        int[] obstacleItems = _obstacleHash.Items, agentItems = _agentHash.Items;
-        for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx++)
-            {
-                if (hx >= ax0 && hx <= ax1 && hz >= az0 && hz <= az1)
-                {
-                    _agentHash.Bucket(hx, hz, out int from, out int to);
-                    for (int k = from; k < to; k++)
+        if (obstacles)
+        {
+            float r2 = reach * reach, w2 = wide * wide;
+            int[] obstacleItems = _obstacleHash.Items;
+            float[] obstacleX = _obstacleHash.X, obstacleZ = _obstacleHash.Z;
+            _obstacleHash.Range(x, z, wide, out int hx0, out int hz0, out int hx1, out int hz1);
+            for (int hz = hz0; hz <= hz1; hz++)
+                for (int hx = hx0; hx <= hx1; hx += 64)
+                    for (ulong bits = _obstacleHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
                     {
-                        int j = agentItems[k];
-                        if (j == i) continue;
-                        float ex = x - _ax[j], ez = z - _az[j];
-                        float s = ra + _ar[j];
-                        float d2 = ex * ex + ez * ez;
-                        if (d2 >= s * s) continue;
-                        if (d2 < 1e-10f)
+                        _obstacleHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
+                        for (int k = from; k < to; k++)
                         {
-                            // Standing on one another: the earlier one goes left, the later right.
-                            sx += i < j ? -0.5f : 0.5f;
-                            continue;
+                            float ex = x - obstacleX[k], ez = z - obstacleZ[k];
+                            float d2 = ex * ex + ez * ez;
+                            if (d2 >= w2) continue;
+                            int o = obstacleItems[k];
+                            if (ReferenceEquals(_oGo[o], go)) continue;
+                            within |= d2 < r2;
+                            _near[n++] = o;
                         }
-                        float d = MathF.Sqrt(d2);
-                        float w = (s - d) / (s * d);
-                        sx += ex * w;
-                        sz += ez * w;
                     }
-                }
-                if (obstacles)
-                {
-                    _obstacleHash.Bucket(hx, hz, out int from, out int to);
-                    for (int k = from; k < to; k++)
-                    {
-                        int o = obstacleItems[k];
-                        float ex = x - _ox[o], ez = z - _oz[o];
-                        float d2 = ex * ex + ez * ez;
-                        if (d2 >= w2 || ReferenceEquals(_oGo[o], go)) continue;
-                        within |= d2 < r2;
-                        _near[n++] = o;
-                    }
-                }
-            }
+        }
         _nearCount = n;
         return within;
     }
 
-    /// <summary>The obstacle the body at (x, z) reaches deepest into, or −1 when it is clear of all.</summary>
-    private int Deepest(float x, float z, float ra, GameObject go) => Deepest(x, z, ra, go, out _);
-
-    /// <summary>
-    /// The obstacle (not on <paramref name="go"/>) the body at (x, z) reaches deepest into, or −1 when it
-    /// is clear of all; <paramref name="depth"/> is how deep (0 when clear).
-    /// </summary>
-    private int Deepest(float x, float z, float ra, GameObject go, out float depth)
+    /// <summary>The obstacle (not on <paramref name="go"/>) the body at (x, z) reaches deepest into (the first of equals), or −1 when it is clear of all.</summary>
+    private int Deepest(float x, float z, float ra, GameObject go)
     {
         int deepest = -1;
-        depth = 0;
+        float depth = 0;
         _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
         for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx++)
-            {
-                _obstacleHash.Bucket(hx, hz, out int from, out int to);
-                for (int k = from; k < to; k++)
+            for (int hx = hx0; hx <= hx1; hx += 64)
+                for (ulong bits = _obstacleHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
                 {
-                    int o = _obstacleHash.Items[k];
-                    if (ReferenceEquals(_oGo[o], go)) continue;
-                    float ex = x - _ox[o], ez = z - _oz[o];
-                    float s = _or[o] + ra;
-                    float d2 = ex * ex + ez * ez;
-                    if (d2 >= s * s) continue;
-                    float dep = s - MathF.Sqrt(d2);
-                    if (dep > depth) { depth = dep; deepest = o; }
+                    _obstacleHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
+                    for (int k = from; k < to; k++)
+                    {
+                        int o = _obstacleHash.Items[k];
+                        if (ReferenceEquals(_oGo[o], go)) continue;
+                        float ex = x - _ox[o], ez = z - _oz[o];
+                        float s = _or[o] + ra;
+                        float d2 = ex * ex + ez * ez;
+                        if (d2 >= s * s) continue;
+                        float dep = s - MathF.Sqrt(d2);
+                        if (dep > depth) { depth = dep; deepest = o; }
+                    }
                 }
-            }
         return deepest;
     }
 

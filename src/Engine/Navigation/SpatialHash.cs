@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Engine.Navigation;
@@ -5,18 +6,23 @@ namespace Engine.Navigation;
 /// <summary>
 /// Points binned into square cells over the ground, refilled every step by a counting sort over the
 /// occupied cells only: no allocation once the arrays have grown. Points off the ground fall into the
-/// border cells.
+/// border cells. A bit per cell, in words along each row, tells the occupied cells, so a query skips the
+/// empty ones (nearly all of them) a word at a time.
 /// </summary>
 internal sealed class SpatialHash
 {
     private readonly float _minX, _minZ, _inv;
-    private readonly int _nx, _nz;
-    private readonly int[] _stamp, _count, _first, _next;
-    private int _fill;
+    private readonly int _nx, _nz, _words;
+    private readonly int[] _count, _first, _next;
+    private readonly ulong[] _occupied;
     private int[] _cellOf = Array.Empty<int>();
     private int[] _touched = Array.Empty<int>();
+    private int _touchedCount;
 
     public int[] Items = Array.Empty<int>();
+
+    /// <summary>The positions and radii of <see cref="Items"/>, in the same order, so a query reads them one after another.</summary>
+    public float[] X = Array.Empty<float>(), Z = Array.Empty<float>(), R = Array.Empty<float>();
 
     /// <summary>The largest radius among the points of the last fill, for the reach of queries.</summary>
     public float MaxRadiusHint;
@@ -28,43 +34,49 @@ internal sealed class SpatialHash
         _inv = 1f / cell;
         _nx = Math.Max(1, (int)MathF.Ceiling(sizeX * _inv));
         _nz = Math.Max(1, (int)MathF.Ceiling(sizeZ * _inv));
-        _stamp = new int[_nx * _nz];
+        _words = (_nx + 63) / 64;
         _count = new int[_nx * _nz];
         _first = new int[_nx * _nz];
         _next = new int[_nx * _nz];
+        _occupied = new ulong[_words * _nz];
     }
 
     public void Fill(float[] xs, float[] zs, float[] radii, int count)
     {
+        // Only the cells that held points are cleared: nothing is visited of the thousands of empty cells.
+        for (int k = 0; k < _touchedCount; k++)
+        {
+            int c = _touched[k];
+            _occupied[Word(c)] = 0;
+        }
+        _touchedCount = 0;
         if (Items.Length < count)
         {
             Items = new int[Math.Max(count, Items.Length * 2)];
+            X = new float[Items.Length];
+            Z = new float[Items.Length];
+            R = new float[Items.Length];
             _cellOf = new int[Items.Length];
             _touched = new int[Items.Length];
         }
-        // Only the cells holding points are visited: a cell whose stamp is not this fill's is empty, so
-        // nothing is cleared or summed over the thousands of empty cells of the ground.
-        if (_fill == int.MaxValue)
-        {
-            Array.Clear(_stamp);
-            _fill = 0;
-        }
-        int fill = ++_fill;
         int touched = 0;
         float maxR = 0;
         for (int i = 0; i < count; i++)
         {
             int c = Cell(xs[i], zs[i]);
             _cellOf[i] = c;
-            if (_stamp[c] != fill)
+            ulong bit = 1UL << (c % _nx & 63);
+            ref ulong word = ref _occupied[Word(c)];
+            if ((word & bit) == 0)
             {
-                _stamp[c] = fill;
+                word |= bit;
                 _count[c] = 0;
                 _touched[touched++] = c;
             }
             _count[c]++;
             if (radii[i] > maxR) maxR = radii[i];
         }
+        _touchedCount = touched;
         MaxRadiusHint = maxR;
         int at = 0;
         for (int k = 0; k < touched; k++)
@@ -75,19 +87,39 @@ internal sealed class SpatialHash
             at += _count[c];
         }
         // Front to back, so each bucket keeps its points in index order.
-        for (int i = 0; i < count; i++) Items[_next[_cellOf[i]]++] = i;
+        for (int i = 0; i < count; i++)
+        {
+            int k = _next[_cellOf[i]]++;
+            Items[k] = i;
+            X[k] = xs[i];
+            Z[k] = zs[i];
+            R[k] = radii[i];
+        }
     }
 
-    /// <summary>The index range of <see cref="Items"/> in cell (hx, hz).</summary>
+    // The word of the occupied bits that holds cell c.
+    private int Word(int c) => c / _nx * _words + (c % _nx >> 6);
+
+    /// <summary>
+    /// The occupied cells hx0 … hx1 of row hz (at most 64 of them), as bits from hx0 up: take them with
+    /// <see cref="BitOperations.TrailingZeroCount(ulong)"/>, in the order of the row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ulong Occupied(int hz, int hx0, int hx1)
+    {
+        int row = hz * _words;
+        int w = hx0 >> 6, shift = hx0 & 63;
+        ulong bits = _occupied[row + w] >> shift;
+        if (shift != 0 && w + 1 < _words) bits |= _occupied[row + w + 1] << (64 - shift);
+        int span = hx1 - hx0 + 1;
+        return span >= 64 ? bits : bits & ((1UL << span) - 1);
+    }
+
+    /// <summary>The index range of <see cref="Items"/> in occupied cell (hx, hz).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Bucket(int hx, int hz, out int from, out int to)
     {
         int c = hz * _nx + hx;
-        if (_stamp[c] != _fill)
-        {
-            from = to = 0;
-            return;
-        }
         from = _first[c];
         to = from + _count[c];
     }
