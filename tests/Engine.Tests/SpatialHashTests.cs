@@ -5,9 +5,10 @@ namespace Engine.Tests;
 public class SpatialHashTests
 {
     /// <summary>
-    /// A query walks the occupied cells of each row a word of bits at a time. On grounds whose rows span
-    /// one word, several words and a part of one, every range must give exactly the points whose cells lie
-    /// in it, row by row, cell by cell, each cell's points in the order they were filled.
+    /// A query takes the points of a row's cells as one run, found from the row's bits of occupied cells.
+    /// On grounds whose rows span one word, several words and a part of one, every range must give exactly
+    /// the points whose cells lie in it, row by row, cell by cell, each cell's points in the order they
+    /// were filled.
     /// </summary>
     [Theory]
     [InlineData(20f, 0.6f)]   // 34 cells a row: one word
@@ -46,15 +47,14 @@ public class SpatialHashTests
                 var got = new List<int>();
                 for (int hz = hz0; hz <= hz1; hz++)
                     for (int hx = hx0; hx <= hx1; hx += 64)
-                        for (ulong bits = hash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
+                    {
+                        hash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
+                        for (int k = from; k < to; k++)
                         {
-                            hash.Bucket(hx + System.Numerics.BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
-                            for (int k = from; k < to; k++)
-                            {
-                                got.Add(hash.Items[k]);
-                                Assert.Equal((xs[hash.Items[k]], zs[hash.Items[k]]), (hash.X[k], hash.Z[k]));
-                            }
+                            got.Add(hash.Items[k]);
+                            Assert.Equal((xs[hash.Items[k]], zs[hash.Items[k]]), (hash.X[k], hash.Z[k]));
                         }
+                    }
                 Assert.Equal(want, got);
             }
         }

@@ -432,29 +432,28 @@ public sealed partial class NavWorld
             _agentHash.Range(x, z, agentReach, out int hx0, out int hz0, out int hx1, out int hz1);
             for (int hz = hz0; hz <= hz1; hz++)
                 for (int hx = hx0; hx <= hx1; hx += 64)
-                    for (ulong bits = _agentHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
+                {
+                    _agentHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
+                    for (int k = from; k < to; k++)
                     {
-                        _agentHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
-                        for (int k = from; k < to; k++)
+                        float ex = x - agentX[k], ez = z - agentZ[k];
+                        float s = ra + agentR[k];
+                        float d2 = ex * ex + ez * ez;
+                        if (d2 >= s * s) continue;
+                        int j = agentItems[k];
+                        if (j == i) continue;
+                        if (d2 < 1e-10f)
                         {
-                            float ex = x - agentX[k], ez = z - agentZ[k];
-                            float s = ra + agentR[k];
-                            float d2 = ex * ex + ez * ez;
-                            if (d2 >= s * s) continue;
-                            int j = agentItems[k];
-                            if (j == i) continue;
-                            if (d2 < 1e-10f)
-                            {
-                                // Standing on one another: the earlier one goes left, the later right.
-                                sx += i < j ? -0.5f : 0.5f;
-                                continue;
-                            }
-                            float d = MathF.Sqrt(d2);
-                            float w = (s - d) / (s * d);
-                            sx += ex * w;
-                            sz += ez * w;
+                            // Standing on one another: the earlier one goes left, the later right.
+                            sx += i < j ? -0.5f : 0.5f;
+                            continue;
                         }
+                        float d = MathF.Sqrt(d2);
+                        float w = (s - d) / (s * d);
+                        sx += ex * w;
+                        sz += ez * w;
                     }
+                }
         }
         bool within = false;
         int n = 0;
@@ -466,20 +465,19 @@ public sealed partial class NavWorld
             _obstacleHash.Range(x, z, wide, out int hx0, out int hz0, out int hx1, out int hz1);
             for (int hz = hz0; hz <= hz1; hz++)
                 for (int hx = hx0; hx <= hx1; hx += 64)
-                    for (ulong bits = _obstacleHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
+                {
+                    _obstacleHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
+                    for (int k = from; k < to; k++)
                     {
-                        _obstacleHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
-                        for (int k = from; k < to; k++)
-                        {
-                            float ex = x - obstacleX[k], ez = z - obstacleZ[k];
-                            float d2 = ex * ex + ez * ez;
-                            if (d2 >= w2) continue;
-                            int o = obstacleItems[k];
-                            if (ReferenceEquals(_oGo[o], go)) continue;
-                            within |= d2 < r2;
-                            _near[n++] = o;
-                        }
+                        float ex = x - obstacleX[k], ez = z - obstacleZ[k];
+                        float d2 = ex * ex + ez * ez;
+                        if (d2 >= w2) continue;
+                        int o = obstacleItems[k];
+                        if (ReferenceEquals(_oGo[o], go)) continue;
+                        within |= d2 < r2;
+                        _near[n++] = o;
                     }
+                }
         }
         _nearCount = n;
         return within;
@@ -493,21 +491,20 @@ public sealed partial class NavWorld
         _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
         for (int hz = hz0; hz <= hz1; hz++)
             for (int hx = hx0; hx <= hx1; hx += 64)
-                for (ulong bits = _obstacleHash.Occupied(hz, hx, Math.Min(hx1, hx + 63)); bits != 0; bits &= bits - 1)
+            {
+                _obstacleHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
+                for (int k = from; k < to; k++)
                 {
-                    _obstacleHash.Bucket(hx + BitOperations.TrailingZeroCount(bits), hz, out int from, out int to);
-                    for (int k = from; k < to; k++)
-                    {
-                        int o = _obstacleHash.Items[k];
-                        if (ReferenceEquals(_oGo[o], go)) continue;
-                        float ex = x - _ox[o], ez = z - _oz[o];
-                        float s = _or[o] + ra;
-                        float d2 = ex * ex + ez * ez;
-                        if (d2 >= s * s) continue;
-                        float dep = s - MathF.Sqrt(d2);
-                        if (dep > depth) { depth = dep; deepest = o; }
-                    }
+                    int o = _obstacleHash.Items[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    float ex = x - _ox[o], ez = z - _oz[o];
+                    float s = _or[o] + ra;
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= s * s) continue;
+                    float dep = s - MathF.Sqrt(d2);
+                    if (dep > depth) { depth = dep; deepest = o; }
                 }
+            }
         return deepest;
     }
 

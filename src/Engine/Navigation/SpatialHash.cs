@@ -78,14 +78,18 @@ internal sealed class SpatialHash
         }
         _touchedCount = touched;
         MaxRadiusHint = maxR;
+        // The occupied cells take their places in cell order, found a word of bits at a time, so the
+        // points of the occupied cells along a row lie side by side.
         int at = 0;
-        for (int k = 0; k < touched; k++)
-        {
-            int c = _touched[k];
-            _first[c] = at;
-            _next[c] = at;
-            at += _count[c];
-        }
+        for (int hz = 0; hz < _nz; hz++)
+            for (int wi = 0; wi < _words; wi++)
+                for (ulong bits = _occupied[hz * _words + wi]; bits != 0; bits &= bits - 1)
+                {
+                    int c = hz * _nx + (wi << 6) + BitOperations.TrailingZeroCount(bits);
+                    _first[c] = at;
+                    _next[c] = at;
+                    at += _count[c];
+                }
         // Front to back, so each bucket keeps its points in index order.
         for (int i = 0; i < count; i++)
         {
@@ -100,12 +104,9 @@ internal sealed class SpatialHash
     // The word of the occupied bits that holds cell c.
     private int Word(int c) => c / _nx * _words + (c % _nx >> 6);
 
-    /// <summary>
-    /// The occupied cells hx0 … hx1 of row hz (at most 64 of them), as bits from hx0 up: take them with
-    /// <see cref="BitOperations.TrailingZeroCount(ulong)"/>, in the order of the row.
-    /// </summary>
+    /// <summary>The occupied cells hx0 … hx1 of row hz (at most 64 of them), as bits from hx0 up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ulong Occupied(int hz, int hx0, int hx1)
+    private ulong Occupied(int hz, int hx0, int hx1)
     {
         int row = hz * _words;
         int w = hx0 >> 6, shift = hx0 & 63;
@@ -115,13 +116,23 @@ internal sealed class SpatialHash
         return span >= 64 ? bits : bits & ((1UL << span) - 1);
     }
 
-    /// <summary>The index range of <see cref="Items"/> in occupied cell (hx, hz).</summary>
+    /// <summary>
+    /// The index range of <see cref="Items"/> in cells hx0 … hx1 of row hz (at most 64 of them): the points
+    /// of those cells one cell after another, each cell's in the order they were filled.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Bucket(int hx, int hz, out int from, out int to)
+    public void RowItems(int hz, int hx0, int hx1, out int from, out int to)
     {
-        int c = hz * _nx + hx;
-        from = _first[c];
-        to = from + _count[c];
+        ulong bits = Occupied(hz, hx0, hx1);
+        if (bits == 0)
+        {
+            from = to = 0;
+            return;
+        }
+        int row = hz * _nx + hx0;
+        from = _first[row + BitOperations.TrailingZeroCount(bits)];
+        int last = row + 63 - BitOperations.LeadingZeroCount(bits);
+        to = _first[last] + _count[last];
     }
 
     /// <summary>The cells a disc of radius <paramref name="reach"/> around (x, z) touches.</summary>
