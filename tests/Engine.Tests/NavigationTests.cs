@@ -625,6 +625,52 @@ public class NavigationTests : EngineTest
         Assert.True(filled > 2000, $"the waiting field was filled on only {filled} cells");
     }
 
+    /// <summary>
+    /// Whether an agent sees a cell ahead in a straight line is decided at once when every cell between
+    /// the two ends is free (kept as bits, a word per 64 cells of a row); it must always agree with
+    /// checking the line every half cell, also after boxes come and go, on a ground of several words a row.
+    /// </summary>
+    [Fact]
+    public void ALineIsFreeExactlyWhenEveryHalfCellAlongItIsFree()
+    {
+        var random = new Random(5);
+        var wide = new NavWorld(-20, -5, 40, 10); // 160 × 40 cells
+        bool Sampled(float x0, float z0, float x1, float z1)
+        {
+            float dx = x1 - x0, dz = z1 - z0;
+            int n = (int)MathF.Ceiling(MathF.Sqrt(dx * dx + dz * dz) * 2f / wide.CellSize);
+            for (int k = 1; k <= n; k++)
+            {
+                float t = (float)k / n;
+                if (wide.IsBlocked(new Vector3(x0 + dx * t, 0, z0 + dz * t))) return false;
+            }
+            return true;
+        }
+        int free = 0, blocked = 0;
+        for (int round = 0; round < 70; round++)
+        {
+            int id = random.Next(40);
+            if (round >= 40 && random.Next(3) == 0) wide.RemoveBox(id);
+            else wide.AddBox(id, new Vector3(random.Next(-19, 20) + 0.5f, 0, random.Next(-4, 5) + 0.5f), new Vector3(random.Next(1, 4), 1, 1));
+            if (round < 30) continue;
+            wide.IsBlocked(Vector3.Zero); // brings the grid up to date
+            for (int q = 0; q < 400; q++)
+            {
+                var from = new Vector3((float)(random.NextDouble() * 39.8 - 19.9), 0, (float)(random.NextDouble() * 9.8 - 4.9));
+                if (wide.IsBlocked(from)) continue;
+                // To the centre of a cell up to four cells away, as an agent looks ahead.
+                float tx = MathF.Floor((from.X + 20) / 0.25f + random.Next(-4, 5)) * 0.25f - 20 + 0.125f;
+                float tz = MathF.Floor((from.Z + 5) / 0.25f + random.Next(-4, 5)) * 0.25f - 5 + 0.125f;
+                if (tx < -20 || tx > 20 || tz < -5 || tz > 5) continue;
+                bool want = Sampled(from.X, from.Z, tx, tz);
+                if (wide.LineFree(from.X, from.Z, tx, tz) != want) Assert.Fail($"round {round}: the line from {from} to ({tx}, {tz}) should be {(want ? "free" : "blocked")}");
+                if (want) free++;
+                else blocked++;
+            }
+        }
+        Assert.True(free > 1000 && blocked > 500, $"{free} free and {blocked} blocked lines: the cases are not both met");
+    }
+
     [Fact]
     public void AfterABoxChangeAStepRebuildsOnlyAFewOfTheFieldsInUse()
     {

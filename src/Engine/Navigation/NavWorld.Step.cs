@@ -234,8 +234,18 @@ public sealed partial class NavWorld
     }
 
     /// <summary>Whether the straight line between two points stays on free cells (checked every half cell).</summary>
-    private bool LineFree(float x0, float z0, float x1, float z1)
+    internal bool LineFree(float x0, float z0, float x1, float z1)
     {
+        // Every point checked lies in the cells between the ends' cells: when those are all free, so is the line.
+        float fx0 = (x0 - _minX) * _invCell, fz0 = (z0 - _minZ) * _invCell;
+        float fx1 = (x1 - _minX) * _invCell, fz1 = (z1 - _minZ) * _invCell;
+        if (fx0 >= 0 && fz0 >= 0 && fx1 >= 0 && fz1 >= 0)
+        {
+            int i0 = (int)fx0, j0 = (int)fz0, i1 = (int)fx1, j1 = (int)fz1;
+            if (i0 > i1) (i0, i1) = (i1, i0);
+            if (j0 > j1) (j0, j1) = (j1, j0);
+            if (i1 < _nx && j1 < _nz && i1 - i0 < 64 && CellsFree(i0, j0, i1, j1)) return true;
+        }
         float dx = x1 - x0, dz = z1 - z0;
         int n = (int)MathF.Ceiling(MathF.Sqrt(dx * dx + dz * dz) * 2f * _invCell);
         for (int k = 1; k <= n; k++)

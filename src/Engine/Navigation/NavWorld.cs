@@ -51,6 +51,8 @@ public sealed partial class NavWorld
 
     private readonly Dictionary<int, Box> _boxes = new();
     private readonly byte[] _blocked;
+    private readonly ulong[] _blockedBits;
+    private readonly int _bitWords;
     // Per free cell, one bit per neighbour it may step to (order of _offset): free and no blocked corner cut.
     private readonly byte[] _moves;
     // What a field starts from: −1 on blocked cells (no step ever improves it), unreachable on free ones.
@@ -113,6 +115,8 @@ public sealed partial class NavWorld
         SizeZ = sizeZ;
         AgentRadius = agentRadius;
         _blocked = new byte[_w * _h];
+        _bitWords = (_nx + 63) / 64;
+        _blockedBits = new ulong[_bitWords * _nz];
         _moves = new byte[_w * _h];
         _distStart = new int[_w * _h];
         _scratch = new int[_w * _h];
@@ -331,6 +335,8 @@ public sealed partial class NavWorld
             }
         }
 
+        StampBlockedBits(i0, j0, i1, j1);
+
         // A bit per neighbour one may step to, for the changed cells and the ring round them.
         int mi0 = Math.Max(0, i0 - 1), mj0 = Math.Max(0, j0 - 1), mi1 = Math.Min(_nx - 1, i1 + 1), mj1 = Math.Min(_nz - 1, j1 + 1);
         KeepMoves(mi0, mj0, mi1, mj1, whole);
@@ -351,6 +357,36 @@ public sealed partial class NavWorld
                 _moves[p] = (byte)m;
             }
         }
+    }
+
+    // The blocked ground cells as bits, a row of words per row of cells, for testing a block of cells at once.
+    private void StampBlockedBits(int i0, int j0, int i1, int j1)
+    {
+        for (int j = j0; j <= j1; j++)
+        {
+            int row = (j + 1) * _w + 1, bitRow = j * _bitWords;
+            for (int i = i0; i <= i1; i++)
+            {
+                ulong bit = 1UL << (i & 63);
+                ref ulong word = ref _blockedBits[bitRow + (i >> 6)];
+                word = _blocked[row + i] != 0 ? word | bit : word & ~bit;
+            }
+        }
+    }
+
+    /// <summary>Whether ground cells i0 … i1 (fewer than 64) × j0 … j1 are all free.</summary>
+    private bool CellsFree(int i0, int j0, int i1, int j1)
+    {
+        int w = i0 >> 6, shift = i0 & 63, span = i1 - i0 + 1;
+        ulong mask = span >= 64 ? ulong.MaxValue : (1UL << span) - 1;
+        for (int j = j0; j <= j1; j++)
+        {
+            int bitRow = j * _bitWords + w;
+            ulong bits = _blockedBits[bitRow] >> shift;
+            if (shift != 0 && w + 1 < _bitWords) bits |= _blockedBits[bitRow + 1] << (64 - shift);
+            if ((bits & mask) != 0) return false;
+        }
+        return true;
     }
 
     /// <summary>
