@@ -16,6 +16,7 @@ internal sealed class SpatialHash
     private readonly int[] _count, _first, _next;
     private readonly ulong[] _occupied;
     private int[] _cellOf = Array.Empty<int>();
+    // The words of occupied bits the last fill set, to clear them in the next.
     private int[] _touched = Array.Empty<int>();
     private int _touchedCount;
 
@@ -44,11 +45,7 @@ internal sealed class SpatialHash
     public void Fill(float[] xs, float[] zs, float[] radii, int count)
     {
         // Only the cells that held points are cleared: nothing is visited of the thousands of empty cells.
-        for (int k = 0; k < _touchedCount; k++)
-        {
-            int c = _touched[k];
-            _occupied[Word(c)] = 0;
-        }
+        for (int k = 0; k < _touchedCount; k++) _occupied[_touched[k]] = 0;
         _touchedCount = 0;
         if (Items.Length < count)
         {
@@ -63,15 +60,17 @@ internal sealed class SpatialHash
         float maxR = 0;
         for (int i = 0; i < count; i++)
         {
-            int c = Cell(xs[i], zs[i]);
+            int hx = Clamp((xs[i] - _minX) * _inv, _nx), hz = Clamp((zs[i] - _minZ) * _inv, _nz);
+            int c = hz * _nx + hx;
             _cellOf[i] = c;
-            ulong bit = 1UL << (c % _nx & 63);
-            ref ulong word = ref _occupied[Word(c)];
+            ulong bit = 1UL << (hx & 63);
+            int wi = hz * _words + (hx >> 6);
+            ref ulong word = ref _occupied[wi];
             if ((word & bit) == 0)
             {
                 word |= bit;
                 _count[c] = 0;
-                _touched[touched++] = c;
+                _touched[touched++] = wi;
             }
             _count[c]++;
             if (radii[i] > maxR) maxR = radii[i];
@@ -100,9 +99,6 @@ internal sealed class SpatialHash
             R[k] = radii[i];
         }
     }
-
-    // The word of the occupied bits that holds cell c.
-    private int Word(int c) => c / _nx * _words + (c % _nx >> 6);
 
     /// <summary>The occupied cells hx0 … hx1 of row hz (at most 64 of them), as bits from hx0 up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -144,9 +140,6 @@ internal sealed class SpatialHash
         hz0 = Clamp((z - reach - _minZ) * _inv, _nz);
         hz1 = Clamp((z + reach - _minZ) * _inv, _nz);
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Cell(float x, float z) => Clamp((z - _minZ) * _inv, _nz) * _nx + Clamp((x - _minX) * _inv, _nx);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Clamp(float f, int n) => float.IsNaN(f) ? 0 : (int)Math.Clamp(f, 0f, n - 1);
