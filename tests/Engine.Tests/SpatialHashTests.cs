@@ -21,7 +21,7 @@ public class SpatialHashTests
         int cells = (int)MathF.Ceiling(size / cell);
         for (int fill = 0; fill < 3; fill++)
         {
-            int count = 50 + fill * 300;
+            int count = fill switch { 0 => 12, 1 => 60, _ => 400 }; // a few sort their cells; more walk the rows
             var xs = new float[count];
             var zs = new float[count];
             var rs = new float[count];

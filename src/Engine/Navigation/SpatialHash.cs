@@ -78,17 +78,30 @@ internal sealed class SpatialHash
         _touchedCount = touched;
         MaxRadiusHint = maxR;
         // The occupied cells take their places in cell order, found a word of bits at a time, so the
-        // points of the occupied cells along a row lie side by side.
+        // points of the occupied cells along a row lie side by side. A few points sort their words;
+        // a crowd walks the words from its first to its last.
         int at = 0;
-        for (int hz = 0; hz < _nz; hz++)
-            for (int wi = 0; wi < _words; wi++)
-                for (ulong bits = _occupied[hz * _words + wi]; bits != 0; bits &= bits - 1)
-                {
-                    int c = hz * _nx + (wi << 6) + BitOperations.TrailingZeroCount(bits);
-                    _first[c] = at;
-                    _next[c] = at;
-                    at += _count[c];
-                }
+        if (touched <= 24)
+        {
+            for (int k = 1; k < touched; k++)
+            {
+                int wi = _touched[k], m = k - 1;
+                for (; m >= 0 && _touched[m] > wi; m--) _touched[m + 1] = _touched[m];
+                _touched[m + 1] = wi;
+            }
+            for (int k = 0; k < touched; k++)
+                if (k == 0 || _touched[k] != _touched[k - 1]) PlaceWord(_touched[k], ref at); // a word may hold several cells
+        }
+        else
+        {
+            int lo = int.MaxValue, hi = -1;
+            for (int k = 0; k < touched; k++)
+            {
+                lo = Math.Min(lo, _touched[k]);
+                hi = Math.Max(hi, _touched[k]);
+            }
+            for (int wi = lo; wi <= hi; wi++) PlaceWord(wi, ref at);
+        }
         // Front to back, so each bucket keeps its points in index order.
         for (int i = 0; i < count; i++)
         {
@@ -97,6 +110,20 @@ internal sealed class SpatialHash
             X[k] = xs[i];
             Z[k] = zs[i];
             R[k] = radii[i];
+        }
+    }
+
+    // Gives the occupied cells of word wi their places from at on, in cell order.
+    private void PlaceWord(int wi, ref int at)
+    {
+        int hz = _words == 1 ? wi : wi / _words;
+        int rowCell = hz * _nx + ((wi - hz * _words) << 6);
+        for (ulong bits = _occupied[wi]; bits != 0; bits &= bits - 1)
+        {
+            int c = rowCell + BitOperations.TrailingZeroCount(bits);
+            _first[c] = at;
+            _next[c] = at;
+            at += _count[c];
         }
     }
 
