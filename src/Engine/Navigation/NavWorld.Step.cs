@@ -331,8 +331,9 @@ public sealed partial class NavWorld
     {
         float len = MathF.Sqrt(dx * dx + dz * dz);
         if (len < 1e-9f) return;
-        int pieces = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.5f)));
-        float px = dx / pieces, pz = dz / pieces;
+        // A step of half a cell or less (nearly every one) is one piece.
+        int pieces = len <= _cell * 0.5f ? 1 : Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.5f)));
+        float px = pieces == 1 ? dx : dx / pieces, pz = pieces == 1 ? dz : dz / pieces;
         if (!near)
         {
             for (int k = 0; k < pieces; k++)
