@@ -40,20 +40,17 @@ public class SpatialHashTests
             {
                 float x = (float)(random.NextDouble() - 0.5) * size, z = (float)(random.NextDouble() - 0.5) * size;
                 float reach = q % 4 == 0 ? size / 2 : (float)random.NextDouble() * 3;
-                hash.Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
+                // The cells the disc's square touches, clamped to the ground.
+                int hx0 = CellX(x - reach), hx1 = CellX(x + reach), hz0 = CellX(z - reach), hz1 = CellX(z + reach);
                 var want = Enumerable.Range(0, count)
                     .Where(i => CellX(xs[i]) >= hx0 && CellX(xs[i]) <= hx1 && CellX(zs[i]) >= hz0 && CellX(zs[i]) <= hz1)
                     .OrderBy(i => CellX(zs[i])).ThenBy(i => CellX(xs[i])).ThenBy(i => i).ToList();
                 var got = new List<int>();
-                for (int hz = hz0; hz <= hz1; hz++)
-                    for (int hx = hx0; hx <= hx1; hx += 64)
+                for (int r = 0, runs = hash.Runs(x, z, reach); r < runs; r++)
+                    for (int k = hash.RunFrom[r]; k < hash.RunTo[r]; k++)
                     {
-                        hash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
-                        for (int k = from; k < to; k++)
-                        {
-                            got.Add(hash.Items[k]);
-                            Assert.Equal((xs[hash.Items[k]], zs[hash.Items[k]]), (hash.X[k], hash.Z[k]));
-                        }
+                        got.Add(hash.Items[k]);
+                        Assert.Equal((xs[hash.Items[k]], zs[hash.Items[k]]), (hash.X[k], hash.Z[k]));
                     }
                 Assert.Equal(want, got);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Navigation;
 
@@ -373,17 +374,24 @@ public sealed partial class NavWorld
     {
         int deepest = -1;
         depth = 0;
-        for (int n = 0; n < _nearCount; n++)
-        {
-            int o = _near[n];
-            float ex = x - _ox[o], ez = z - _oz[o];
-            float s = _or[o] + ra;
-            float d2 = ex * ex + ez * ez;
-            if (d2 >= s * s) continue;
-            float dep = s - MathF.Sqrt(d2);
-            if (dep > depth) { depth = dep; deepest = o; }
-        }
+        for (int n = 0; n < _nearCount; n++) Deeper(_near[n], x, z, ra, ref depth, ref deepest);
         return deepest;
+    }
+
+    /// <summary>Takes obstacle o as the deepest when the body at (x, z) reaches deeper into it than <paramref name="depth"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Deeper(int o, float x, float z, float ra, ref float depth, ref int deepest)
+    {
+        float ex = x - _ox[o], ez = z - _oz[o];
+        float s = _or[o] + ra;
+        float d2 = ex * ex + ez * ez;
+        if (d2 >= s * s) return;
+        float dep = s - MathF.Sqrt(d2);
+        if (dep > depth)
+        {
+            depth = dep;
+            deepest = o;
+        }
     }
 
     /// <summary>
@@ -440,30 +448,25 @@ public sealed partial class NavWorld
         {
             int[] agentItems = _agentHash.Items;
             float[] agentX = _agentHash.X, agentZ = _agentHash.Z, agentR = _agentHash.R;
-            _agentHash.Range(x, z, agentReach, out int hx0, out int hz0, out int hx1, out int hz1);
-            for (int hz = hz0; hz <= hz1; hz++)
-                for (int hx = hx0; hx <= hx1; hx += 64)
+            for (int r = 0, runs = _agentHash.Runs(x, z, agentReach); r < runs; r++)
+                for (int k = _agentHash.RunFrom[r], to = _agentHash.RunTo[r]; k < to; k++)
                 {
-                    _agentHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
-                    for (int k = from; k < to; k++)
+                    float ex = x - agentX[k], ez = z - agentZ[k];
+                    float s = ra + agentR[k];
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= s * s) continue;
+                    int j = agentItems[k];
+                    if (j == i) continue;
+                    if (d2 < 1e-10f)
                     {
-                        float ex = x - agentX[k], ez = z - agentZ[k];
-                        float s = ra + agentR[k];
-                        float d2 = ex * ex + ez * ez;
-                        if (d2 >= s * s) continue;
-                        int j = agentItems[k];
-                        if (j == i) continue;
-                        if (d2 < 1e-10f)
-                        {
-                            // Standing on one another: the earlier one goes left, the later right.
-                            sx += i < j ? -0.5f : 0.5f;
-                            continue;
-                        }
-                        float d = MathF.Sqrt(d2);
-                        float w = (s - d) / (s * d);
-                        sx += ex * w;
-                        sz += ez * w;
+                        // Standing on one another: the earlier one goes left, the later right.
+                        sx += i < j ? -0.5f : 0.5f;
+                        continue;
                     }
+                    float d = MathF.Sqrt(d2);
+                    float w = (s - d) / (s * d);
+                    sx += ex * w;
+                    sz += ez * w;
                 }
         }
         bool within = false;
@@ -473,21 +476,16 @@ public sealed partial class NavWorld
             float r2 = reach * reach, w2 = wide * wide;
             int[] obstacleItems = _obstacleHash.Items;
             float[] obstacleX = _obstacleHash.X, obstacleZ = _obstacleHash.Z;
-            _obstacleHash.Range(x, z, wide, out int hx0, out int hz0, out int hx1, out int hz1);
-            for (int hz = hz0; hz <= hz1; hz++)
-                for (int hx = hx0; hx <= hx1; hx += 64)
+            for (int r = 0, runs = _obstacleHash.Runs(x, z, wide); r < runs; r++)
+                for (int k = _obstacleHash.RunFrom[r], to = _obstacleHash.RunTo[r]; k < to; k++)
                 {
-                    _obstacleHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
-                    for (int k = from; k < to; k++)
-                    {
-                        float ex = x - obstacleX[k], ez = z - obstacleZ[k];
-                        float d2 = ex * ex + ez * ez;
-                        if (d2 >= w2) continue;
-                        int o = obstacleItems[k];
-                        if (ReferenceEquals(_oGo[o], go)) continue;
-                        within |= d2 < r2;
-                        _near[n++] = o;
-                    }
+                    float ex = x - obstacleX[k], ez = z - obstacleZ[k];
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= w2) continue;
+                    int o = obstacleItems[k];
+                    if (ReferenceEquals(_oGo[o], go)) continue;
+                    within |= d2 < r2;
+                    _near[n++] = o;
                 }
         }
         _nearCount = n;
@@ -499,22 +497,11 @@ public sealed partial class NavWorld
     {
         int deepest = -1;
         float depth = 0;
-        _obstacleHash.Range(x, z, ra + _obstacleHash.MaxRadiusHint, out int hx0, out int hz0, out int hx1, out int hz1);
-        for (int hz = hz0; hz <= hz1; hz++)
-            for (int hx = hx0; hx <= hx1; hx += 64)
+        for (int r = 0, runs = _obstacleHash.Runs(x, z, ra + _obstacleHash.MaxRadiusHint); r < runs; r++)
+            for (int k = _obstacleHash.RunFrom[r], to = _obstacleHash.RunTo[r]; k < to; k++)
             {
-                _obstacleHash.RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
-                for (int k = from; k < to; k++)
-                {
-                    int o = _obstacleHash.Items[k];
-                    if (ReferenceEquals(_oGo[o], go)) continue;
-                    float ex = x - _ox[o], ez = z - _oz[o];
-                    float s = _or[o] + ra;
-                    float d2 = ex * ex + ez * ez;
-                    if (d2 >= s * s) continue;
-                    float dep = s - MathF.Sqrt(d2);
-                    if (dep > depth) { depth = dep; deepest = o; }
-                }
+                int o = _obstacleHash.Items[k];
+                if (!ReferenceEquals(_oGo[o], go)) Deeper(o, x, z, ra, ref depth, ref deepest);
             }
         return deepest;
     }

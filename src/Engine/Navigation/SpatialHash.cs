@@ -40,6 +40,8 @@ internal sealed class SpatialHash
         _first = new int[_nx * _nz];
         _next = new int[_nx * _nz];
         _occupied = new ulong[_words * _nz];
+        RunFrom = new int[_words * _nz];
+        RunTo = new int[_words * _nz];
     }
 
     public void Fill(float[] xs, float[] zs, float[] radii, int count)
@@ -140,11 +142,34 @@ internal sealed class SpatialHash
     }
 
     /// <summary>
+    /// The points in the cells a disc of radius <paramref name="reach"/> around (x, z) touches, as runs of
+    /// <see cref="Items"/> (<see cref="RunFrom"/> to <see cref="RunTo"/>, one run per row of cells): row
+    /// by row, cell by cell, each cell's points in the order they were filled. Returns how many runs.
+    /// </summary>
+    public int Runs(float x, float z, float reach)
+    {
+        Range(x, z, reach, out int hx0, out int hz0, out int hx1, out int hz1);
+        int runs = 0;
+        for (int hz = hz0; hz <= hz1; hz++)
+            for (int hx = hx0; hx <= hx1; hx += 64)
+            {
+                RowItems(hz, hx, Math.Min(hx1, hx + 63), out int from, out int to);
+                if (from == to) continue;
+                RunFrom[runs] = from;
+                RunTo[runs++] = to;
+            }
+        return runs;
+    }
+
+    /// <summary>The runs of the last <see cref="Runs"/>.</summary>
+    public readonly int[] RunFrom, RunTo;
+
+    /// <summary>
     /// The index range of <see cref="Items"/> in cells hx0 … hx1 of row hz (at most 64 of them): the points
     /// of those cells one cell after another, each cell's in the order they were filled.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void RowItems(int hz, int hx0, int hx1, out int from, out int to)
+    private void RowItems(int hz, int hx0, int hx1, out int from, out int to)
     {
         ulong bits = Occupied(hz, hx0, hx1);
         if (bits == 0)
@@ -160,7 +185,7 @@ internal sealed class SpatialHash
 
     /// <summary>The cells a disc of radius <paramref name="reach"/> around (x, z) touches.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Range(float x, float z, float reach, out int hx0, out int hz0, out int hx1, out int hz1)
+    private void Range(float x, float z, float reach, out int hx0, out int hz0, out int hx1, out int hz1)
     {
         hx0 = Clamp((x - reach - _minX) * _inv, _nx);
         hx1 = Clamp((x + reach - _minX) * _inv, _nx);
