@@ -235,6 +235,8 @@ public static partial class GameControl
             beforeTick?.Invoke();
             StepWave();
 
+            // Once a tick, where the monsters stand as the towers look for them: nothing after the monsters'
+            // own turn searches the monsters until the next tick's towers do.
             BattleGrid.RebuildEnemies(Enemies);
             for (int i = Towers.Count - 1; i >= 0; i--)
             {
@@ -260,7 +262,6 @@ public static partial class GameControl
                 else e.OnFrameUpdate();
             }
             b.Nav?.Step(b.frameTime);
-            BattleGrid.RebuildEnemies(Enemies);
 
             castle!.OnFrameUpdate();
             EffectManager.OnFrameUpdate();
