@@ -87,7 +87,9 @@ public sealed class BattleEntityTests : BattleFixture
         {
             // Over the ground, beside it and off the grid, in the air, at the reaches the monsters use.
             var at = new Vector3(random.NextSingle() * 40 - 20, q % 7 == 0 ? 2.5f : 0, random.NextSingle() * 40 - 20);
-            float range = q % 3 == 0 ? 7.5f : q % 11 == 0 ? float.PositiveInfinity : 5f;
+            float range = q % 3 == 0 ? 7.5f : q % 11 == 0 ? float.PositiveInfinity : q % 5 == 0 ? 10f : 5f;
+            // On a tile's edge, where a tile's list of nearby towers must still hold every one in reach.
+            if (q % 13 == 0) at = new Vector3(MathF.Round(at.X), at.Y, MathF.Round(at.Z));
             Tower? expected = null;
             float best = float.PositiveInfinity;
             foreach (var t in GameControl.Towers)
@@ -102,6 +104,14 @@ public sealed class BattleEntityTests : BattleFixture
             Assert.Same(expected, BattleGrid.NearestTower(at, range));
             // The list follows the towers: one taken away mid-way is no longer found.
             if (q == 1500) GameControl.Towers.RemoveAt(0);
+            // And one built mid-way is found from then on.
+            if (q == 2200)
+            {
+                int before = GameControl.Towers.Count;
+                for (int y = 0; y < 20 && GameControl.Towers.Count == before; y++)
+                    if (GameControl.GameMap.GetTileState(y, 19 - y) == GameMap.Free) Build(1001, y, 19 - y);
+                Assert.Equal(before + 1, GameControl.Towers.Count);
+            }
         }
     }
 

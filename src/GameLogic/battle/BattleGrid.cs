@@ -25,8 +25,8 @@ public static class BattleGrid
 }
 
 /// <summary>
-/// Buckets of the living monsters per unit tile of the ground, rebuilt by the battle tick whenever the
-/// monsters may have moved, so "the nearest monster in reach" and "who is in the splash" visit only the
+/// Buckets of the living monsters per unit tile of the ground, rebuilt by the battle tick once a tick as
+/// the towers' turn begins, so "the nearest monster in reach" and "who is in the splash" visit only the
 /// tiles around the question instead of every monster. The grid covers a margin around the map, where the
 /// gates stand; anything beyond it falls into the border tiles. Allocates only when the monster count
 /// outgrows every earlier count.
@@ -220,9 +220,34 @@ public sealed class EnemyGrid
             return best;
         }
         if (!TowersListed()) ListTowers();
+        int bestI = int.MaxValue;
+        float gx = from.X - Origin, gz = from.Z - Origin;
+        int slot = gx >= 0 && gx < Size && gz >= 0 && gz < Size ? ReachSlot(range) : -1;
+        if (slot >= 0)
+        {
+            // Inside the grid the towers that can be in reach from anywhere on the question's tile are
+            // listed once per reach and tile; the exact measure below picks the same one the tiles would.
+            int cell = (int)gz * Size + (int)gx;
+            int at = slot * Size * Size + cell;
+            if (_nearStamp[at] != _towerStamp) ListNearTowers(at, cell, range);
+            int start = _nearStart[at], end = start + _nearCount[at];
+            for (int k = start; k < end; k++)
+            {
+                int i = _nearPool[k];
+                var t = _towerList[i];
+                if (t.isDead) continue;
+                float d = Vector3.Distance(from, _towerAt[i]);
+                if (d <= range && (d < bestD || (d == bestD && i < bestI)))
+                {
+                    bestD = d;
+                    bestI = i;
+                    best = t;
+                }
+            }
+            return best;
+        }
         int x0 = Cell(from.X - range), x1 = Cell(from.X + range);
         int z0 = Cell(from.Z - range), z1 = Cell(from.Z + range);
-        int bestI = int.MaxValue;
         for (int z = z0; z <= z1; z++)
         {
             for (uint m = _towerRowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
@@ -243,6 +268,51 @@ public sealed class EnemyGrid
             }
         }
         return best;
+    }
+
+    // Per reach the monsters use (a handful of kinds) and per tile, the listed towers whose ground distance
+    // from some point of the tile is within the reach, in list order: a run of _nearPool, valid while its
+    // stamp is the listing's. A point's straight-line distance is never below its ground distance, so the
+    // towers in reach of any point of the tile are among them. The margin covers the rounding of the tile's
+    // edges.
+    private const int ReachSlots = 8;
+    private const float NearMargin = 0.01f;
+    private readonly float[] _reaches = new float[ReachSlots];
+    private int _reachCount;
+    private readonly int[] _nearStamp = new int[ReachSlots * Size * Size];
+    private readonly int[] _nearStart = new int[ReachSlots * Size * Size];
+    private readonly int[] _nearCount = new int[ReachSlots * Size * Size];
+    private int[] _nearPool = new int[256];
+    private int _nearUsed;
+    private int _towerStamp = 1;
+
+    /// <summary>The slot of a reach, given one on its first use; −1 when all slots are taken.</summary>
+    private int ReachSlot(float range)
+    {
+        for (int i = 0; i < _reachCount; i++)
+            if (_reaches[i] == range) return i;
+        if (_reachCount == ReachSlots) return -1;
+        _reaches[_reachCount] = range;
+        return _reachCount++;
+    }
+
+    private void ListNearTowers(int at, int cell, float range)
+    {
+        float x0 = Origin + cell % Size, z0 = Origin + cell / Size;
+        float reach = range + NearMargin;
+        int start = _nearUsed;
+        for (int i = 0; i < _towerCount; i++)
+        {
+            var p = _towerAt[i];
+            float dx = MathF.Max(0, MathF.Max(x0 - p.X, p.X - (x0 + 1)));
+            float dz = MathF.Max(0, MathF.Max(z0 - p.Z, p.Z - (z0 + 1)));
+            if (dx * dx + dz * dz > reach * reach) continue;
+            if (_nearUsed == _nearPool.Length) Array.Resize(ref _nearPool, _nearPool.Length * 2);
+            _nearPool[_nearUsed++] = i;
+        }
+        _nearStart[at] = start;
+        _nearCount[at] = _nearUsed - start;
+        _nearStamp[at] = _towerStamp;
     }
 
     // The towers as last listed (towers stand still where they were built) and bucketed per tile in the
@@ -294,5 +364,8 @@ public sealed class EnemyGrid
         }
         _towerCount = towers.Count;
         _towersChecked = true;
+        // Every tile's list of towers near it is out of date.
+        _towerStamp++;
+        _nearUsed = 0;
     }
 }
