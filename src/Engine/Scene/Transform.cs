@@ -88,13 +88,20 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The translation of <see cref="localToWorldMatrix"/>, without copying the whole matrix when it is up to date.</summary>
+    private Vector3 WorldTranslation()
+    {
+        if (_worldDirty) _ = localToWorldMatrix;
+        return new Vector3(_world.M41, _world.M42, _world.M43);
+    }
+
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
         // A root object's world position is its own (the matrix's translation is exactly that): the battle
         // reads the positions of its units many times a tick and needs no matrix for them.
-        get => _parent is null ? _localPosition : localToWorldMatrix.Translation;
+        get => _parent is null ? _localPosition : WorldTranslation();
         set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
