@@ -111,6 +111,8 @@ public class AutoPlay : IBattleDialogs
         var map = GameControl.GameMap;
         var towers = GameControl.Towers;
         var order = EntryOrder.For(GameControl.Transfers);
+        // The towers' ground points, read once: every candidate tile measures them all.
+        var standing = TowerPoints(towers);
         float best = float.PositiveInfinity;
         int bestIndex = int.MaxValue;
         p = default;
@@ -126,10 +128,9 @@ public class AutoPlay : IBattleDialogs
             if (map.GetTileState(t.x, t.y) != GameMap.Free) continue;
             var c = GameMap.MapPointToWorldPoint(t.x, t.y);
             float spread = 5f;
-            for (int i = 0; i < towers.Count; i++)
+            for (int i = 0; i < standing.Length; i++)
             {
-                var tp = towers[i].transform.position;
-                spread = MathF.Min(spread, Vector2.Distance(c, new Vector2(tp.X, tp.Z)));
+                spread = MathF.Min(spread, Vector2.Distance(c, standing[i]));
                 // The score only grows as towers come near: once it cannot win, the rest need not be measured.
                 if (entry - spread > best) break;
             }
@@ -142,6 +143,21 @@ public class AutoPlay : IBattleDialogs
             }
         }
         return best < float.PositiveInfinity;
+    }
+
+    [ThreadStatic] private static Vector2[]? t_towerPoints;
+
+    /// <summary>The ground points of <paramref name="towers"/>, in a buffer of this thread that the next call reuses.</summary>
+    private static ReadOnlySpan<Vector2> TowerPoints(List<Tower> towers)
+    {
+        var points = t_towerPoints;
+        if (points is null || points.Length < towers.Count) t_towerPoints = points = new Vector2[Math.Max(towers.Count, 64)];
+        for (int i = 0; i < towers.Count; i++)
+        {
+            var tp = towers[i].transform.position;
+            points[i] = new Vector2(tp.X, tp.Z);
+        }
+        return points.AsSpan(0, towers.Count);
     }
 
     /// <summary>
