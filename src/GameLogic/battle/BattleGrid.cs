@@ -233,6 +233,8 @@ public sealed class EnemyGrid
             int start = _nearStart[at], end = start + _nearCount[at];
             for (int k = start; k < end; k++)
             {
+                // Nearest the tile first: once a tower cannot be nearer than the best one, none after it can.
+                if (_nearBound[k] > bestD) break;
                 int i = _nearPool[k];
                 var t = _towerList[i];
                 if (t.isDead) continue;
@@ -271,10 +273,11 @@ public sealed class EnemyGrid
     }
 
     // Per reach the monsters use (a handful of kinds) and per tile, the listed towers whose ground distance
-    // from some point of the tile is within the reach, in list order: a run of _nearPool, valid while its
-    // stamp is the listing's. A point's straight-line distance is never below its ground distance, so the
-    // towers in reach of any point of the tile are among them. The margin covers the rounding of the tile's
-    // edges.
+    // from some point of the tile is within the reach: a run of _nearPool, valid while its stamp is the
+    // listing's, ordered by that distance (less the margin, in _nearBound), then by list order. A point's
+    // straight-line distance is never below its ground distance, so the towers in reach of any point of the
+    // tile are among them, and none is nearer than its bound. The margin covers the rounding of the tile's
+    // edges and of the measures.
     private const int ReachSlots = 8;
     private const float NearMargin = 0.01f;
     private readonly float[] _reaches = new float[ReachSlots];
@@ -283,6 +286,7 @@ public sealed class EnemyGrid
     private readonly int[] _nearStart = new int[ReachSlots * Size * Size];
     private readonly int[] _nearCount = new int[ReachSlots * Size * Size];
     private int[] _nearPool = new int[256];
+    private float[] _nearBound = new float[256];
     private int _nearUsed;
     private int _towerStamp = 1;
 
@@ -307,8 +311,22 @@ public sealed class EnemyGrid
             float dx = MathF.Max(0, MathF.Max(x0 - p.X, p.X - (x0 + 1)));
             float dz = MathF.Max(0, MathF.Max(z0 - p.Z, p.Z - (z0 + 1)));
             if (dx * dx + dz * dz > reach * reach) continue;
-            if (_nearUsed == _nearPool.Length) Array.Resize(ref _nearPool, _nearPool.Length * 2);
-            _nearPool[_nearUsed++] = i;
+            if (_nearUsed == _nearPool.Length)
+            {
+                Array.Resize(ref _nearPool, _nearPool.Length * 2);
+                Array.Resize(ref _nearBound, _nearPool.Length);
+            }
+            float bound = MathF.Sqrt(dx * dx + dz * dz) - NearMargin;
+            // Insertion by bound; a later tower goes after an equal one, so equal bounds keep the list order.
+            int k = _nearUsed++;
+            while (k > start && _nearBound[k - 1] > bound)
+            {
+                _nearPool[k] = _nearPool[k - 1];
+                _nearBound[k] = _nearBound[k - 1];
+                k--;
+            }
+            _nearPool[k] = i;
+            _nearBound[k] = bound;
         }
         _nearStart[at] = start;
         _nearCount[at] = _nearUsed - start;
