@@ -40,6 +40,8 @@ public sealed class EnemyGrid
     private readonly int[] _head = new int[Size * Size];
     private int[] _next = new int[256];
     private Enemy[] _items = new Enemy[256];
+    /// <summary>Where each bucketed monster stood when it was bucketed.</summary>
+    private Vector3[] _at = new Vector3[256];
     private int _count;
 
     /// <summary>Reusable result list of <see cref="EnemiesWithin"/> (callers must not keep it).</summary>
@@ -68,6 +70,7 @@ public sealed class EnemyGrid
         {
             int size = Math.Max(n, _items.Length * 2);
             _items = new Enemy[size];
+            _at = new Vector3[size];
             _next = new int[size];
             _found = new int[size];
         }
@@ -76,6 +79,7 @@ public sealed class EnemyGrid
             var e = enemies[i];
             _items[i] = e;
             var p = e.position;
+            _at[i] = p;
             int cx = Cell(p.X), cz = Cell(p.Z);
             int cell = cz * Size + cx;
             _next[i] = _head[cell];
@@ -107,7 +111,9 @@ public sealed class EnemyGrid
 
     /// <summary>
     /// The nearest living, started monster whose ground distance from <paramref name="from"/> is at most
-    /// <paramref name="range"/>; on equal distance the one later in the enemy list.
+    /// <paramref name="range"/>; on equal distance the one later in the enemy list. Measured where the
+    /// monsters were bucketed: the towers ask right after the tick buckets them, and monsters move only
+    /// in their own turn and in the navigation step after the towers'.
     /// </summary>
     public Enemy? NearestEnemy(Vector3 from, float range)
     {
@@ -124,7 +130,7 @@ public sealed class EnemyGrid
                 {
                     var e = _items[i];
                     if (e.isDead || !e.isStarted) continue;
-                    float d = Tower.GroundDistance(from, e.position);
+                    float d = Tower.GroundDistance(from, _at[i]);
                     if (d > range) continue;
                     if (d < bestD || (d == bestD && i > best))
                     {
