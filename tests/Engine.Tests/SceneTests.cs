@@ -86,6 +86,33 @@ public class SceneTests : EngineTest
         Assert.Equal(new[] { "startOnly:start", "InheritedLateProbe:late", "InheritedLateProbe:late" }, Probe.Calls);
     }
 
+    private sealed class QuietProbe : Behaviour
+    {
+        public string Tag = "";
+        protected override void Start() => Probe.Calls.Add(Tag + ":start");
+        protected override void OnDestroy() => Probe.Calls.Add(Tag + ":destroy");
+        protected override void OnApplicationQuit() => Probe.Calls.Add(Tag + ":quit");
+    }
+
+    [Fact]
+    public void BehavioursWithoutFrameCallsLeaveTheWalkButStillHearQuitInTheOrderAdded()
+    {
+        // Quiet ones (start only) leave the frame's walk once started; quit still reaches all in order.
+        new GameObject("a").AddComponent<QuietProbe>().Tag = "a";
+        new GameObject("b").AddComponent<Probe>().Tag = "b";
+        var c = new GameObject("c");
+        c.AddComponent<QuietProbe>().Tag = "c";
+        Host.RunFrames(2);
+        Assert.Equal(new[] { "a:start", "b:start", "c:start", "b:update", "b:update" }, Probe.Calls.Where(x => x.EndsWith(":start") || x.EndsWith(":update")));
+        // A quiet one destroyed after leaving the walk is gone from the quit broadcast.
+        Engine.Object.Destroy(c);
+        Host.RunFrames(1);
+        new GameObject("d").AddComponent<QuietProbe>().Tag = "d";
+        Probe.Calls.Clear();
+        Host.Quit();
+        Assert.Equal(new[] { "a:quit", "b:quit", "d:quit" }, Probe.Calls.Where(x => x.EndsWith(":quit")));
+    }
+
     [Fact]
     public void ComponentsAddedDuringUpdateStartNextFrame()
     {

@@ -103,7 +103,11 @@ public sealed class ParticleSystem : Behaviour
         _count = 0;
     }
 
-    protected override void Update() => Simulate(Time.deltaTime);
+    // Where nobody watches (a simulation: the canvases' unattended flag) there is nothing to animate.
+    protected override void Update()
+    {
+        if (!UI.Canvas.unattended) Simulate(Time.deltaTime);
+    }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine frame calls it).</summary>
     public void Simulate(float dt)

@@ -66,6 +66,9 @@ public abstract class Behaviour : Component
 
     internal bool Awoken;
     internal bool Started;
+
+    /// <summary>When the behaviour joined its scene, for calls that go to every behaviour in that order.</summary>
+    internal long AddedOrder;
     internal bool EnabledCalled;
 
     public bool enabled

@@ -85,7 +85,13 @@ public static class Scene
 public sealed class SceneInstance
 {
     private readonly List<GameObject> RootList = new();
+    // The behaviours a frame calls: not yet started, or with an Update or LateUpdate of their own.
     private readonly List<Behaviour> BehaviourList = new();
+    // Started behaviours with neither (most components of a unit): a frame has nothing to call on them, so
+    // they leave the frame's walk for good (a behaviour starts once and its kind never changes).
+    private readonly List<Behaviour> QuietList = new();
+    private bool _quietToSweep;
+    private long _added;
 
     /// <summary>Whether a behaviour of this scene was destroyed since the lists were last swept.</summary>
     private bool _behaviourDestroyed;
@@ -142,7 +148,11 @@ public sealed class SceneInstance
     }
     internal int RootIndex(GameObject go) => RootList.IndexOf(go);
 
-    internal void Register(Behaviour b) => AddedThisFrame.Add(b);
+    internal void Register(Behaviour b)
+    {
+        b.AddedOrder = ++_added;
+        AddedThisFrame.Add(b);
+    }
 
     internal void RequestDestroy(Object o)
     {
@@ -166,6 +176,7 @@ public sealed class SceneInstance
             BehaviourList.AddRange(AddedThisFrame);
             AddedThisFrame.Clear();
         }
+        if (_quietToSweep) SweepQuiet();
         int n = BehaviourList.Count;
         if (_snapshot.Length < n) _snapshot = new Behaviour[Math.Max(n, _snapshot.Length * 2)];
         else if (_snapshotCount > n) Array.Clear(_snapshot, n, _snapshotCount - n); // let destroyed ones go
@@ -175,13 +186,41 @@ public sealed class SceneInstance
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
-            if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Start", static x => x.RunStart());
+            if (!b.Started && b.isActiveAndEnabled && !b.IsDestroyPending)
+            {
+                Guard(b, "Start", static x => x.RunStart());
+                if (!b.HasUpdate && !b.HasLateUpdate) _quietToSweep = true;
+            }
         }
         for (int i = 0; i < n; i++)
         {
             var b = _snapshot[i];
             if (b.HasUpdate && b.Started && b.isActiveAndEnabled && !b.IsDestroyPending) Guard(b, "Update", static x => x.RunUpdate());
         }
+    }
+
+    private void SweepQuiet()
+    {
+        _quietToSweep = false;
+        int write = 0;
+        for (int read = 0; read < BehaviourList.Count; read++)
+        {
+            var b = BehaviourList[read];
+            if (b.Started && !b.HasUpdate && !b.HasLateUpdate)
+            {
+                if (!b.IsDestroyed) QuietList.Add(b);
+            }
+            else BehaviourList[write++] = b;
+        }
+        BehaviourList.RemoveRange(write, BehaviourList.Count - write);
+    }
+
+    /// <summary>Every live behaviour of the scene in the order it was added.</summary>
+    private Behaviour[] AllInOrder()
+    {
+        var all = BehaviourList.Concat(QuietList).Concat(AddedThisFrame).ToArray();
+        Array.Sort(all, static (a, b) => a.AddedOrder.CompareTo(b.AddedOrder));
+        return all;
     }
 
     internal void LateUpdatePhase()
@@ -218,6 +257,7 @@ public sealed class SceneInstance
         if (!_behaviourDestroyed) return;
         _behaviourDestroyed = false;
         BehaviourList.RemoveAll(b => b.IsDestroyed);
+        QuietList.RemoveAll(b => b.IsDestroyed);
         AddedThisFrame.RemoveAll(b => b.IsDestroyed);
     }
 
@@ -298,13 +338,13 @@ public sealed class SceneInstance
     /// <summary>Calls OnApplicationQuit on every live behaviour, in the order they were added.</summary>
     internal void BroadcastQuit()
     {
-        foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
+        foreach (var b in AllInOrder())
             if (!b.IsDestroyed && b.Awoken) b.RunQuit();
     }
 
     internal void BroadcastFocus(bool focus)
     {
-        foreach (var b in BehaviourList.Concat(AddedThisFrame).ToArray())
+        foreach (var b in AllInOrder())
             if (!b.IsDestroyed && b.Awoken) b.RunFocus(focus);
     }
 
@@ -314,6 +354,8 @@ public sealed class SceneInstance
         foreach (var root in RootList.ToArray()) DestroyNow(root);
         RootList.Clear();
         BehaviourList.Clear();
+        QuietList.Clear();
+        _quietToSweep = false;
         AddedThisFrame.Clear();
         DestroyQueue.Clear();
         Colliders.Clear();

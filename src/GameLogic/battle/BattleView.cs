@@ -20,6 +20,8 @@ public sealed class BattleView : Behaviour
 
     protected override void LateUpdate()
     {
+        // A battle nobody draws has no models to flash.
+        if (!Battle.Current.drawn) return;
         if (BattleEvents.frame == Time.frameCount)
         {
             var hits = BattleEvents.hits;
