@@ -38,11 +38,17 @@ public sealed class EnemyGrid
 
     private readonly List<Tower> _towers;
     private readonly int[] _head = new int[Size * Size];
-    private int[] _next = new int[256];
-    private Enemy[] _items = new Enemy[256];
-    /// <summary>Where each bucketed monster stood when it was bucketed.</summary>
-    private Vector3[] _at = new Vector3[256];
+    /// <summary>The bucketed monsters in enemy-list order, each with the next one of its tile.</summary>
+    private Bucketed[] _items = new Bucketed[256];
     private int _count;
+
+    /// <summary>A monster, where it stood when it was bucketed, and the next monster of its tile (−1: none).</summary>
+    private struct Bucketed
+    {
+        public Enemy Enemy;
+        public Vector3 At;
+        public int Next;
+    }
 
     /// <summary>Reusable result list of <see cref="EnemiesWithin"/> (callers must not keep it).</summary>
     private int[] _found = new int[256];
@@ -69,24 +75,23 @@ public sealed class EnemyGrid
         if (_items.Length < n)
         {
             int size = Math.Max(n, _items.Length * 2);
-            _items = new Enemy[size];
-            _at = new Vector3[size];
-            _next = new int[size];
+            _items = new Bucketed[size];
             _found = new int[size];
         }
         for (int i = 0; i < n; i++)
         {
             var e = enemies[i];
-            _items[i] = e;
             var p = e.position;
-            _at[i] = p;
             int cx = Cell(p.X), cz = Cell(p.Z);
             int cell = cz * Size + cx;
-            _next[i] = _head[cell];
+            ref var item = ref _items[i];
+            item.Enemy = e;
+            item.At = p;
+            item.Next = _head[cell];
             _head[cell] = i;
             _rowMask[cz] |= 1u << cx;
         }
-        for (int i = n; i < _count; i++) _items[i] = null!;
+        for (int i = n; i < _count; i++) _items[i].Enemy = null!;
         _count = n;
         _towersChecked = false;
     }
@@ -126,11 +131,12 @@ public sealed class EnemyGrid
             for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
                 int x = System.Numerics.BitOperations.TrailingZeroCount(m);
-                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+                for (int i = _head[z * Size + x]; i >= 0; i = _items[i].Next)
                 {
-                    var e = _items[i];
+                    ref var item = ref _items[i];
+                    var e = item.Enemy;
                     if (e.isDead || !e.isStarted) continue;
-                    float d = Tower.GroundDistance(from, _at[i]);
+                    float d = Tower.GroundDistance(from, item.At);
                     if (d > range) continue;
                     if (d < bestD || (d == bestD && i > best))
                     {
@@ -140,7 +146,7 @@ public sealed class EnemyGrid
                 }
             }
         }
-        return best < 0 ? null : _items[best];
+        return best < 0 ? null : _items[best].Enemy;
     }
 
     /// <summary>
@@ -161,9 +167,9 @@ public sealed class EnemyGrid
             for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
             {
                 int x = System.Numerics.BitOperations.TrailingZeroCount(m);
-                for (int i = _head[z * Size + x]; i >= 0; i = _next[i])
+                for (int i = _head[z * Size + x]; i >= 0; i = _items[i].Next)
                 {
-                    var e = _items[i];
+                    var e = _items[i].Enemy;
                     if (e == healer || e.isDead || !e.isStarted || e.maxHp - e.hp < 1) continue;
                     float d = Vector3.Distance(from, e.position);
                     if (d > range) continue;
@@ -175,7 +181,7 @@ public sealed class EnemyGrid
                 }
             }
         }
-        return best == int.MaxValue ? null : _items[best];
+        return best == int.MaxValue ? null : _items[best].Enemy;
     }
 
     /// <summary>
@@ -189,14 +195,14 @@ public sealed class EnemyGrid
         int n = 0;
         for (int z = z0; z <= z1; z++)
             for (uint m = _rowMask[z] & Span(x0, x1); m != 0; m &= m - 1)
-                for (int i = _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)]; i >= 0; i = _next[i])
+                for (int i = _head[z * Size + System.Numerics.BitOperations.TrailingZeroCount(m)]; i >= 0; i = _items[i].Next)
                 {
-                    var e = _items[i];
+                    var e = _items[i].Enemy;
                     if (e.isDead || Vector3.Distance(center, e.position) > radius) continue;
                     _found[n++] = i;
                 }
         Array.Sort(_found, 0, n);
-        for (int k = 0; k < n; k++) result.Add(_items[_found[k]]);
+        for (int k = 0; k < n; k++) result.Add(_items[_found[k]].Enemy);
     }
 
     /// <summary>
