@@ -116,6 +116,54 @@ public sealed class BattleEntityTests : BattleFixture
     }
 
     [Fact]
+    public void TheBuiltInPlayersTileIsTheBestScoreOverEveryFreeTileAsTowersComeAndGo()
+    {
+        QuietBattle();
+        GameControl.Wave = 40; // room for more towers
+        // Every free tile scored in full: its entry distance less its spread (at most 5) from the towers;
+        // the lowest score wins, then the tile nearest the castle.
+        static Point Expected()
+        {
+            var gates = GameControl.Transfers;
+            float best = float.PositiveInfinity;
+            int bestIndex = -1;
+            for (int index = 0; index < AutoPlay.TilesByDistance.Length; index++)
+            {
+                var t = AutoPlay.TilesByDistance[index];
+                if (GameControl.GameMap.GetTileState(t.x, t.y) != GameMap.Free) continue;
+                var c = GameMap.MapPointToWorldPoint(t.x, t.y);
+                float entry = gates.Count == 0 ? c.Length() : float.PositiveInfinity;
+                foreach (var g in gates) entry = MathF.Min(entry, AutoPlay.DistanceToSpawnLine(c, new Vector2(g.transform.position.X, g.transform.position.Z)));
+                float spread = 5f;
+                foreach (var tower in GameControl.Towers) spread = MathF.Min(spread, Vector2.Distance(c, new Vector2(tower.position.X, tower.position.Z)));
+                if (entry - spread < best)
+                {
+                    best = entry - spread;
+                    bestIndex = index;
+                }
+            }
+            return AutoPlay.TilesByDistance[bestIndex];
+        }
+        static void Fall(int k)
+        {
+            var t = GameControl.Towers[k];
+            GameControl.Towers.RemoveAt(k);
+            t.DestroySelf(); // frees its tile
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(AutoPlay.FreeTileNearCastle(out var p));
+            Assert.Equal(Expected(), p);
+            Build(1001 + i % 5, p.x, p.y);
+            // Towers fall now and then: a middle one, or the last one, leaves the list; once most of the army.
+            if (i % 7 == 6) Fall(GameControl.Towers.Count / 2);
+            if (i % 11 == 10) Fall(GameControl.Towers.Count - 1);
+            if (i == 20)
+                while (GameControl.Towers.Count > 2) Fall(0);
+        }
+    }
+
+    [Fact]
     public void TheAttackRhythmDodgeChecksHitsAndRestartsOnItsTicks()
     {
         QuietBattle();
