@@ -247,16 +247,7 @@ public sealed class EnemyGrid
             {
                 // Nearest the tile first: once a tower cannot be nearer than the best one, none after it can.
                 if (_nearBound[k] > bestD) break;
-                int i = _nearPool[k];
-                var t = _towerList[i];
-                if (t.isDead) continue;
-                float d = Vector3.Distance(from, _towerAt[i]);
-                if (d <= range && (d < bestD || (d == bestD && i < bestI)))
-                {
-                    bestD = d;
-                    bestI = i;
-                    best = t;
-                }
+                MeasureTower(_nearPool[k], from, range, ref bestD, ref bestI, ref best);
             }
             return best;
         }
@@ -268,20 +259,25 @@ public sealed class EnemyGrid
             {
                 int x = System.Numerics.BitOperations.TrailingZeroCount(m);
                 for (int i = _towerHead[z * Size + x]; i >= 0; i = _towerNext[i])
-                {
-                    var t = _towerList[i];
-                    if (t.isDead) continue;
-                    float d = Vector3.Distance(from, _towerAt[i]);
-                    if (d <= range && (d < bestD || (d == bestD && i < bestI)))
-                    {
-                        bestD = d;
-                        bestI = i;
-                        best = t;
-                    }
-                }
+                    MeasureTower(i, from, range, ref bestD, ref bestI, ref best);
             }
         }
         return best;
+    }
+
+    /// <summary>Listed tower <paramref name="i"/> becomes the best when it stands, is in reach and is nearer (on a tie: listed earlier).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void MeasureTower(int i, Vector3 from, float range, ref float bestD, ref int bestI, ref Tower? best)
+    {
+        var t = _towerList[i];
+        if (t.isDead) return;
+        float d = Vector3.Distance(from, _towerAt[i]);
+        if (d <= range && (d < bestD || (d == bestD && i < bestI)))
+        {
+            bestD = d;
+            bestI = i;
+            best = t;
+        }
     }
 
     // Per reach the monsters use (a handful of kinds) and per tile, the listed towers whose ground distance
