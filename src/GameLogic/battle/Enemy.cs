@@ -224,7 +224,7 @@ public class Enemy : GameEntity
     public override void SetDamage(double damage, int damageType, int minusDefense)
     {
         base.SetDamage(damage, damageType, minusDefense);
-        lastHitTick = GameControl.battleTicks;
+        lastHitTick = battle.battleTicks;
     }
 
     public override void attackHandler()
