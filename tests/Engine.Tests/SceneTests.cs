@@ -257,6 +257,40 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void ARootsTurnShowsInEveryReadAndInThePartsBelowIt()
+    {
+        // A monster turns as it walks; the muzzle part sits half a unit ahead of it.
+        var unit = new GameObject("unit").transform;
+        var arm = new GameObject("arm").transform;
+        arm.SetParent(unit, worldPositionStays: false);
+        var muzzle = new GameObject("muzzle").transform;
+        muzzle.SetParent(arm, worldPositionStays: false);
+        muzzle.localPosition = new Vector3(0, 0, 0.5f);
+        AssertNear(new Vector3(0, 0, 0.5f), muzzle.position);
+
+        // Several turns and moves before anybody reads: the last turn counts, made from where it was asked.
+        unit.LookAt(new Vector3(-5, 0, 0));
+        unit.LookAt(new Vector3(5, 0, 0));
+        unit.position = new Vector3(0, 0, 3);
+        AssertNear(new Vector3(0.5f, 0, 3), muzzle.position);
+        AssertNear(Vector3.UnitX, unit.forward);
+
+        // Read through the euler angles, a rotation set over a pending turn, and a turn read as a matrix.
+        unit.LookAt(new Vector3(0, 0, -10));
+        Assert.Equal(180f, unit.localEulerAngles.Y, 3);
+        unit.LookAt(new Vector3(10, 0, 3));
+        unit.rotation = Quaternion.Identity;
+        AssertNear(new Vector3(0, 0, 3.5f), muzzle.position);
+        unit.LookAt(new Vector3(-10, 0, 3));
+        AssertNear(new Vector3(-0.5f, 0, 3), Vector3.Transform(Vector3.Zero, muzzle.localToWorldMatrix));
+
+        // The same turn asked again (also right after being made) changes nothing.
+        var before = unit.rotation;
+        unit.LookAt(new Vector3(-10, 0, 3));
+        Assert.Equal(before, unit.rotation);
+    }
+
+    [Fact]
     public void FindByPathAndByType()
     {
         var root = new GameObject("root");

@@ -87,7 +87,9 @@ public sealed class BattleEntityTests : BattleFixture
         {
             // Over the ground, beside it and off the grid, in the air, at the reaches the monsters use.
             var at = new Vector3(random.NextSingle() * 40 - 20, q % 7 == 0 ? 2.5f : 0, random.NextSingle() * 40 - 20);
-            float range = q % 3 == 0 ? 7.5f : q % 11 == 0 ? float.PositiveInfinity : 5f;
+            float range = q % 3 == 0 ? 7.5f : q % 11 == 0 ? float.PositiveInfinity : q % 5 == 0 ? 10f : 5f;
+            // On a tile's edge, where a tile's list of nearby towers must still hold every one in reach.
+            if (q % 13 == 0) at = new Vector3(MathF.Round(at.X), at.Y, MathF.Round(at.Z));
             Tower? expected = null;
             float best = float.PositiveInfinity;
             foreach (var t in GameControl.Towers)
@@ -102,6 +104,62 @@ public sealed class BattleEntityTests : BattleFixture
             Assert.Same(expected, BattleGrid.NearestTower(at, range));
             // The list follows the towers: one taken away mid-way is no longer found.
             if (q == 1500) GameControl.Towers.RemoveAt(0);
+            // And one built mid-way is found from then on.
+            if (q == 2200)
+            {
+                int before = GameControl.Towers.Count;
+                for (int y = 0; y < 20 && GameControl.Towers.Count == before; y++)
+                    if (GameControl.GameMap.GetTileState(y, 19 - y) == GameMap.Free) Build(1001, y, 19 - y);
+                Assert.Equal(before + 1, GameControl.Towers.Count);
+            }
+        }
+    }
+
+    [Fact]
+    public void TheBuiltInPlayersTileIsTheBestScoreOverEveryFreeTileAsTowersComeAndGo()
+    {
+        QuietBattle();
+        GameControl.Wave = 40; // room for more towers
+        // Every free tile scored in full: its entry distance less its spread (at most 5) from the towers;
+        // the lowest score wins, then the tile nearest the castle.
+        static Point Expected()
+        {
+            var gates = GameControl.Transfers;
+            float best = float.PositiveInfinity;
+            int bestIndex = -1;
+            for (int index = 0; index < AutoPlay.TilesByDistance.Length; index++)
+            {
+                var t = AutoPlay.TilesByDistance[index];
+                if (GameControl.GameMap.GetTileState(t.x, t.y) != GameMap.Free) continue;
+                var c = GameMap.MapPointToWorldPoint(t.x, t.y);
+                float entry = gates.Count == 0 ? c.Length() : float.PositiveInfinity;
+                foreach (var g in gates) entry = MathF.Min(entry, AutoPlay.DistanceToSpawnLine(c, new Vector2(g.transform.position.X, g.transform.position.Z)));
+                float spread = 5f;
+                foreach (var tower in GameControl.Towers) spread = MathF.Min(spread, Vector2.Distance(c, new Vector2(tower.position.X, tower.position.Z)));
+                if (entry - spread < best)
+                {
+                    best = entry - spread;
+                    bestIndex = index;
+                }
+            }
+            return AutoPlay.TilesByDistance[bestIndex];
+        }
+        static void Fall(int k)
+        {
+            var t = GameControl.Towers[k];
+            GameControl.Towers.RemoveAt(k);
+            t.DestroySelf(); // frees its tile
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(AutoPlay.FreeTileNearCastle(out var p));
+            Assert.Equal(Expected(), p);
+            Build(1001 + i % 5, p.x, p.y);
+            // Towers fall now and then: a middle one, or the last one, leaves the list; once most of the army.
+            if (i % 7 == 6) Fall(GameControl.Towers.Count / 2);
+            if (i % 11 == 10) Fall(GameControl.Towers.Count - 1);
+            if (i == 20)
+                while (GameControl.Towers.Count > 2) Fall(0);
         }
     }
 

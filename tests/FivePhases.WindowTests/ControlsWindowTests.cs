@@ -1,6 +1,7 @@
 using Engine;
 using GameLib.View;
 using GameLogic.Control;
+using GameLogic.Data;
 using GameLogic.Map;
 using GameLogic.UI;
 
@@ -158,7 +159,15 @@ public sealed class ControlsWindowTests : CampChosenWindowTest
             var bar5 = UIManager.getUI(UIName.mainUI)!.GetComponentsInChildren<TowerListItem>();
             Assert.Equal(5, bar5.Count);
             Assert.Equal(bar5.Select(i => TowerIcons.SpriteName(i.tc!.Id, kind)), bar5.Select(i => i.icon!.sprite!.name));
-            Assert.Contains("<color=" + (kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(p.Valid)) + ">", TowerInfoUI.BonusSuffix(0.2f));
+            // Gains and losses on the tower screen and the HUD's camp values take the palette's colours.
+            string gain = "<color=" + (kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(p.Valid)) + ">";
+            string loss = "<color=" + (kind == PaletteKind.Off ? "#930000" : ColourPalette.RichHex(p.Invalid)) + ">";
+            Assert.Contains(gain, TowerInfoUI.BonusSuffix(0.2f));
+            Assert.StartsWith(gain, YinYangWuXingUI.Percent(0.2f));
+            Assert.StartsWith(loss, YinYangWuXingUI.Percent(-0.2f));
+            _hands.Frames(1);
+            var camp = PlayerHands.Hud<YinYangWuXingUI>();
+            Assert.Equal(YinYangWuXingUI.Percent(GameGlobalData.GetYinYangValue(1)), camp.yangText!.text);
             Assert.Equal(kind == PaletteKind.Off ? "" : "palette=" + kind + "\n",
                 File.ReadAllLines(DesktopSettings.FilePath).Where(l => l.StartsWith("palette=", StringComparison.Ordinal)).Select(l => l + "\n").SingleOrDefault() ?? "");
         }

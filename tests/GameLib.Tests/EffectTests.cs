@@ -42,6 +42,25 @@ public class EffectTests : AssetTest
     }
 
     [Fact]
+    public void AKeySpelledAtRunTimeFindsTheSameShelfAndClearingForgetsEveryShelf()
+    {
+        var a = EffectPool.getEffect(Bullet);
+        // The same path built anew: another string object with the same text.
+        string spelled = string.Concat("assets/gamelogic/res/prefab/effect/", "bullet.prefab");
+        Assert.NotSame(Bullet, spelled);
+        EffectPool.release(spelled, a);
+        Assert.Same(a, EffectPool.getEffect(Bullet));
+
+        EffectPool.release(Bullet, a);
+        EffectPool.clear();
+        // A shelf known before the clear is gone with it: the next ask makes a new object.
+        var b = EffectPool.getEffect(Bullet);
+        Assert.NotSame(a, b);
+        EffectPool.release(Bullet, b);
+        Assert.Same(b, EffectPool.getEffect(spelled));
+    }
+
+    [Fact]
     public void AParkedObjectDestroyedByASceneChangeIsNotHandedOut()
     {
         var a = EffectPool.getEffect(Bullet);

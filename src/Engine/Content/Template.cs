@@ -341,6 +341,9 @@ internal sealed class TemplateComponentEntry(string kind)
     /// <summary>Field values converted at the first instantiation that every later one can share (by field index).</summary>
     public object?[]? Converted;
     public bool[]? IsConverted;
+
+    /// <summary>The members the fields name on the component's type, as the builder resolved them (its own record).</summary>
+    public object? Members;
 }
 
 /// <summary>What a lean instance of a template leaves out: components by kind and the child objects holding only those.</summary>

@@ -124,11 +124,12 @@ internal sealed class TemplateBuilder(Template template)
         var fields = entry.Fields;
         entry.Converted ??= new object?[fields.Count];
         entry.IsConverted ??= new bool[fields.Count];
+        var members = MembersOf(entry, type);
         for (int i = 0; i < fields.Count; i++)
         {
             var (name, value) = fields[i];
             // The context only names the place for conversions and errors; a value converted before needs none.
-            var member = CachedMember(type, name)
+            var member = members[i]
                          ?? throw new TemplateContext(this, node.Path, entry.Kind, name).Error($"{type.Name} has no public field or settable property '{name}'");
             try
             {
@@ -340,6 +341,20 @@ internal sealed class TemplateBuilder(Template template)
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Member?> Members = new();
 
     /// <summary>The member a template field sets, looked up once per component kind and field name.</summary>
+    /// <summary>The members an entry's fields name on <paramref name="type"/>, looked up at its first instantiation and kept with it.</summary>
+    private static Member?[] MembersOf(TemplateComponentEntry entry, Type type)
+    {
+        if (entry.Members is ResolvedMembers known && known.Type == type) return known.Members;
+        var fields = entry.Fields;
+        var members = new Member?[fields.Count];
+        for (int i = 0; i < members.Length; i++) members[i] = CachedMember(type, fields[i].Name);
+        // Published whole: a template used by battles on two threads sees either no list or a complete one.
+        entry.Members = new ResolvedMembers(type, members);
+        return members;
+    }
+
+    private sealed record ResolvedMembers(Type Type, Member?[] Members);
+
     private static Member? CachedMember(Type type, string name) => Members.GetOrAdd((type, name), static k => FindMember(k.Item1, k.Item2));
 
     private static Member? FindMember(Type type, string name)

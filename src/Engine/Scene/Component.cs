@@ -11,7 +11,10 @@ public abstract class Component : Object
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
-    public Transform transform => gameObject.transform;
+    // Kept beside the object, since the battle reads its units' positions many times a tick.
+    private Transform? _transform;
+
+    public Transform transform => _transform ?? gameObject.transform;
 
     /// <summary>Whether the component sits on an object yet.</summary>
     internal bool IsAttached => _gameObject is not null;
@@ -19,6 +22,7 @@ public abstract class Component : Object
     internal virtual void Attach(GameObject go)
     {
         _gameObject = go;
+        _transform = go.transform;
         name = go.name;
     }
 

@@ -42,8 +42,17 @@ public sealed class Transform : Component
 
     public Quaternion localRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get
+        {
+            if (_lookPending) ResolveLook();
+            return _localRotation;
+        }
+        set
+        {
+            if (_lookPending) ResolveLook();
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
@@ -59,7 +68,7 @@ public sealed class Transform : Component
 
     public Vector3 localEulerAngles
     {
-        get => ToEuler(_localRotation);
+        get => ToEuler(localRotation);
         set => localRotation = FromEuler(value);
     }
 
@@ -70,6 +79,7 @@ public sealed class Transform : Component
         {
             if (_worldDirty)
             {
+                if (_lookPending) ResolveLook();
                 var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _world = _parent is null ? local : local * _parent.localToWorldMatrix;
                 _worldDirty = false;
@@ -78,19 +88,26 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The translation of <see cref="localToWorldMatrix"/>, without copying the whole matrix when it is up to date.</summary>
+    private Vector3 WorldTranslation()
+    {
+        if (_worldDirty) _ = localToWorldMatrix;
+        return new Vector3(_world.M41, _world.M42, _world.M43);
+    }
+
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
     public Vector3 position
     {
         // A root object's world position is its own (the matrix's translation is exactly that): the battle
         // reads the positions of its units many times a tick and needs no matrix for them.
-        get => _parent is null ? _localPosition : localToWorldMatrix.Translation;
+        get => _parent is null ? _localPosition : WorldTranslation();
         set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        get => _parent is null ? localRotation : _parent.rotation * localRotation;
         set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -111,7 +128,7 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
 
     public void Translate(Vector3 by) => position += by;
-    public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => localRotation = localRotation * FromEuler(eulerDegrees);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
@@ -125,18 +142,29 @@ public sealed class Transform : Component
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
         Vector3 from = position;
+        if (_parent is null)
+        {
+            // A root object's turn is only worked out when somebody reads its rotation or a matrix below it:
+            // a monster turning as it walks is asked every tick, and in a battle nobody draws, its rotation
+            // is read only when it shoots. The turn is the one the call would have made at once.
+            if (_lookPending)
+            {
+                if (target == _lookTarget && from == _lookFrom && worldUp == _lookUp) return;
+            }
+            else if (_looked && target == _lookTarget && from == _lookFrom && worldUp == _lookUp && _localRotation == _lookResult) return;
+            if ((target - from).LengthSquared() < 1e-12f) return;
+            _lookPending = true;
+            _lookTarget = target;
+            _lookFrom = from;
+            _lookUp = worldUp;
+            MarkDirty();
+            return;
+        }
         // A unit that keeps facing a target standing still asks the same question every tick: the answer is
         // the rotation it already has, and setting it again would mark the subtree's matrices dirty.
         if (_looked && target == _lookTarget && from == _lookFrom && worldUp == _lookUp && rotation == _lookResult) return;
-        var f = target - from;
-        if (f.LengthSquared() < 1e-12f) return;
-        f = Vector3.Normalize(f);
-        var x = Vector3.Cross(worldUp, f);
-        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
-        x = Vector3.Normalize(x);
-        var y = Vector3.Cross(f, x);
-        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        rotation = Quaternion.CreateFromRotationMatrix(m);
+        if ((target - from).LengthSquared() < 1e-12f) return;
+        rotation = LookRotation(target - from, worldUp);
         _looked = true;
         _lookTarget = target;
         _lookFrom = from;
@@ -144,8 +172,30 @@ public sealed class Transform : Component
         _lookResult = rotation;
     }
 
-    // The last LookAt: from where, at what, and the rotation it left (see LookAt).
-    private bool _looked;
+    /// <summary>The rotation that turns +z along <paramref name="f"/> (not zero) with its up towards <paramref name="worldUp"/>.</summary>
+    private static Quaternion LookRotation(Vector3 f, Vector3 worldUp)
+    {
+        f = Vector3.Normalize(f);
+        var x = Vector3.Cross(worldUp, f);
+        if (x.LengthSquared() < 1e-12f) x = Vector3.Cross(Math.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        x = Vector3.Normalize(x);
+        var y = Vector3.Cross(f, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.CreateFromRotationMatrix(m);
+    }
+
+    /// <summary>Makes the turn a root object's last <see cref="LookAt(Vector3, Vector3)"/> asked for.</summary>
+    private void ResolveLook()
+    {
+        _lookPending = false;
+        _localRotation = Quaternion.Normalize(LookRotation(_lookTarget - _lookFrom, _lookUp));
+        _looked = true;
+        _lookResult = _localRotation;
+    }
+
+    // The last LookAt: from where, at what, and the rotation it left (see LookAt); pending while a root
+    // object's turn is not yet worked out.
+    private bool _looked, _lookPending;
     private Vector3 _lookTarget, _lookFrom, _lookUp;
     private Quaternion _lookResult;
 
@@ -237,11 +287,16 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    /// <summary>
+    /// Marks this matrix and those below it stale. A matrix is only ever made after its parent's (the getter
+    /// asks the parent first), so a stale transform has nothing but stale ones below it: a second change
+    /// before anybody reads the matrix costs nothing, however deep the subtree.
+    /// </summary>
     private void MarkDirty()
     {
-        if (_worldDirty && _children.Count == 0) return;
+        if (_worldDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

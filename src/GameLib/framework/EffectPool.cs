@@ -13,9 +13,35 @@ public static class EffectPool
     static EffectPool() => StaticReset.Register(ResetForTests);
 
     /// <summary>Template path → parked objects made from it, in the current scene.</summary>
-    internal static Dictionary<string, Shelf> gameObjects => Scene.Current.Local<Parked>();
+    internal static Parked gameObjects => Scene.Current.Local<Parked>();
 
-    internal sealed class Parked() : Dictionary<string, Shelf>(StringComparer.Ordinal);
+    internal sealed class Parked() : Dictionary<string, Shelf>(StringComparer.Ordinal)
+    {
+        // The shelves asked for most recently, by the very key string: shots name their templates by the
+        // same constant path every time, so most asks skip hashing the path.
+        private readonly string?[] _recentKeys = new string?[8];
+        private readonly Shelf?[] _recentShelves = new Shelf?[8];
+        private int _recentNext;
+
+        public Shelf ShelfOf(string key)
+        {
+            var keys = _recentKeys;
+            for (int i = 0; i < keys.Length; i++)
+                if (ReferenceEquals(keys[i], key)) return _recentShelves[i]!;
+            if (!TryGetValue(key, out var shelf)) this[key] = shelf = new Shelf();
+            keys[_recentNext] = key;
+            _recentShelves[_recentNext] = shelf;
+            _recentNext = (_recentNext + 1) % keys.Length;
+            return shelf;
+        }
+
+        public void Forget()
+        {
+            Clear();
+            Array.Clear(_recentKeys);
+            Array.Clear(_recentShelves);
+        }
+    }
 
     /// <summary>The parked objects of one template, last parked first, with a set that says at once whether one is parked.</summary>
     internal sealed class Shelf
@@ -72,15 +98,10 @@ public static class EffectPool
         foreach (var stack in parked.Values)
             foreach (var obj in stack.Objects)
                 Engine.Object.Destroy(obj);
-        parked.Clear();
+        parked.Forget();
     }
 
-    private static Shelf ShelfOf(string key)
-    {
-        var parked = gameObjects;
-        if (!parked.TryGetValue(key, out var stack)) parked[key] = stack = new Shelf();
-        return stack;
-    }
+    private static Shelf ShelfOf(string key) => gameObjects.ShelfOf(key);
 
-    internal static void ResetForTests() => Scene.Main.Local<Parked>().Clear();
+    internal static void ResetForTests() => Scene.Main.Local<Parked>().Forget();
 }

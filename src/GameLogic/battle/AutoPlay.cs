@@ -111,6 +111,8 @@ public class AutoPlay : IBattleDialogs
         var map = GameControl.GameMap;
         var towers = GameControl.Towers;
         var order = EntryOrder.For(GameControl.Transfers);
+        var spreads = Spreads.Following(towers);
+        var standing = spreads.Points.AsSpan(0, spreads.Count);
         float best = float.PositiveInfinity;
         int bestIndex = int.MaxValue;
         p = default;
@@ -124,14 +126,20 @@ public class AutoPlay : IBattleDialogs
             int index = order.Index[k];
             var t = TilesByDistance[index];
             if (map.GetTileState(t.x, t.y) != GameMap.Free) continue;
-            var c = GameMap.MapPointToWorldPoint(t.x, t.y);
-            float spread = 5f;
-            for (int i = 0; i < towers.Count; i++)
+            // The tile's spread over the towers it measured in earlier searches, then over the rest.
+            float spread = spreads.Spread[index];
+            int seen = spreads.Seen[index];
+            if (!(entry - spread > best))
             {
-                var tp = towers[i].transform.position;
-                spread = MathF.Min(spread, Vector2.Distance(c, new Vector2(tp.X, tp.Z)));
-                // The score only grows as towers come near: once it cannot win, the rest need not be measured.
-                if (entry - spread > best) break;
+                var c = GameMap.MapPointToWorldPoint(t.x, t.y);
+                while (seen < standing.Length)
+                {
+                    spread = MathF.Min(spread, Vector2.Distance(c, standing[seen++]));
+                    // The score only grows as towers come near: once it cannot win, the rest need not be measured.
+                    if (entry - spread > best) break;
+                }
+                spreads.Spread[index] = spread;
+                spreads.Seen[index] = seen;
             }
             float score = entry - spread;
             if (score < best || (score == best && index < bestIndex))
@@ -142,6 +150,49 @@ public class AutoPlay : IBattleDialogs
             }
         }
         return best < float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Per tile, the spread (at most 5) over the first towers it was measured against, kept from one search to
+    /// the next while the towers only grow by new ones at the end of the list, as they do while the player
+    /// builds: a search then measures each tile against the new towers only. Any other change starts over.
+    /// One per thread; it checks the towers it follows at every search, so battles may take turns with it.
+    /// </summary>
+    private sealed class Spreads
+    {
+        public Vector2[] Points = new Vector2[64];
+        public int Count;
+        public readonly float[] Spread = new float[TilesByDistance.Length];
+        public readonly int[] Seen = new int[TilesByDistance.Length];
+
+        [ThreadStatic] private static Spreads? t_spreads;
+
+        private Spreads() => Array.Fill(Spread, 5f);
+
+        /// <summary>This thread's spreads, brought up to <paramref name="towers"/>, their ground points in <see cref="Points"/>.</summary>
+        public static Spreads Following(List<Tower> towers)
+        {
+            var s = t_spreads ??= new Spreads();
+            int n = towers.Count;
+            bool extends = n >= s.Count;
+            for (int i = 0; i < s.Count && extends; i++) extends = s.Points[i] == GroundPoint(towers[i]);
+            if (!extends)
+            {
+                Array.Fill(s.Spread, 5f);
+                Array.Clear(s.Seen);
+                s.Count = 0;
+            }
+            if (s.Points.Length < n) Array.Resize(ref s.Points, Math.Max(n, 2 * s.Points.Length));
+            for (int i = s.Count; i < n; i++) s.Points[i] = GroundPoint(towers[i]);
+            s.Count = n;
+            return s;
+        }
+
+        private static Vector2 GroundPoint(Tower t)
+        {
+            var tp = t.transform.position;
+            return new Vector2(tp.X, tp.Z);
+        }
     }
 
     /// <summary>

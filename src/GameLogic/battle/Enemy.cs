@@ -112,7 +112,7 @@ public class Enemy : GameEntity
         // from outside it could shell the towers by the castle while none of them reaches it.
         bool onBoard = StandsOnBoard;
         Vector3 to = target.position;
-        agent!.SetDestination(onBoard ? to : GameControl.castle!.position);
+        agent!.SetDestination(onBoard ? to : battle.castle!.position);
         agent.speed = speed * 30f;
         float reach = AttackReach(target);
         if (onBoard && Vector3.DistanceSquared(position, to) <= reach * reach)
@@ -176,7 +176,7 @@ public class Enemy : GameEntity
     {
         base.OnFrameUpdate();
         if (isDead || !isStarted) return;
-        if (GameControl.battleTicks - lastHitTick >= StallSeconds * 30L && !AttacksCastle) BringIn();
+        if (battle.battleTicks - lastHitTick >= StallSeconds * 30L && !AttacksCastle) BringIn();
     }
 
     /// <summary>Stall rescues per wave logged one by one; the others of the wave are counted in one line.</summary>
@@ -224,7 +224,7 @@ public class Enemy : GameEntity
     public override void SetDamage(double damage, int damageType, int minusDefense)
     {
         base.SetDamage(damage, damageType, minusDefense);
-        lastHitTick = GameControl.battleTicks;
+        lastHitTick = battle.battleTicks;
     }
 
     public override void attackHandler()
@@ -235,7 +235,7 @@ public class Enemy : GameEntity
 
     /// <summary>The nearest living tower within <see cref="GameEntity.findTargetRange"/>, else the castle.</summary>
     public override GameEntity? FindTarget() =>
-        (GameEntity?)BattleGrid.NearestTower(position, findTargetRange) ?? GameControl.castle;
+        (GameEntity?)battle.Grid.NearestTower(position, findTargetRange) ?? battle.castle;
 
     public override void AttackTarget()
     {

@@ -235,32 +235,36 @@ public static partial class GameControl
             beforeTick?.Invoke();
             StepWave();
 
-            BattleGrid.RebuildEnemies(Enemies);
-            for (int i = Towers.Count - 1; i >= 0; i--)
+            // Once a tick, where the monsters stand as the towers look for them: nothing after the monsters'
+            // own turn searches the monsters until the next tick's towers do.
+            // The ticking battle's own lists, read once rather than through the current battle at every unit.
+            var towers = b.Towers;
+            var enemies = b.Enemies;
+            b.Grid.RebuildEnemies(enemies);
+            for (int i = towers.Count - 1; i >= 0; i--)
             {
-                var t = Towers[i];
+                var t = towers[i];
                 if (t.isDead)
                 {
-                    if (inTick) BattleEvents.fallen.Add(t.position);
-                    Towers.RemoveAt(i);
+                    if (b.inTick) BattleEvents.fallen.Add(t.position);
+                    towers.RemoveAt(i);
                     Notify(GameLogicEventConst.towerNum_change);
                 }
                 else t.OnFrameUpdate();
             }
-            for (int i = Enemies.Count - 1; i >= 0; i--)
+            for (int i = enemies.Count - 1; i >= 0; i--)
             {
-                if (i >= Enemies.Count) continue;
-                var e = Enemies[i];
+                if (i >= enemies.Count) continue;
+                var e = enemies[i];
                 if (e.isDead)
                 {
                     BattleEvents.coins.Add(new BattleEvents.Coin(e.position, AddGold(e.getDeadGold())));
-                    Enemies.RemoveAt(i);
-                    waveKills++;
+                    enemies.RemoveAt(i);
+                    b.waveKills++;
                 }
                 else e.OnFrameUpdate();
             }
             b.Nav?.Step(b.frameTime);
-            BattleGrid.RebuildEnemies(Enemies);
 
             castle!.OnFrameUpdate();
             EffectManager.OnFrameUpdate();

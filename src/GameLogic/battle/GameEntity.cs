@@ -332,13 +332,13 @@ public class GameEntity : Behaviour
     public virtual bool TargetisDead() => target is null || target.isDead;
 
     /// <summary>A rolled attack from <see cref="minAttack"/> to <see cref="maxAttack"/>.</summary>
-    public virtual double GetAttack() => minAttack + (maxAttack - minAttack) * GameControl.random.Value;
+    public virtual double GetAttack() => minAttack + (maxAttack - minAttack) * battle.random.Value;
 
     /// <summary>Rolls this entity's dodge: a dodge of d avoids a hit when d ≥ a whole number drawn from 0 to 99.</summary>
     public virtual bool DodgeHit()
     {
         if (dodge == 0) return false;
-        int k = GameControl.random.Range(0, 100);
+        int k = battle.random.Range(0, 100);
         return dodge >= k;
     }
 

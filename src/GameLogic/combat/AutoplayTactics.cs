@@ -40,6 +40,7 @@ public static class AutoplayTactics
     public static int SpendSpareGold(double reserve, IReadOnlyList<int> builtKinds, int maxPurchases = 64)
     {
         var pb = CombatData.pb;
+        var shop = ShopList.For(pb);
         int bought = 0;
         while (bought < maxPurchases)
         {
@@ -56,7 +57,7 @@ public static class AutoplayTactics
                 Consider(Purchase.TowerLevel, tc.Id, price, price, ref kind, ref id, ref bestWeighted, ref bestPrice);
             }
 
-            foreach (var sc in pb.getskills().Values)
+            foreach (var sc in shop.Skills)
             {
                 int lv = GameGlobalData.getSkillLv(sc.Id);
                 if (lv >= sc.MaxLv || !SkillMatters(sc, builtKinds, pb)) continue;
@@ -66,7 +67,7 @@ public static class AutoplayTactics
                 Consider(Purchase.Skill, sc.Id, price * weight, price, ref kind, ref id, ref bestWeighted, ref bestPrice);
             }
 
-            foreach (var tc in pb.configs!.Technologys.Values)
+            foreach (var tc in shop.Technologies)
             {
                 int lv = GameGlobalData.getTechnologysLv(tc.Id);
                 if (lv >= tc.MaxLv || !PrerequisiteMet(tc) || OnlyTimedBonuses(tc)) continue;
@@ -86,6 +87,39 @@ public static class AutoplayTactics
             bought++;
         }
         return bought;
+    }
+
+    /// <summary>
+    /// The skills and technologies of a configuration in its own order, as arrays: the shop looks at all of
+    /// them every round, and walking the configuration's maps makes enumerators each time.
+    /// </summary>
+    private sealed class ShopList
+    {
+        private readonly object _skillMap, _technologyMap;
+        public readonly SkillConfig[] Skills;
+        public readonly TechnologyConfig[] Technologies;
+
+        [ThreadStatic] private static ShopList? t_last;
+
+        private ShopList(object skillMap, IEnumerable<SkillConfig> skills, object technologyMap, IEnumerable<TechnologyConfig> technologies)
+        {
+            _skillMap = skillMap;
+            _technologyMap = technologyMap;
+            Skills = skills.ToArray();
+            Technologies = technologies.ToArray();
+        }
+
+        /// <summary>The lists of <paramref name="pb"/>'s current maps (made again when a configuration replaced them).</summary>
+        public static ShopList For(GameLogic.Data.PBData pb)
+        {
+            var skills = pb.getskills();
+            var technologies = pb.configs!.Technologys;
+            var last = t_last;
+            if (last is not null && ReferenceEquals(last._skillMap, skills) && ReferenceEquals(last._technologyMap, technologies)
+                && last.Skills.Length == skills.Count && last.Technologies.Length == technologies.Count)
+                return last;
+            return t_last = new ShopList(skills, skills.Values, technologies, technologies.Values);
+        }
     }
 
     private static void Consider(Purchase what, int id, double weighted, double price,

@@ -145,7 +145,7 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     }
 
     /// <summary>The nearest living monster within range; on equal distance the later one in the list.</summary>
-    public override GameEntity? FindTarget() => BattleGrid.NearestEnemy(position, findTargetRange);
+    public override GameEntity? FindTarget() => battle.Grid.NearestEnemy(position, findTargetRange);
 
     public override void idelHandler()
     {
@@ -442,7 +442,7 @@ public class BeamSmall : GameEntity
 
     public override float DistanceTo(GameEntity other) => Tower.GroundDistance(position, other.position);
 
-    public override GameEntity? FindTarget() => BattleGrid.NearestEnemy(position, findTargetRange);
+    public override GameEntity? FindTarget() => battle.Grid.NearestEnemy(position, findTargetRange);
 
     public override void idelHandler()
     {

@@ -117,10 +117,25 @@ public class UpgradingAutoPlay : AutoPlay, IBattleDialogs
     {
         int limit = GameControl.GetTowerLimitCount();
         double reserve = 0;
+        // The order repeats a handful of kinds: each kind's price is worked out once per round.
+        Span<int> kinds = stackalloc int[8];
+        Span<double> prices = stackalloc double[8];
+        int known = 0;
         for (int i = 0; i < limit; i++)
         {
             int kind = _order[i % _order.Length];
-            double price = GameGlobalData.getBuildTowerCostGold(GameControl.Pb.GetTowerConfig(kind), GameGlobalData.getTowerMaxLv(kind));
+            int k = kinds[..known].IndexOf(kind);
+            double price;
+            if (k >= 0) price = prices[k];
+            else
+            {
+                price = GameGlobalData.getBuildTowerCostGold(GameControl.Pb.GetTowerConfig(kind), GameGlobalData.getTowerMaxLv(kind));
+                if (known < kinds.Length)
+                {
+                    kinds[known] = kind;
+                    prices[known++] = price;
+                }
+            }
             reserve += price;
         }
         _builtKinds.Clear();

@@ -66,6 +66,8 @@ public class EffectPaoDan : Behaviour, IEffect
         velocity = new Vector3(d.X * speed, d.Y * speed - 0.5f * n * line * g, d.Z * speed);
         baodan?.SetActive(true);
         baozha?.gameObject.SetActive(false);
+        // Which way the shell faces is for the picture only.
+        if (!Battle.Current.drawn) return;
         transform.LookAt(endPos, Vector3.UnitY);
         currentAngle = transform.eulerAngles;
     }
@@ -90,7 +92,7 @@ public class EffectPaoDan : Behaviour, IEffect
             baodan?.SetActive(false);
             transform.position = endPos;
             currentAngle.X = 0;
-            transform.eulerAngles = currentAngle;
+            if (Battle.Current.drawn) transform.eulerAngles = currentAngle;
             if (baozha is not null && !baozha.gameObject.activeSelf)
             {
                 baozha.gameObject.SetActive(true);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using GameLogic.Map;
 
 namespace GameLogic.UI;
 
@@ -18,4 +19,13 @@ public static class UIColors
         price.color = canPay ? Affordable : TooDear;
         if (buy is not null && buy.interactable != canPay) buy.interactable = canPay;
     }
+
+    /// <summary>
+    /// The rich-text colour of a gain (a bonus above 0): bright green in the standard colours, the colour-blind
+    /// palette's "valid" colour otherwise, so a gain and a loss stay apart for every player.
+    /// </summary>
+    public static string GainHex() => ColourPalette.Kind == PaletteKind.Off ? "#08FA2B" : ColourPalette.RichHex(ColourPalette.Current.Valid);
+
+    /// <summary>The rich-text colour of a loss (0 or below): dark red, or the palette's "invalid" colour.</summary>
+    public static string LossHex() => ColourPalette.Kind == PaletteKind.Off ? "#930000" : ColourPalette.RichHex(ColourPalette.Current.Invalid);
 }

@@ -29,6 +29,7 @@ public sealed class YinYangWuXingUI : Behaviour
         {
             _painted = GameLogic.Map.ColourPalette.Kind;
             foreach (var sign in wuxing) ElementSigns.Paint(sign);
+            refresh();
         }
         delayTime += Time.deltaTime;
         if (delayTime <= 10f) return;
@@ -52,10 +53,10 @@ public sealed class YinYangWuXingUI : Behaviour
         if (yangText is not null) yangText.text = Percent(GameGlobalData.GetYinYangValue(1));
     }
 
-    /// <summary>A camp value as the HUD shows it: green with a plus when above 0, red otherwise.</summary>
+    /// <summary>A camp value as the HUD shows it: in the gain colour with a plus when above 0, in the loss colour otherwise.</summary>
     public static string Percent(float v)
     {
         string n = ((int)(100 * v)).ToString(CultureInfo.InvariantCulture);
-        return v > 0 ? "<color=#08FA2B>+" + n + "%</color>" : "<color=#930000>" + n + "%</color>";
+        return v > 0 ? "<color=" + UIColors.GainHex() + ">+" + n + "%</color>" : "<color=" + UIColors.LossHex() + ">" + n + "%</color>";
     }
 }

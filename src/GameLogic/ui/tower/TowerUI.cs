@@ -169,12 +169,8 @@ public sealed class TowerInfoUI : Behaviour
     public static string BonusSuffix(float b)
     {
         string n = ((int)(100 * b)).ToString(CultureInfo.InvariantCulture);
-        return b > 0 ? "  <color=" + Up() + "> +" + n + "%</color>" : "  <color=" + Down() + ">" + n + "%</color>";
+        return b > 0 ? "  <color=" + UIColors.GainHex() + "> +" + n + "%</color>" : "  <color=" + UIColors.LossHex() + ">" + n + "%</color>";
     }
-
-    private static string Up() => GameLogic.Map.ColourPalette.Kind == GameLogic.Map.PaletteKind.Off ? "#08FA2B" : GameLogic.Map.ColourPalette.RichHex(GameLogic.Map.ColourPalette.Current.Valid);
-
-    private static string Down() => GameLogic.Map.ColourPalette.Kind == GameLogic.Map.PaletteKind.Off ? "#930000" : GameLogic.Map.ColourPalette.RichHex(GameLogic.Map.ColourPalette.Current.Invalid);
 
     /// <summary>The upgrade price turns red while the player cannot pay it.</summary>
     public void RefreshAffordability()
