@@ -261,17 +261,16 @@ public sealed partial class NavWorld
     private int BestNeighbour(int[] field, int c)
     {
         int best = c, bestD = field[c];
-        int m = _moves[c];
-        for (int d = 0; m != 0; d++, m >>= 1)
-        {
-            if ((m & 1) == 0) continue;
-            int nc = c + _offset[d];
-            if (field[nc] < bestD)
-            {
-                bestD = field[nc];
-                best = nc;
-            }
-        }
+        int m = _moves[c], w = _w;
+        // In step order: west, east, south, north, then the diagonals south-west, south-east, north-west, north-east.
+        if ((m & 1) != 0 && field[c - 1] < bestD) { bestD = field[c - 1]; best = c - 1; }
+        if ((m & 2) != 0 && field[c + 1] < bestD) { bestD = field[c + 1]; best = c + 1; }
+        if ((m & 4) != 0 && field[c - w] < bestD) { bestD = field[c - w]; best = c - w; }
+        if ((m & 8) != 0 && field[c + w] < bestD) { bestD = field[c + w]; best = c + w; }
+        if ((m & 16) != 0 && field[c - w - 1] < bestD) { bestD = field[c - w - 1]; best = c - w - 1; }
+        if ((m & 32) != 0 && field[c - w + 1] < bestD) { bestD = field[c - w + 1]; best = c - w + 1; }
+        if ((m & 64) != 0 && field[c + w - 1] < bestD) { bestD = field[c + w - 1]; best = c + w - 1; }
+        if ((m & 128) != 0 && field[c + w + 1] < bestD) best = c + w + 1;
         return best;
     }
 
