@@ -34,6 +34,7 @@ public sealed class NavMeshAgent : Behaviour
     internal int AvoidSide;
     internal int AimCell = -1, AimBuild;
     internal float AimX, AimZ;
+    internal bool AimStraight;
     internal NavWorld.DistanceField? AimField;
 
     public Vector3 destination => _destination;
@@ -86,6 +87,7 @@ public sealed class NavMeshAgent : Behaviour
         AimCell = -1;
         AimBuild = 0;
         AimX = AimZ = 0;
+        AimStraight = false;
         AimField = null;
     }
 

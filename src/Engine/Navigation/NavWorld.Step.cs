@@ -192,24 +192,20 @@ public sealed partial class NavWorld
     {
         int c = CellOf(x, z);
         var f = FieldFor(a);
-        if (c >= 0) Settle(f, c);
-        var field = f.Dist;
-        int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
-        float tx, tz;
-        if (d == 0 || d == Unreachable)
+        // The aim holds while the agent stays in its cell and the field stays as it was, which is most
+        // steps: then the cell's cost is the one the aim was taken from, and the field is not read at all.
+        if (c < 0 || a.AimCell != c || !ReferenceEquals(a.AimField, f) || a.AimBuild != f.Builds)
         {
+            if (c >= 0) Settle(f, c);
+            var field = f.Dist;
+            int d = c >= 0 && field[c] >= 0 ? field[c] : Unreachable; // −1: a blocked cell
             // In the goal cell (or cut off from it): straight at the destination. A blocked destination
             // stops the agent at the edge of the box, where the sliding holds it.
-            tx = a.DestX;
-            tz = a.DestZ;
-        }
-        else
-        {
-            // Follow the field a few cells ahead and aim at the farthest one in plain sight: smooth
-            // lines instead of steps between the eight grid directions. The aim holds while the agent
-            // stays in its cell and the field stays as it was, which is most steps.
-            if (a.AimCell != c || !ReferenceEquals(a.AimField, f) || a.AimBuild != f.Builds)
+            a.AimStraight = d == 0 || d == Unreachable;
+            if (!a.AimStraight)
             {
+                // Follow the field a few cells ahead and aim at the farthest one in plain sight: smooth
+                // lines instead of steps between the eight grid directions.
                 int target = BestNeighbour(field, c);
                 for (int k = 1; k < LookAhead; k++)
                 {
@@ -217,15 +213,14 @@ public sealed partial class NavWorld
                     if (next == target || !LineFree(x, z, CentreX(next), CentreZ(next))) break;
                     target = next;
                 }
-                a.AimCell = c;
-                a.AimField = f;
-                a.AimBuild = f.Builds;
                 a.AimX = CentreX(target);
                 a.AimZ = CentreZ(target);
             }
-            tx = a.AimX;
-            tz = a.AimZ;
+            a.AimCell = c;
+            a.AimField = f;
+            a.AimBuild = f.Builds;
         }
+        float tx = a.AimStraight ? a.DestX : a.AimX, tz = a.AimStraight ? a.DestZ : a.AimZ;
         dx = tx - x;
         dz = tz - z;
         float len = MathF.Sqrt(dx * dx + dz * dz);
