@@ -484,11 +484,14 @@ public sealed partial class NavWorld
     /// <summary>Whether ground cell (i, j) is free; cells off the ground are not.</summary>
     private bool Free(int i, int j) => (uint)i < (uint)_nx && (uint)j < (uint)_nz && _blocked[(j + 1) * _w + i + 1] == 0;
 
+    /// <summary>Whether the ground cell under a point is free, read from the bits (a few kilobytes, so they stay in the cache).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool FreeAt(float x, float z)
     {
-        int c = CellOf(x, z);
-        return c >= 0 && _blocked[c] == 0;
+        float fx = (x - _minX) * _invCell, fz = (z - _minZ) * _invCell;
+        if (!(fx >= 0) || !(fz >= 0)) return false;
+        int i = (int)fx, j = (int)fz;
+        return i < _nx && j < _nz && (_blockedBits[j * _bitWords + (i >> 6)] & 1UL << (i & 63)) == 0;
     }
 
     // ----- distance fields -----
