@@ -581,10 +581,12 @@ public class NavigationTests : EngineTest
     /// <summary>
     /// A field still waiting for its rebuild after a tower went up guides its agent by the ground it was
     /// begun on; when that agent steps beyond what was filled, the field must be filled further on that
-    /// same ground, not on the new one.
+    /// same ground, not on the new one, also when more changes came meanwhile than the ground's history keeps.
     /// </summary>
-    [Fact]
-    public void AFieldWaitingForItsRebuildIsFilledFurtherOnTheGroundItWasBegunOn()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(70)]
+    public void AFieldWaitingForItsRebuildIsFilledFurtherOnTheGroundItWasBegunOn(int changesMeanwhile)
     {
         var agents = new List<NavMeshAgent>();
         for (int k = 0; k < 20; k++)
@@ -601,6 +603,13 @@ public class NavigationTests : EngineTest
 
         Tower(12, 16); // on the diagonal from the last agent's tower, where the costs need diagonal steps
         Tower(11, 17);
+        // A box far from every path put up and taken down again, each time a new version of the ground.
+        for (int k = 0; k < changesMeanwhile; k++)
+        {
+            if (k % 2 == 0) _world.AddBox(999, new Vector3(9.5f, 0, -9.5f), new Vector3(1, 1, 1));
+            else _world.RemoveBox(999);
+            _world.IsBlocked(Vector3.Zero);
+        }
         _world.Step(Dt); // rebuilds the first six fields
         var last = agents[^1];
         var field = last.Field!;

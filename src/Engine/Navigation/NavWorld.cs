@@ -401,10 +401,31 @@ public sealed partial class NavWorld
             return;
         }
         int k = _gridVersion & (MovesHistory - 1);
+        // The slot about to be written holds the steps of the oldest version that can still be rewound to:
+        // a field begun on that grid and not yet filled is filled to the end now, while it still can be,
+        // so it never has to start again on a newer grid (which would change where its agents walk).
+        FinishFieldsBegunOn(_gridVersion - MovesHistory);
         int n = (i1 - i0 + 1) * (j1 - j0 + 1);
         if (_oldMoves[k].Length < n) _oldMoves[k] = new byte[Math.Max(n, 2 * _oldMoves[k].Length)];
         _oldMovesRange[k] = (i0, j0, i1, j1);
         SwapMoves(_gridVersion);
+    }
+
+    /// <summary>
+    /// Fills to the end, on their own grid, the unfinished fields begun on grid version <paramref name="version"/>
+    /// or before. Called before the newest version's steps are put in place, so the steps in place are those
+    /// of the version before it.
+    /// </summary>
+    private void FinishFieldsBegunOn(int version)
+    {
+        foreach (var kv in _fields)
+        {
+            var field = kv.Value;
+            if (field.Complete || field.GridVersion > version || field.GridVersion < _rewindFloor) continue;
+            for (int v = _gridVersion - 1; v > field.GridVersion; v--) SwapMoves(v);
+            Fill(field, -1);
+            for (int v = field.GridVersion + 1; v < _gridVersion; v++) SwapMoves(v);
+        }
     }
 
     /// <summary>Whether the steps of grid version <paramref name="version"/> can be put back.</summary>
@@ -619,6 +640,7 @@ public sealed partial class NavWorld
         ForwardMoves(field.GridVersion);
     }
 
+    // Fills until the cost of cell is final (and the slack beyond it); a cell of −1 fills to the end.
     private void Fill(DistanceField field, int cell)
     {
         int[] dist = field.Dist;
@@ -631,7 +653,7 @@ public sealed partial class NavWorld
         for (; pending > 0; cost++)
         {
             if (cost > stopAfter) break;
-            if (stopAfter == int.MaxValue && dist[cell] < cost && filled < _fillToEnd) stopAfter = cost + SettleSlack;
+            if (cell >= 0 && stopAfter == int.MaxValue && dist[cell] < cost && filled < _fillToEnd) stopAfter = cost + SettleSlack;
             int bi = cost & 15;
             int[] bucket = _buckets[bi];
             int count = _bucketCount[bi];
