@@ -7,8 +7,9 @@ namespace FivePhases;
 /// recompiles the hot ones matters: the runtime waits 100 ms after the last new method before it starts
 /// (measured, <c>--simulate 100 --seed 1</c>: 1560 battle seconds per wall second with the tiered JIT off,
 /// 1670 with the default tiering, 1700–1790 with tiering and no wait). Its garbage is short-lived, so a
-/// small first generation keeps the resident memory flat at no cost in speed (over <c>--simulate 1000</c>:
-/// a peak of 88–99 MB with 2 MB, 108–114 MB with the runtime's default). The game compiles every method
+/// small first generation keeps the resident memory flat (over <c>--simulate 1000</c>: a peak of 91 MB with
+/// 1 MB, 100–102 MB with 2 MB, 108–114 MB with the runtime's default; <c>--simulate 100</c> is about 2 % slower
+/// with 1 MB than with 2 MB). The game compiles every method
 /// optimized at its first call (quick compilation is off for the window's start), which in a simulation costs a
 /// fifth of the run on methods first called mid-battle; the child compiles methods without loops quickly first and
 /// optimizes the hot ones in the background, without profile-guided instrumentation (median of 9 alternated runs on
@@ -20,7 +21,7 @@ internal static class SimulationProcess
     /// <summary>The wait before hot methods are recompiled; the child runs with it 0.</summary>
     public const string DelayVariable = "DOTNET_TC_CallCountingDelayMs";
 
-    /// <summary>The size of the garbage collector's first generation; the child runs with 2 MB.</summary>
+    /// <summary>The size of the garbage collector's first generation; the child runs with 1 MB.</summary>
     public const string FirstGenerationVariable = "DOTNET_GCgen0size";
 
     /// <summary>Tiering on or off: set by whoever runs the game, it also keeps the simulation in one process.</summary>
@@ -53,7 +54,7 @@ internal static class SimulationProcess
         psi.Environment["DOTNET_TC_QuickJit"] = "1";
         psi.Environment["DOTNET_TC_QuickJitForLoops"] = "0";
         psi.Environment["DOTNET_TieredPGO"] = "0";
-        psi.Environment[FirstGenerationVariable] = "0x200000";
+        psi.Environment[FirstGenerationVariable] = "0x100000";
         using var child = Process.Start(psi);
         if (child is null) return null;
         // Ctrl+C reaches the child too (same process group): this process only waits for its end.
