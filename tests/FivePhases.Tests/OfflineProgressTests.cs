@@ -190,8 +190,10 @@ public sealed class OfflineProgressTests : BattleFixture
     {
         var dialogs = new ScriptedDialogs(acceptAds: false);
         int towersAtLoss = -1;
-        StartAfter(Weak(), TimeSpan.FromHours(1), dialogs: dialogs);
-        GameControl.waveRecorded = (_, result) => towersAtLoss = result == GameConst.RESULT_FAIL ? GameControl.Towers.Count : towersAtLoss;
+        // Listening from before the start: the time away begins with the start, on its worker, and may lose
+        // its wave before this thread gets back here.
+        StartAfter(Weak(), TimeSpan.FromHours(1), dialogs: dialogs,
+            also: () => GameControl.waveRecorded = (_, result) => towersAtLoss = result == GameConst.RESULT_FAIL ? GameControl.Towers.Count : towersAtLoss);
         OfflineProgress.PlayToEnd();
         var run = OfflineProgress.Last!;
         Assert.Equal(1, run.WavesLost);
