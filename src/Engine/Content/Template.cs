@@ -367,7 +367,6 @@ internal sealed class LeanPlan
         for (int cut = path.Length; cut > 0; cut = path.LastIndexOf('/', cut - 1))
         {
             if (SkippedPaths.Contains(cut == path.Length ? path : path[..cut])) return true;
-            if (cut == 0) break;
         }
         return false;
     }

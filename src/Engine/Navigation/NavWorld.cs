@@ -251,8 +251,7 @@ public sealed partial class NavWorld
             var a = _agents[i];
             if (!a.HasDestination) continue;
             var f = FieldFor(a);
-            var t = a.transform;
-            var p = t.parent is null ? t.localPosition : t.position;
+            var p = a.transform.position;
             int c = CellOf(p.X, p.Z);
             if (c >= 0) Settle(f, c);
         }
@@ -422,24 +421,28 @@ public sealed partial class NavWorld
         {
             var field = kv.Value;
             if (field.Complete || field.GridVersion > version || field.GridVersion < _rewindFloor) continue;
-            for (int v = _gridVersion - 1; v > field.GridVersion; v--) SwapMoves(v);
+            RewindMoves(field.GridVersion, newest: _gridVersion - 1);
             Fill(field, -1);
-            for (int v = field.GridVersion + 1; v < _gridVersion; v++) SwapMoves(v);
+            ForwardMoves(field.GridVersion, newest: _gridVersion - 1);
         }
     }
 
     /// <summary>Whether the steps of grid version <paramref name="version"/> can be put back.</summary>
     private bool CanRewind(int version) => version >= _rewindFloor && _gridVersion - version <= MovesHistory;
 
-    /// <summary>Puts the steps of grid version <paramref name="version"/> back in place (<see cref="ForwardMoves"/> undoes it).</summary>
-    private void RewindMoves(int version)
+    /// <summary>
+    /// Puts the steps of grid version <paramref name="version"/> back in place (<see cref="ForwardMoves"/> undoes
+    /// it), from those of <paramref name="newest"/> (by default the current version) in place now.
+    /// </summary>
+    private void RewindMoves(int version, int? newest = null)
     {
-        for (int v = _gridVersion; v > version; v--) SwapMoves(v);
+        for (int v = newest ?? _gridVersion; v > version; v--) SwapMoves(v);
     }
 
-    private void ForwardMoves(int version)
+    private void ForwardMoves(int version, int? newest = null)
     {
-        for (int v = version + 1; v <= _gridVersion; v++) SwapMoves(v);
+        int last = newest ?? _gridVersion;
+        for (int v = version + 1; v <= last; v++) SwapMoves(v);
     }
 
     // Exchanges the steps kept for version v (those before it) with the ones in place.
