@@ -21,13 +21,6 @@ public sealed class BattleCamera : Behaviour
     /// <summary>Pixels kept clear between the battlefield and the window's edges or a HUD panel.</summary>
     public const float Margin = 6f;
 
-    /// <summary>
-    /// The battle HUD's panels as the battle screen (mainui.prefab) places them, in its own terms: anchor and
-    /// pivot as fractions (y up), anchored position and size in canvas units of the 1280 × 720 reference.
-    /// </summary>
-    public static (string Name, Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size)[] HudPanels =>
-        GameLogic.UI.HudLayout.Wide.Panels.Select(p => (p.Name, p.Anchor, p.Pivot, p.Position, p.Size)).ToArray();
-
 
     /// <summary>
     /// How far out from the centre line the field reaches on each side: a gate stands at 10.5 with its

@@ -52,7 +52,7 @@ public static class AutoplayTactics
             {
                 var tc = pb.GetTowerConfig(builtKinds[i]);
                 int lv = GameGlobalData.getTowerMaxLv(tc.Id);
-                if (lv >= 1000) continue;
+                if (lv >= GameConst.HighestTowerLevel) continue;
                 double price = GameGlobalData.GetTowerUpgradeGold(tc, lv, lv + 1);
                 Consider(Purchase.TowerLevel, tc.Id, price, price, ref kind, ref id, ref bestWeighted, ref bestPrice);
             }
@@ -164,7 +164,7 @@ public static class AutoplayTactics
     public static bool UpgradeTowerKind(TowerConfig tc)
     {
         int lv = GameGlobalData.getTowerMaxLv(tc.Id);
-        if (lv >= 1000) return false;
+        if (lv >= GameConst.HighestTowerLevel) return false;
         double cost = GameGlobalData.GetTowerUpgradeGold(tc, lv, lv + 1);
         if (!GameControl.hasGold(cost)) return false;
         GameGlobalData.upgradeTowerMaxLvOne(tc.Id);

@@ -39,4 +39,7 @@ public static partial class GameConst
     public const int TowerMaxNum = 40;
     /// <summary>Highest wave number.</summary>
     public const int maxWave = 1000;
+
+    /// <summary>The highest level a tower kind can be upgraded to.</summary>
+    public const int HighestTowerLevel = 1000;
 }

@@ -37,15 +37,14 @@ public static class AdsCard
     private static string Format(string key, string value) => string.Format(CultureInfo.InvariantCulture, GameControl.getLang(key), value);
 
     /// <summary>What the sponsor card of the offer <paramref name="adsKey"/> shows: the reward's picture (kept by <paramref name="owner"/>) and its line.</summary>
-    public static SponsorOffer OfferOf(string adsKey, Engine.GameObject owner) =>
-        new(UIAtlases.Load(owner, UIAtlases.uiAtlas).Get(PictureOf(adsKey)), RewardOf(adsKey));
+    public static SponsorOffer OfferOf(string adsKey, Engine.GameObject owner) => new(Picture(adsKey, owner), RewardOf(adsKey));
+
+    private static Engine.Sprite? Picture(string adsKey, Engine.GameObject owner) => UIAtlases.Load(owner, UIAtlases.uiAtlas).Get(PictureOf(adsKey));
 
     /// <summary>Shows the offer's reward picture on <paramref name="picture"/> and the card's length on <paramref name="length"/>.</summary>
     public static void Show(AdsUI offer, Image? picture, Text? length)
     {
-        if (picture is not null) picture.sprite = UIAtlases.Load(offer.gameObject, UIAtlases.uiAtlas).Get(PictureOf(offer._adsKey));
-        if (length is not null)
-            length.text = string.Format(CultureInfo.InvariantCulture, offer.GetLang("adsui_length"),
-                MathF.Ceiling(DesktopAdService.watchSeconds).ToString(CultureInfo.InvariantCulture));
+        if (picture is not null) picture.sprite = Picture(offer._adsKey, offer.gameObject);
+        if (length is not null) length.text = offer.FormatLang("adsui_length", MathF.Ceiling(DesktopAdService.watchSeconds));
     }
 }

@@ -60,9 +60,6 @@ namespace GameLogic.UI
     /// </summary>
     public sealed class HudScaleLimit : Behaviour
     {
-        /// <summary>The smallest area, in canvas units, in which the wide arrangement's panels neither overlap nor leave the window.</summary>
-        public static System.Numerics.Vector2 MinimumSize => HudLayout.Wide.MinimumSize;
-
         /// <summary>The arrangement the panels were last moved to.</summary>
         public HudArrangement? arrangement { get; private set; }
 

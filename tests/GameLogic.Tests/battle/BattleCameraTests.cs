@@ -108,13 +108,13 @@ public sealed class BattleCameraTests : IDisposable
         static Vector2 V(JsonElement rect, string key) =>
             new(rect.GetProperty(key)[0].GetSingle(), rect.GetProperty(key)[1].GetSingle());
 
-        foreach (var (name, anchor, pivot, position, size) in BattleCamera.HudPanels)
+        foreach (var (name, anchor, pivot, position, size) in GameLogic.UI.HudLayout.Wide.Panels)
         {
             Assert.True(panels.TryGetValue(name, out var rect), $"the battle screen has no panel {name}");
             Assert.Equal((anchor, anchor, pivot, position, size),
                 (V(rect, "anchorMin"), V(rect, "anchorMax"), V(rect, "pivot"), V(rect, "anchoredPosition"), V(rect, "sizeDelta")));
         }
-        var known = BattleCamera.HudPanels.Select(p => p.Name);
+        var known = GameLogic.UI.HudLayout.Wide.Panels.Select(p => p.Name);
         Assert.Empty(panels.Keys.Except(known));
     }
 

@@ -35,34 +35,41 @@ public static class HudLayout
     /// </summary>
     private static readonly HudPlace SelectPanel = new("TowerSelect", TopLeft, TopLeft, new(116, -132), new(286, 214));
 
+    // The panels that stand in the same place in both arrangements.
+    private static readonly HudPlace GoldPlace = new("Gold", TopLeft, TopLeft, new(14, -12), new(240, 56));
+    private static readonly HudPlace TowerNumPlace = new("TowerNum", TopLeft, TopLeft, new(14, -74), new(240, 48));
+    private static readonly HudPlace CastlePlace = new("Castle", TopRight, TopRight, new(-14, -12), new(390, 62));
+    private static readonly HudPlace CampPlace = new("Camp", TopRight, TopRight, new(-14, -82), new(390, 136));
+    private static readonly HudPlace SkillsPlace = new("Skills", BottomRight, BottomRight, new(-14, 10), new(324, 126));
+
     public static readonly HudArrangement Wide = new("wide", new(1200, 720),
     [
-        new("Gold", TopLeft, TopLeft, new(14, -12), new(240, 56)),
-        new("TowerNum", TopLeft, TopLeft, new(14, -74), new(240, 48)),
+        GoldPlace,
+        TowerNumPlace,
         new("Wave", Top, Top, new(0, -10), new(380, 78)),
-        new("Castle", TopRight, TopRight, new(-14, -12), new(390, 62)),
-        new("Camp", TopRight, TopRight, new(-14, -82), new(390, 136)),
+        CastlePlace,
+        CampPlace,
         new("LeftBtns", Left, Left, new(14, 40), new(92, 330)),
         new("ReportBtn", Left, TopLeft, new(20, -136), new(78, 64)),
         new("RightBtns", TopRight, TopRight, new(-14, -228), new(72, 352)),
         new("Forecast", TopRight, TopRight, new(-96, -228), new(235, 202)),
         new("TowerBar", Bottom, Bottom, new(-60, 10), new(548, 126)),
-        new("Skills", BottomRight, BottomRight, new(-14, 10), new(324, 126)),
+        SkillsPlace,
     ], SelectPanel, ButtonColumns: 1);
 
     public static readonly HudArrangement Compact = new("compact", new(1060, 596),
     [
-        new("Gold", TopLeft, TopLeft, new(14, -12), new(240, 56)),
-        new("TowerNum", TopLeft, TopLeft, new(14, -74), new(240, 48)),
+        GoldPlace,
+        TowerNumPlace,
         new("Wave", TopLeft, TopLeft, new(264, -10), new(380, 78)),
-        new("Castle", TopRight, TopRight, new(-14, -12), new(390, 62)),
-        new("Camp", TopRight, TopRight, new(-14, -82), new(390, 136)),
+        CastlePlace,
+        CampPlace,
         new("LeftBtns", TopLeft, TopLeft, new(14, -132), new(92, 330)),
         new("ReportBtn", TopLeft, TopLeft, new(20, -470), new(78, 64)),
         new("RightBtns", TopRight, TopRight, new(-14, -228), new(144, 216)),
         new("Forecast", TopRight, TopRight, new(-168, -228), new(235, 202)),
         new("TowerBar", Bottom, Bottom, new(-90, 10), new(548, 126)),
-        new("Skills", BottomRight, BottomRight, new(-14, 10), new(324, 126)),
+        SkillsPlace,
     ], SelectPanel, ButtonColumns: 2);
 
     /// <summary>

@@ -91,7 +91,7 @@ public sealed class TowerUI : UIView
 public sealed class TowerInfoUI : Behaviour
 {
     /// <summary>The highest level a tower kind can be upgraded to.</summary>
-    public const int HighestLevel = 1000;
+    public const int HighestLevel = GameConst.HighestTowerLevel;
 
     public Text? atkText;
     public Text? attackRangeText;
