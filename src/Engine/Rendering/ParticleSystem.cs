@@ -103,10 +103,10 @@ public sealed class ParticleSystem : Behaviour
         _count = 0;
     }
 
-    // Where nobody watches (a simulation: the canvases' unattended flag) there is nothing to animate.
+    // Where nobody watches (a simulation) there is nothing to animate.
     protected override void Update()
     {
-        if (!UI.Canvas.unattended) Simulate(Time.deltaTime);
+        if (!Application.unattended) Simulate(Time.deltaTime);
     }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine frame calls it).</summary>

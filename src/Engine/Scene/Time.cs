@@ -51,8 +51,16 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Set where nobody sees the game or points at it (a simulation): the frame's passes then neither lay out the
+    /// canvases, nor arrange grids, nor route the pointer, nor animate particles; a rectangle or a draw list
+    /// asked for is still laid out at once.
+    /// </summary>
+    public static bool unattended;
+
     internal static void Reset()
     {
+        unattended = false;
         targetFrameRate = 0;
         QuitRequested = false;
         isFocused = true;

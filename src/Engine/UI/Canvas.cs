@@ -190,17 +190,10 @@ public sealed class Canvas : Behaviour
         UILayout.Changed();
     }
 
-    /// <summary>
-    /// Set where nobody sees the UI or points at it (a simulation): the frame's passes then neither lay out the
-    /// canvases, nor arrange grids, nor route the pointer; a rectangle or a draw list asked for is still laid out
-    /// at once.
-    /// </summary>
-    public static bool unattended;
-
     // The update pass: layout is settled before anything is drawn.
     protected override void LateUpdate()
     {
-        if (!unattended) EnsureLayout();
+        if (!Application.unattended) EnsureLayout();
     }
 
     /// <summary>The outermost live canvas at or above <paramref name="t"/>.</summary>
@@ -307,7 +300,6 @@ public sealed class Canvas : Behaviour
     internal static void ResetForTests()
     {
         Enabled.Clear();
-        unattended = false;
         _uiScale = 1f;
         _roots = new List<Canvas>();
         _rootsVersion = -1;

@@ -188,7 +188,7 @@ public static class EventSystem
     /// <summary>One frame of pointer routing; the engine loop calls it after taking in the frame's input.</summary>
     internal static void Process()
     {
-        if (!enabled || !Input.mousePresent || Canvas.unattended) return;
+        if (!enabled || !Input.mousePresent || Application.unattended) return;
         Canvas.ForceUpdateCanvases();
         var data = _data;
         var pos = Input.mousePosition;

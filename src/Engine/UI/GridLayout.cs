@@ -20,7 +20,7 @@ public sealed class GridLayout : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!Canvas.unattended) Arrange();
+        if (!Application.unattended) Arrange();
     }
 
     /// <summary>Places the children now.</summary>

@@ -115,7 +115,7 @@ public static class BattleSimulation
         Log.FileDebug = false;
         // Nobody sees this battle: its monsters are made without their pictures.
         Battle.Current.drawn = false;
-        Engine.UI.Canvas.unattended = true;
+        Application.unattended = true;
         var host = StartGame(dataDir, streamingAssets, seed, player);
 
         long rssStart = ResidentBytes();

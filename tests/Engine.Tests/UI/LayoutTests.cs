@@ -169,7 +169,7 @@ public class LayoutTests : UITest
     [Fact]
     public void ACanvasNobodyDrawsIsLaidOutOnlyWhenSomethingAsks()
     {
-        Canvas.unattended = true;
+        Application.unattended = true;
         var img = Widget<Image>(Canvas, "A", 0, 0, 10, 10);
         Assert.Equal(new Rect(0, 710, 10, 10), Canvas.drawItems.Single().screenRect);
         img.rectTransform.anchoredPosition += new Vector2(100, 0);
