@@ -376,15 +376,8 @@ public sealed partial class NavWorld
     /// <summary>Whether ground cells i0 … i1 (fewer than 64) × j0 … j1 are all free.</summary>
     private bool CellsFree(int i0, int j0, int i1, int j1)
     {
-        int w = i0 >> 6, shift = i0 & 63, span = i1 - i0 + 1;
-        ulong mask = span >= 64 ? ulong.MaxValue : (1UL << span) - 1;
         for (int j = j0; j <= j1; j++)
-        {
-            int bitRow = j * _bitWords + w;
-            ulong bits = _blockedBits[bitRow] >> shift;
-            if (shift != 0 && w + 1 < _bitWords) bits |= _blockedBits[bitRow + 1] << (64 - shift);
-            if ((bits & mask) != 0) return false;
-        }
+            if (BitRows.Window(_blockedBits, j * _bitWords, _bitWords, i0, i1) != 0) return false;
         return true;
     }
 

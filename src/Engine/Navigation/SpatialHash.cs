@@ -131,15 +131,7 @@ internal sealed class SpatialHash
 
     /// <summary>The occupied cells hx0 … hx1 of row hz (at most 64 of them), as bits from hx0 up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ulong Occupied(int hz, int hx0, int hx1)
-    {
-        int row = hz * _words;
-        int w = hx0 >> 6, shift = hx0 & 63;
-        ulong bits = _occupied[row + w] >> shift;
-        if (shift != 0 && w + 1 < _words) bits |= _occupied[row + w + 1] << (64 - shift);
-        int span = hx1 - hx0 + 1;
-        return span >= 64 ? bits : bits & ((1UL << span) - 1);
-    }
+    private ulong Occupied(int hz, int hx0, int hx1) => BitRows.Window(_occupied, hz * _words, _words, hx0, hx1);
 
     /// <summary>
     /// The points in the cells a disc of radius <paramref name="reach"/> around (x, z) touches, as runs of
