@@ -255,7 +255,7 @@ public class Enemy : GameEntity
     /// <summary>
     /// Leaves the walkable ground at once: the object itself goes at the end of the frame, and until then
     /// it must not push or block the living (or the battle would depend on how long its frame is). In a
-    /// battle nobody draws it is switched off and rests in the battle's <see cref="MonsterPool"/> instead.
+    /// battle nobody draws it is switched off and rests in the battle's monster pool (<see cref="EntityPool{T}"/>) instead.
     /// </summary>
     public override void DestroySelf()
     {

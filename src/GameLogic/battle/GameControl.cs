@@ -513,6 +513,8 @@ public static partial class GameControl
     /// <summary>Plays a sound effect once; inside a tick it is queued and played after the frame's ticks.</summary>
     public static void playSound(string key)
     {
+        // Only the player's battle is heard: another battle queues nothing.
+        if (!B.isPlayers) return;
         if (inTick) BattleEvents.sounds.Add(key);
         else PlaySoundNow(key);
     }

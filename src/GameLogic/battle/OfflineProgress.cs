@@ -275,10 +275,11 @@ public static class OfflineProgress
             _goldEarnedAtBegin = battle.goldEarned;
             long perBar = run.TicksPerBar;
             long played = 0;
-            while (played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested)
+            // A wave that waits for its start (no tower stands) has nothing to play.
+            bool Playing() => played < run.TargetTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested;
+            while (Playing())
             {
-                // A wave that waits for its start (no tower stands) has nothing to play.
-                for (int i = 0; i < TicksPerStep && played < run.TargetTicks && played < HoldAfterTicks && !_lost && !GameControl.IsWaitingForStart && !_stopRequested; i++)
+                for (int i = 0; i < TicksPerStep && played < HoldAfterTicks && Playing(); i++)
                 {
                     GameControl.ServerTime = _clockBase + played / 30;
                     GameControl.Tick();

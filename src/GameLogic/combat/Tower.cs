@@ -44,9 +44,12 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     public void ShowStartLevel()
     {
         if (isStarted) return;
-        level = _towerSd?.Lv ?? GameGlobalData.getTowerMaxLv(id);
+        level = StartLevel;
         if (textMesh is not null) textMesh.text = level.ToString(CultureInfo.InvariantCulture);
     }
+
+    // The level a tower starts with: its save record's, or else its kind's.
+    private int StartLevel => _towerSd?.Lv ?? GameGlobalData.getTowerMaxLv(id);
 
     private double _keptHealth = double.NaN;
 
@@ -62,12 +65,11 @@ public class Tower : GameEntity, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (_towerSd is not null)
         {
-            level = _towerSd.Lv;
             mapX = _towerSd.X;
             mapY = _towerSd.Y;
             UID = _towerSd.Uid;
         }
-        else level = GameGlobalData.getTowerMaxLv(id);
+        level = StartLevel;
         _pb = GameControl.Pb;
         _tc = _pb.GetTowerConfig(id);
         bodySize = 0.5f;
