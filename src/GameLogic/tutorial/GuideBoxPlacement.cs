@@ -29,7 +29,7 @@ public static class GuideBoxPlacement
 
         var sizes = Sizes(usual, heightAt, narrowest);
         var free = new List<Rect>();
-        Split(screen, keepClear, 0, free);
+        Split(screen, keepClear, 0, keepClear.Count, free);
         Rect best = preferred;
         float bestScale = 0, bestDistance = float.MaxValue, bestWidth = 0;
         var aim = preferred.center;
@@ -76,10 +76,8 @@ public static class GuideBoxPlacement
     {
         if (keepClear.Count == 0) return (preferred, 1f);
         var dialog = keepClear[^1];
-        var others = new List<Rect>(keepClear.Count - 1);
-        for (int i = 0; i < keepClear.Count - 1; i++) others.Add(keepClear[i]);
         var free = new List<Rect>();
-        Split(screen, others, 0, free);
+        Split(screen, keepClear, 0, keepClear.Count - 1, free);
         Rect best = preferred;
         float bestCover = float.MaxValue, bestScale = 1f;
         foreach (var room in free)
@@ -114,19 +112,22 @@ public static class GuideBoxPlacement
         return true;
     }
 
-    /// <summary>The parts of <paramref name="room"/> clear of every rectangle: the strips beside, below and above each one in turn.</summary>
-    private static void Split(Rect room, IReadOnlyList<Rect> keepClear, int from, List<Rect> free)
+    /// <summary>
+    /// The parts of <paramref name="room"/> clear of the rectangles <paramref name="from"/> up to (not with)
+    /// <paramref name="end"/>: the strips beside, below and above each one in turn.
+    /// </summary>
+    private static void Split(Rect room, IReadOnlyList<Rect> keepClear, int from, int end, List<Rect> free)
     {
         if (room.width < 1 || room.height < 1) return;
-        for (int i = from; i < keepClear.Count; i++)
+        for (int i = from; i < end; i++)
         {
             var k = keepClear[i];
             if (!room.Overlaps(k)) continue;
             float gap = Margin;
-            Split(Rect.MinMax(room.xMin, room.yMin, MathF.Min(room.xMax, k.xMin - gap), room.yMax), keepClear, i + 1, free);
-            Split(Rect.MinMax(MathF.Max(room.xMin, k.xMax + gap), room.yMin, room.xMax, room.yMax), keepClear, i + 1, free);
-            Split(Rect.MinMax(room.xMin, room.yMin, room.xMax, MathF.Min(room.yMax, k.yMin - gap)), keepClear, i + 1, free);
-            Split(Rect.MinMax(room.xMin, MathF.Max(room.yMin, k.yMax + gap), room.xMax, room.yMax), keepClear, i + 1, free);
+            Split(Rect.MinMax(room.xMin, room.yMin, MathF.Min(room.xMax, k.xMin - gap), room.yMax), keepClear, i + 1, end, free);
+            Split(Rect.MinMax(MathF.Max(room.xMin, k.xMax + gap), room.yMin, room.xMax, room.yMax), keepClear, i + 1, end, free);
+            Split(Rect.MinMax(room.xMin, room.yMin, room.xMax, MathF.Min(room.yMax, k.yMin - gap)), keepClear, i + 1, end, free);
+            Split(Rect.MinMax(room.xMin, MathF.Max(room.yMin, k.yMax + gap), room.xMax, room.yMax), keepClear, i + 1, end, free);
             return;
         }
         free.Add(room);
