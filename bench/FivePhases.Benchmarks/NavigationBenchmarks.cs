@@ -115,15 +115,7 @@ public class NavigationBenchmarks
     {
         var bench = new NavigationBenchmarks();
         bench.Setup();
-        var blocks = new double[Math.Max(1, ticks / 100)];
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (int b = 0; b < blocks.Length; b++)
-        {
-            long t0 = watch.ElapsedTicks;
-            for (int t = 0; t < 100; t++) bench.Tick();
-            blocks[b] = (watch.ElapsedTicks - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / 100;
-        }
-        Array.Sort(blocks);
+        var (blocks, _) = QuickTimer.Time(bench.Tick, warmUp: 0, samples: Math.Max(1, ticks / 100), perSample: 100);
         Console.WriteLine($"{Monsters} monsters walking, {blocks.Length * 100} ticks: median {blocks[blocks.Length / 2]:0.0} us per tick");
         bench.Cleanup();
     }

@@ -16,20 +16,9 @@ if (args.Length is 1 or 2 && args[0] == "--quick-heavy")
 {
     var heavy = new HeavySceneBenchmarks();
     heavy.Setup();
-    for (int i = 0; i < 300; i++) heavy.OneTick();
     int n = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000;
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var times = new double[n];
-    var w = System.Diagnostics.Stopwatch.StartNew();
-    for (int i = 0; i < n; i++)
-    {
-        long t0 = w.ElapsedTicks;
-        heavy.OneTick();
-        times[i] = (w.ElapsedTicks - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
-    }
-    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Array.Sort(times);
-    Console.WriteLine($"heavy scene, {heavy.Monsters} monsters, {n} ticks: median {times[n / 2]:0.0} us, p99 {times[n * 99 / 100]:0.0} us, {allocated / (double)n:0} B allocated per tick");
+    var (times, bytes) = QuickTimer.Time(heavy.OneTick, warmUp: 300, samples: n);
+    Console.WriteLine($"heavy scene, {heavy.Monsters} monsters, {n} ticks: median {times[n / 2]:0.0} us, p99 {times[n * 99 / 100]:0.0} us, {bytes:0} B allocated per tick");
     heavy.Cleanup();
     return;
 }
@@ -37,20 +26,9 @@ if (args.Length is 1 or 2 && args[0] == "--quick-battle")
 {
     var bench = new BattleTickBenchmarks { Monsters = args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 240 };
     bench.Setup();
-    for (int i = 0; i < 300; i++) bench.OneTick();
-    long bytes = GC.GetAllocatedBytesForCurrentThread();
-    var watch = System.Diagnostics.Stopwatch.StartNew();
     const int ticks = 3000;
-    var each = new double[ticks];
-    for (int i = 0; i < ticks; i++)
-    {
-        long t0 = watch.ElapsedTicks;
-        bench.OneTick();
-        each[i] = (watch.ElapsedTicks - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-    }
-    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    Array.Sort(each);
-    Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2]:0.000} ms, p99 {each[ticks * 99 / 100]:0.000} ms, {bytes / (double)ticks:0} B allocated per tick");
+    var (each, bytes) = QuickTimer.Time(bench.OneTick, warmUp: 300, samples: ticks);
+    Console.WriteLine($"{bench.Monsters} monsters, {ticks} ticks: median {each[ticks / 2] / 1000:0.000} ms, p99 {each[ticks * 99 / 100] / 1000:0.000} ms, {bytes:0} B allocated per tick");
     bench.Cleanup();
     return;
 }
